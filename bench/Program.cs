@@ -1,0 +1,2 @@
+// Benchmarks print figures; they land with the performance work.
+System.Console.WriteLine("no benchmarks yet");

@@ -1,0 +1,67 @@
+namespace Ragbox.Platform;
+
+/// <summary>
+/// One frame, in order: input; pointer notifications and UI presses; physics steps (each: per-step hooks, the world
+/// stepped, then its collision and trigger events); first-frame hooks; per-frame hooks; routines; due destructions;
+/// stored settings; drawing. The window calls it once a frame, tests call RunFrames.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly Engine engine;
+    private double accumulator;
+
+    internal GameLoop(Engine engine) => this.engine = engine;
+
+    public IInputSource? Input { get; set; }
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>Called after each frame's work, before drawing (tools, soak checks, scripts).</summary>
+    public event Action? FrameDone;
+
+    /// <summary>Advances one frame by this many real seconds.</summary>
+    public void RunFrame(float realDelta)
+    {
+        var time = engine.Time;
+        var scene = engine.Scene;
+        float real = Math.Clamp(realDelta, 0f, time.MaxFrameDelta);
+        time.UnscaledDeltaTime = real;
+        time.UnscaledTime += real;
+        time.DeltaTime = time.Paused ? 0f : real * time.TimeScale * time.SpeedFactor;
+        time.Time += time.DeltaTime;
+        time.FrameCount++;
+
+        engine.Web.Pump();
+        engine.Input.Advance(Input?.Read() ?? default);
+        engine.Pointer.Update();
+
+        // Physics steps on scaled time, capped so one long frame cannot spiral.
+        accumulator += time.DeltaTime;
+        int steps = 0;
+        while (!time.Paused && accumulator >= time.FixedDeltaTime - 1e-7 && steps < time.MaxStepsPerFrame)
+        {
+            float dt = time.FixedDeltaTime;
+            scene.RunPendingFirstFrames();
+            scene.stepHooks.ForEach(b => { if (b.enabled) ((IStep)b).Step(); });
+            engine.Physics.Step(dt);
+            engine.Physics.DispatchEvents();
+            accumulator -= dt;
+            steps++;
+        }
+        if (steps == time.MaxStepsPerFrame && accumulator > time.FixedDeltaTime) accumulator = 0;
+        time.StepsThisFrame = steps;
+
+        scene.RunPendingFirstFrames();
+        scene.frameHooks.ForEach(b => { if (b.enabled) ((IFrame)b).Frame(); });
+        engine.Routines.Tick();
+        scene.ProcessDestructions();
+        engine.Settings.Flush();
+        engine.Audio.Backend.Update();
+        FrameDone?.Invoke();
+        if (Renderer != null) engine.Drawing.Draw(Renderer);
+    }
+
+    public void RunFrames(int frames, float realDelta = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) RunFrame(realDelta);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using Vector2 = System.Numerics.Vector2;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Ragbox.Platform;
+
+/// <summary>A collision shape or trigger area of an object, in the object's own axes and scale.</summary>
+public abstract class Collider : Component
+{
+    private static int nextId;
+    private bool enabled = true;
+    private bool isTrigger;
+
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    internal readonly List<Fixture> fixtures = new(2);
+    internal Rigidbody? attached;
+    internal PhysicsHost? host;
+
+    public Vector2 Offset;
+    public float Friction = 0.6f;
+    public float Restitution;
+    /// <summary>Collision category bits of this collider.</summary>
+    public int Category = 1;
+    /// <summary>The categories it collides with.</summary>
+    public int Mask = -1;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; }
+    }
+
+    /// <summary>Switching a collider off takes it out of the world: no contacts, no queries.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (GameObject.IsLive) Engine.Physics.ColliderChanged(this);
+        }
+    }
+
+    /// <summary>The body this collider rides on, or none for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => attached;
+
+    /// <summary>Shapes in the host body's frame: offset and turn of this object relative to it, and its scale.</summary>
+    internal abstract IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale);
+
+    internal abstract float Area(Vector2 scale);
+
+    internal override void OnLive() => Engine.Physics.AddCollider(this);
+    internal override void OnActiveChanged(bool active) => Engine.Physics.ColliderChanged(this);
+    internal override void OnRemoved() => Engine.Physics.RemoveCollider(this);
+
+    protected static Vertices Box(float hx, float hy, AVec center, float angle)
+    {
+        var v = PolygonTools.CreateRectangle(hx, hy, center, angle);
+        return v;
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector2 Size = Vector2.One;
+
+    internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
+    {
+        float hx = MathF.Max(0.005f, MathF.Abs(Size.X * scale.X) / 2), hy = MathF.Max(0.005f, MathF.Abs(Size.Y * scale.Y) / 2);
+        var c = offset + Rot(new AVec(Offset.X * scale.X, Offset.Y * scale.Y), angle);
+        yield return new PolygonShape(Box(hx, hy, c, angle), 1f);
+    }
+
+    internal override float Area(Vector2 scale) => MathF.Abs(Size.X * scale.X * Size.Y * scale.Y);
+
+    internal static AVec Rot(AVec v, float a) =>
+        new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+}
+
+public sealed class CircleCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
+    {
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var c = offset + BoxCollider.Rot(new AVec(Offset.X * scale.X, Offset.Y * scale.Y), angle);
+        yield return new CircleShape(MathF.Max(0.005f, Radius * s), 1f) { Position = c };
+    }
+
+    internal override float Area(Vector2 scale)
+    {
+        float r = Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return MathF.PI * r * r;
+    }
+}
+
+/// <summary>A rounded bar: a box with a circle at each end (the physics has no capsule of its own).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector2 Size = new(0.3f, 1f);
+
+    internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
+    {
+        float w = MathF.Abs(Size.X * scale.X), h = MathF.Abs(Size.Y * scale.Y);
+        var c = offset + BoxCollider.Rot(new AVec(Offset.X * scale.X, Offset.Y * scale.Y), angle);
+        bool vertical = h >= w;
+        float r = MathF.Max(0.005f, (vertical ? w : h) / 2);
+        float half = MathF.Max(0.005f, (vertical ? h : w) / 2 - r);
+        var axis = vertical ? BoxCollider.Rot(new AVec(0, half), angle) : BoxCollider.Rot(new AVec(half, 0), angle);
+        yield return new PolygonShape(Box(vertical ? r : half, vertical ? half : r, c, angle), 1f);
+        yield return new CircleShape(r, 1f) { Position = c + axis };
+        yield return new CircleShape(r, 1f) { Position = c - axis };
+    }
+
+    internal override float Area(Vector2 scale)
+    {
+        float w = MathF.Abs(Size.X * scale.X), h = MathF.Abs(Size.Y * scale.Y);
+        float r = MathF.Min(w, h) / 2;
+        return MathF.Max(w, h) * 2 * r - (4 - MathF.PI) * r * r;
+    }
+}
+
+/// <summary>A convex polygon (at most eight points, counter-clockwise).</summary>
+public sealed class PolygonCollider : Collider
+{
+    public Vector2[] Points = Array.Empty<Vector2>();
+
+    internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
+    {
+        var v = new Vertices();
+        foreach (var p in Points)
+            v.Add(offset + BoxCollider.Rot(new AVec((p.X + Offset.X) * scale.X, (p.Y + Offset.Y) * scale.Y), angle));
+        if (scale.X * scale.Y < 0) v.Reverse();
+        yield return new PolygonShape(v, 1f);
+    }
+
+    internal override float Area(Vector2 scale)
+    {
+        float a = 0;
+        for (int i = 0; i < Points.Length; i++)
+        {
+            var p = Points[i]; var q = Points[(i + 1) % Points.Length];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return MathF.Abs(a / 2 * scale.X * scale.Y);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
+using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
+using RopeJoint = nkast.Aether.Physics2D.Dynamics.Joints.RopeJoint;
+using ADistanceJoint = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Ragbox.Platform;
+
+/// <summary>A joint from the body on its own object to a connected body (or to a fixed point of the world).</summary>
+public abstract class Joint : Component
+{
+    private Rigidbody? connected;
+    private bool collideConnected;
+    internal AJoint? joint;
+
+    public Rigidbody? ConnectedBody
+    {
+        get => connected;
+        set { connected = value; Rebuild(); }
+    }
+
+    public bool EnableCollision
+    {
+        get => collideConnected;
+        set { collideConnected = value; if (joint != null) joint.CollideConnected = value; }
+    }
+
+    public bool IsBuilt => joint != null && joint.World != null;
+
+    internal abstract AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world);
+
+    internal void Rebuild()
+    {
+        if (!GameObject.IsLive || removed) return;
+        Engine.Physics.RebuildJoint(this);
+    }
+
+    internal override void OnLive() => Rebuild();
+    internal override void OnActiveChanged(bool active) => Rebuild();
+    internal override void OnRemoved() => Engine.Physics.RemoveJoint(this);
+}
+
+/// <summary>A hinge between this object's body and the connected body, at an anchor in this object's axes.</summary>
+public sealed class HingeJoint : Joint
+{
+    private bool useMotor;
+    private float motorSpeed;
+    private float maxMotorTorque = 1000f;
+
+    public Vector2 Anchor;
+    public bool UseLimits;
+    /// <summary>Limits of the connected body's turn relative to this one, in degrees.</summary>
+    public float LowerAngle, UpperAngle;
+
+    public bool UseMotor
+    {
+        get => useMotor;
+        set
+        {
+            useMotor = value;
+            if (joint is RevoluteJoint r) { r.MotorEnabled = value; r.BodyA.Awake = true; }
+        }
+    }
+
+    /// <summary>Degrees per second.</summary>
+    public float MotorSpeed
+    {
+        get => motorSpeed;
+        set { motorSpeed = value; if (joint is RevoluteJoint r) r.MotorSpeed = value * MathX.Deg2Rad; }
+    }
+
+    public float MaxMotorTorque
+    {
+        get => maxMotorTorque;
+        set { maxMotorTorque = value; if (joint is RevoluteJoint r) r.MaxMotorTorque = value; }
+    }
+
+    internal override AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world)
+    {
+        var a = own.body!;
+        var b = other?.body ?? world.Anchor;
+        var worldAnchor = Transform.TransformPoint(Anchor);
+        var wa = new AVec(worldAnchor.X, worldAnchor.Y);
+        var j = new RevoluteJoint(a, b, a.GetLocalPoint(wa), b.GetLocalPoint(wa))
+        {
+            CollideConnected = EnableCollision,
+            MotorEnabled = useMotor,
+            MotorSpeed = motorSpeed * MathX.Deg2Rad,
+            MaxMotorTorque = maxMotorTorque,
+        };
+        // Reference angle: the turn between the two bodies as they stand now.
+        j.ReferenceAngle = b.Rotation - a.Rotation;
+        if (UseLimits)
+        {
+            j.SetLimits(LowerAngle * MathX.Deg2Rad, UpperAngle * MathX.Deg2Rad);
+            j.LimitEnabled = true;
+        }
+        return j;
+    }
+}
+
+/// <summary>
+/// A distance joint anchored at the two objects' origins, as long as they are apart when it is made.
+/// With MaxDistanceOnly it is a rope: the ends may come closer but not go further apart.
+/// </summary>
+public sealed class DistanceJoint : Joint
+{
+    private bool maxOnly;
+
+    public bool MaxDistanceOnly
+    {
+        get => maxOnly;
+        set { maxOnly = value; Rebuild(); }
+    }
+
+    /// <summary>The length fixed when the joint was built.</summary>
+    public float Distance { get; private set; }
+
+    internal override AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world)
+    {
+        var a = own.body!;
+        var b = other?.body ?? world.Anchor;
+        var pa = a.Position;
+        var pb = other != null ? b.Position : a.Position;
+        Distance = (new Vector2(pa.X, pa.Y) - new Vector2(pb.X, pb.Y)).Length();
+        if (maxOnly)
+            return new RopeJoint(a, b, AVec.Zero, b.GetLocalPoint(pb)) { MaxLength = Math.Max(Distance, 0.01f), CollideConnected = EnableCollision };
+        return new ADistanceJoint(a, b, AVec.Zero, b.GetLocalPoint(pb)) { Length = Distance, CollideConnected = EnableCollision };
+    }
+}

@@ -1,0 +1,534 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
+
+namespace Ragbox.Platform;
+
+/// <summary>Where a collider on a UI element stands in the world this frame.</summary>
+internal interface IColliderPlacement
+{
+    bool TryGetPlacement(out Vector2 center, out Vector2 scale);
+}
+
+/// <summary>
+/// Two-dimensional rigid-body physics over Aether. Bodies follow their objects' transforms when the game moves
+/// them, and write their poses back after each step. Contacts are collected during the step and dispatched after it.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Engine engine;
+    private readonly World world;
+    private readonly Dictionary<GameObject, Body> staticHosts = new();
+    private readonly HashSet<Rigidbody> movedBodies = new();
+    private readonly HashSet<GameObject> movedStatics = new();
+    private readonly HashSet<Collider> dirtyShapes = new();
+    private readonly HashSet<Rigidbody> moving = new();
+    private readonly List<Collider> placed = new();
+    private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
+    private readonly HashSet<long> ignored = new();
+    private readonly List<ContactEvent> collected = new();
+    private readonly List<ContactEvent> dispatching = new();
+    private readonly HashSet<Collider> queryScratch = new();
+    private SolverIterations iterations;
+
+    private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, ContactPoint[] Points, Vector2 RelVel);
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        world = new World(new AVec(0, -9.81f));
+        Anchor = world.CreateBody(AVec.Zero, 0, BodyType.Static);
+        world.ContactManager.ContactFilter = Filter;
+        world.ContactManager.BeginContact = OnBeginContact;
+        iterations = new SolverIterations
+        {
+            VelocityIterations = 8, PositionIterations = 3,
+            TOIVelocityIterations = 8, TOIPositionIterations = 20,
+            AutoClearForces = true,
+        };
+    }
+
+    internal Body Anchor { get; }
+    internal World Aether => world;
+
+    public Vector2 Gravity
+    {
+        get => new(world.Gravity.X, world.Gravity.Y);
+        set => world.Gravity = new AVec(value.X, value.Y);
+    }
+
+    /// <summary>No body may move faster than this (world units per second); keeps big forces from blowing up.</summary>
+    public float MaxSpeed { get; set; } = 150f;
+
+    public int VelocityIterations { get => iterations.VelocityIterations; set => iterations.VelocityIterations = value; }
+    public int PositionIterations { get => iterations.PositionIterations; set => iterations.PositionIterations = value; }
+
+    public int BodyCount => world.BodyList.Count;
+    public int ContactCount => world.ContactCount;
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.body != null) return;
+        var t = rb.Transform;
+        var p = t.Position;
+        var body = world.CreateBody(new AVec(p.X, p.Y), t.RotationZ * MathX.Deg2Rad, Rigidbody.ToAether(rb.Kind));
+        body.Tag = rb;
+        rb.body = body;
+        rb.ApplySettings();
+        body.Enabled = rb.GameObject.ActiveInHierarchy;
+        // Colliders already live in this subtree now ride on the new body.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+            if (c.GameObject.IsLive && c.host != null) Reattach(c);
+    }
+
+    internal void SetBodyActive(Rigidbody rb, bool active)
+    {
+        if (rb.body == null) return;
+        if (active) SyncBody(rb);
+        rb.body.Enabled = active;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var body = rb.body;
+        rb.body = null;
+        moving.Remove(rb);
+        movedBodies.Remove(rb);
+        var riders = rb.colliders.ToArray();
+        foreach (var c in riders) { c.fixtures.Clear(); c.host = null; c.attached = null; }
+        rb.colliders.Clear();
+        world.Remove(body);
+        foreach (var c in riders)
+            if (!c.removed && c.GameObject.IsLive) Attach(c);
+    }
+
+    internal void RefreshMass(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null || rb.Kind != BodyKind.Dynamic) return;
+        float area = 0;
+        foreach (var c in rb.colliders)
+            if (!c.IsTrigger && c.fixtures.Count > 0) area += c.Area(Scale2(c.Transform));
+        float density = area > 1e-6f ? rb.Mass / area : 0;
+        foreach (var c in rb.colliders)
+            foreach (var f in c.fixtures) f.Shape.Density = c.IsTrigger ? 0 : density;
+        body.ResetMassData();
+        if (area <= 1e-6f) body.Mass = rb.Mass;
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.GameObject.GetComponent<IColliderPlacement>() != null && !placed.Contains(c)) placed.Add(c);
+        Attach(c);
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.removed || !c.GameObject.IsLive) return;
+        Reattach(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        placed.Remove(c);
+        placedAt.Remove(c);
+        dirtyShapes.Remove(c);
+        ignored.RemoveWhere(k => (int)(k >> 32) == c.id || (int)k == c.id);
+        if (staticHosts.TryGetValue(c.GameObject, out var host) && host.FixtureList.Count == 0
+            && c.GameObject.GetComponents<Collider>().All(o => o.removed))
+        {
+            staticHosts.Remove(c.GameObject);
+            world.Remove(host);
+        }
+    }
+
+    private void Reattach(Collider c)
+    {
+        Detach(c);
+        Attach(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        foreach (var f in c.fixtures) f.Body?.Remove(f);
+        c.fixtures.Clear();
+        if (c.attached != null)
+        {
+            c.attached.colliders.Remove(c);
+            RefreshMass(c.attached);
+        }
+        c.attached = null;
+        c.host = null;
+    }
+
+    private void Attach(Collider c)
+    {
+        if (c.removed) return;
+        var rb = FindBody(c.GameObject);
+        Body body;
+        Transform frame;
+        if (rb != null)
+        {
+            body = rb.body!;
+            frame = rb.Transform;
+            c.attached = rb;
+            rb.colliders.Add(c);
+        }
+        else
+        {
+            body = StaticHost(c.GameObject);
+            frame = c.Transform;
+        }
+        c.host = PhysicsHost.Instance;
+        if (!c.Enabled || !c.GameObject.ActiveInHierarchy) return;
+
+        AVec offset = AVec.Zero;
+        float angle = 0;
+        Vector2 scale = Scale2(c.Transform);
+        if (c.GameObject.GetComponent<IColliderPlacement>() is { } placement && rb == null)
+        {
+            if (placement.TryGetPlacement(out var center, out var s))
+            {
+                scale = s;
+                body.SetTransform(new AVec(center.X, center.Y), 0);
+                placedAt[c] = (center, s);
+            }
+        }
+        else if (frame != c.Transform)
+        {
+            var d = MathX.Rotate(c.Transform.Position.XY() - frame.Position.XY(), -frame.RotationZ);
+            offset = new AVec(d.X, d.Y);
+            angle = (c.Transform.RotationZ - frame.RotationZ) * MathX.Deg2Rad;
+        }
+        foreach (var shape in c.BuildShapes(offset, angle, scale))
+        {
+            var f = body.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Restitution;
+            f.CollisionCategories = (Category)c.Category;
+            f.CollidesWith = (Category)c.Mask;
+            c.fixtures.Add(f);
+        }
+        if (rb != null) RefreshMass(rb);
+    }
+
+    private static Rigidbody? FindBody(GameObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var rb = x.GetComponent<Rigidbody>();
+            if (rb != null && rb.body != null) return rb;
+        }
+        return null;
+    }
+
+    private Body StaticHost(GameObject o)
+    {
+        if (staticHosts.TryGetValue(o, out var b)) return b;
+        var p = o.Transform.Position;
+        b = world.CreateBody(new AVec(p.X, p.Y), o.Transform.RotationZ * MathX.Deg2Rad, BodyType.Static);
+        staticHosts[o] = b;
+        return b;
+    }
+
+    private static Vector2 Scale2(Transform t)
+    {
+        var s = t.LossyScale;
+        return new Vector2(s.X, s.Y);
+    }
+
+    // ---- transforms moved by the game ----
+
+    internal void TransformMoved(Transform t, bool direct)
+    {
+        var o = t.GameObject;
+        var rb = o.GetComponent<Rigidbody>();
+        if (rb?.body != null) { movedBodies.Add(rb); return; }
+        if (staticHosts.ContainsKey(o)) movedStatics.Add(o);
+        if (direct)
+            foreach (var c in o.components)
+                if (c is Collider col && col.attached != null) dirtyShapes.Add(col);
+    }
+
+    internal void TransformRescaled(Transform t)
+    {
+        foreach (var c in t.GameObject.components)
+            if (c is Collider col && !col.removed) dirtyShapes.Add(col);
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null) return;
+        var p = rb.Transform.Position;
+        body.SetTransform(new AVec(p.X, p.Y), rb.Transform.RotationZ * MathX.Deg2Rad);
+        body.Awake = true;
+    }
+
+    internal void SyncFromScene()
+    {
+        if (movedBodies.Count > 0)
+        {
+            foreach (var rb in movedBodies) if (!rb.removed) SyncBody(rb);
+            movedBodies.Clear();
+        }
+        if (movedStatics.Count > 0)
+        {
+            foreach (var o in movedStatics)
+            {
+                if (!staticHosts.TryGetValue(o, out var b) || o.GetComponent<IColliderPlacement>() != null) continue;
+                var p = o.Transform.Position;
+                b.SetTransform(new AVec(p.X, p.Y), o.Transform.RotationZ * MathX.Deg2Rad);
+            }
+            movedStatics.Clear();
+        }
+        foreach (var c in placed)
+        {
+            if (c.removed || !c.GameObject.ActiveInHierarchy) continue;
+            var placement = c.GameObject.GetComponent<IColliderPlacement>();
+            if (placement == null || !placement.TryGetPlacement(out var center, out var s)) continue;
+            if (placedAt.TryGetValue(c, out var last) && last.c == center && last.s == s) continue;
+            dirtyShapes.Add(c);
+        }
+        if (dirtyShapes.Count > 0)
+        {
+            foreach (var c in dirtyShapes.ToArray()) if (!c.removed && c.GameObject.IsLive) Reattach(c);
+            dirtyShapes.Clear();
+        }
+    }
+
+    // ---- stepping ----
+
+    internal void Step(float dt)
+    {
+        SyncFromScene();
+        var g = world.Gravity;
+        foreach (var rb in moving)
+        {
+            var body = rb.body;
+            if (body == null || rb.moveTarget is not { } target) continue;
+            var pos = body.Position;
+            float gs = rb.GravityScale;
+            // The velocity that lands on the target after this step's gravity, kept afterwards so a release throws.
+            var v = new AVec((target.X - pos.X) / dt - g.X * gs * dt, (target.Y - pos.Y) / dt - g.Y * gs * dt);
+            body.LinearVelocity = v;
+            body.Awake = true;
+        }
+        world.Step(dt, ref iterations);
+        foreach (var rb in moving) rb.moveTarget = null;
+        moving.Clear();
+        WriteBack();
+    }
+
+    internal void RegisterMove(Rigidbody rb) => moving.Add(rb);
+
+    private void WriteBack()
+    {
+        float max = MaxSpeed, max2 = max * max;
+        foreach (var body in world.BodyList)
+        {
+            if (body.Tag is not Rigidbody rb || !body.Enabled || !body.Awake || body.BodyType == BodyType.Static) continue;
+            var p = body.Position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(body.Rotation))
+            {
+                // A body that blew up goes back to where its object stood, at rest.
+                var tp = rb.Transform.Position;
+                body.SetTransform(new AVec(tp.X, tp.Y), rb.Transform.RotationZ * MathX.Deg2Rad);
+                body.LinearVelocity = AVec.Zero;
+                body.AngularVelocity = 0;
+                continue;
+            }
+            var v = body.LinearVelocity;
+            float v2 = v.X * v.X + v.Y * v.Y;
+            if (!float.IsFinite(v2)) body.LinearVelocity = AVec.Zero;
+            else if (v2 > max2) body.LinearVelocity = v * (max / MathF.Sqrt(v2));
+            if (!float.IsFinite(body.AngularVelocity)) body.AngularVelocity = 0;
+            rb.Transform.SetPoseFromPhysics(new Vector2(p.X, p.Y), body.Rotation * MathX.Rad2Deg);
+        }
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        ContactPoint[] points;
+        if (!trigger && contact.Manifold.PointCount > 0)
+        {
+            contact.GetWorldManifold(out var n, out var wp);
+            points = new ContactPoint[contact.Manifold.PointCount];
+            for (int i = 0; i < points.Length; i++)
+                points[i] = new ContactPoint(new Vector2(wp[i].X, wp[i].Y), new Vector2(n.X, n.Y));
+        }
+        else
+        {
+            var pa = contact.FixtureA.Body.Position;
+            var pb = contact.FixtureB.Body.Position;
+            points = new[] { new ContactPoint(new Vector2((pa.X + pb.X) / 2, (pa.Y + pb.Y) / 2), Vector2.Zero) };
+        }
+        var va = contact.FixtureA.Body.LinearVelocity;
+        var vb = contact.FixtureB.Body.LinearVelocity;
+        collected.Add(new ContactEvent(a, b, trigger, points, new Vector2(vb.X - va.X, vb.Y - va.Y)));
+        return true;
+    }
+
+    /// <summary>Delivers the collision-begin and trigger-entry events of the last step.</summary>
+    internal void DispatchEvents()
+    {
+        if (collected.Count == 0) return;
+        dispatching.Clear();
+        dispatching.AddRange(collected);
+        collected.Clear();
+        foreach (var e in dispatching)
+        {
+            if (e.A.removed || e.B.removed) continue;
+            if (e.Trigger)
+            {
+                SendTrigger(e.A, e.B);
+                SendTrigger(e.B, e.A);
+            }
+            else
+            {
+                SendCollision(e.A, e.B, e.Points, e.RelVel);
+                SendCollision(e.B, e.A, e.Points, -e.RelVel);
+            }
+        }
+        dispatching.Clear();
+    }
+
+    private static void SendTrigger(Collider own, Collider other)
+    {
+        var o = own.GameObject;
+        if (!o.IsAlive) return;
+        Deliver(o, b => (b as ITriggerEntry)?.TriggerEntry(other));
+        var host = own.attached?.GameObject;
+        if (host != null && host != o) Deliver(host, b => (b as ITriggerEntry)?.TriggerEntry(other));
+    }
+
+    private static void SendCollision(Collider own, Collider other, ContactPoint[] points, Vector2 rel)
+    {
+        var o = own.GameObject;
+        if (!o.IsAlive) return;
+        var col = new Collision(own, other, points, rel);
+        Deliver(o, b => (b as ICollisionBegin)?.CollisionBegin(col));
+        var host = own.attached?.GameObject;
+        if (host != null && host != o) Deliver(host, b => (b as ICollisionBegin)?.CollisionBegin(col));
+    }
+
+    private static void Deliver(GameObject o, Action<Behaviour> call)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && !b.removed && b.enabled && b.loaded) call(b);
+    }
+
+    // ---- pair ignoring ----
+
+    private static long Key(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>The two colliders never touch again (or touch again, with ignore false).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == b) return;
+        if (ignore) ignored.Add(Key(a, b)); else ignored.Remove(Key(a, b));
+        // Contacts that already exist between them are dropped at once.
+        if (!ignore) return;
+        foreach (var fa in a.fixtures)
+            for (var ce = fa.Body?.ContactList; ce != null; ce = ce.Next)
+            {
+                var c = ce.Contact;
+                if ((c.FixtureA == fa && b.fixtures.Contains(c.FixtureB)) || (c.FixtureB == fa && b.fixtures.Contains(c.FixtureA)))
+                    c.Enabled = false;
+            }
+    }
+
+    public bool IsIgnored(Collider a, Collider b) => ignored.Contains(Key(a, b));
+
+    private bool Filter(Fixture fa, Fixture fb)
+    {
+        if (ignored.Count == 0) return true;
+        return !(fa.Tag is Collider a && fb.Tag is Collider b && ignored.Contains(Key(a, b)));
+    }
+
+    // ---- queries ----
+
+    /// <summary>Every collider (triggers included) that overlaps the circle, exactly, each once, in query order.</summary>
+    public List<Collider> OverlapCircle(Vector2 center, float radius)
+    {
+        var result = new List<Collider>();
+        queryScratch.Clear();
+        var circle = new CircleShape(radius, 0);
+        var xf = new ATransform(new AVec(center.X, center.Y), 0f);
+        var aabb = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is not Collider c || queryScratch.Contains(c)) return true;
+            f.Body.GetTransform(out var bxf);
+            if (AetherCollision.TestOverlap(circle, 0, f.Shape, 0, ref xf, ref bxf))
+            {
+                queryScratch.Add(c);
+                result.Add(c);
+            }
+            return true;
+        }, ref aabb);
+        return result;
+    }
+
+    /// <summary>The solid colliders under a world point.</summary>
+    public List<Collider> CollidersAt(Vector2 point)
+    {
+        var result = new List<Collider>();
+        var p = new AVec(point.X, point.Y);
+        var aabb = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is Collider c && !f.IsSensor && !result.Contains(c) && f.TestPoint(ref p)) result.Add(c);
+            return true;
+        }, ref aabb);
+        return result;
+    }
+
+    internal void RebuildJoint(Joint j)
+    {
+        RemoveJoint(j);
+        if (!j.GameObject.ActiveInHierarchy) return;
+        var own = j.GameObject.GetComponent<Rigidbody>();
+        if (own?.body == null) return;
+        var other = j.ConnectedBody;
+        if (other != null && (other.body == null || !other.IsAlive)) return;
+        var aj = j.Create(own, other, this);
+        if (aj == null) return;
+        world.Add(aj);
+        j.joint = aj;
+        own.body.Awake = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        var aj = j.joint;
+        j.joint = null;
+        if (aj != null && aj.World != null) world.Remove(aj);
+    }
+}
+
+/// <summary>Marks a collider as placed in the world.</summary>
+internal sealed class PhysicsHost
+{
+    public static readonly PhysicsHost Instance = new();
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Ragbox.Platform;
+
+public enum BodyKind { Dynamic, Kinematic, Static }
+
+/// <summary>A rigid body on its object. Colliders on the object and on descendants without a body of their own ride on it.</summary>
+public sealed class Rigidbody : Component
+{
+    private BodyKind kind = BodyKind.Dynamic;
+    private float mass = 1f;
+    private float gravityScale = 1f;
+    private float linearDamping;
+    private float angularDamping = 0.05f;
+    private bool freezeRotation;
+    private bool continuous;
+    private Vector2 pendingVelocity;
+    private float pendingAngular;
+    internal AetherBody? body;
+    internal Vector2? moveTarget;
+
+    internal readonly List<Collider> colliders = new();
+
+    public BodyKind Kind
+    {
+        get => kind;
+        set { kind = value; if (body != null) body.BodyType = ToAether(value); }
+    }
+
+    /// <summary>Total mass; spread over the solid colliders by area.</summary>
+    public float Mass
+    {
+        get => mass;
+        set { mass = Math.Max(1e-4f, value); if (body != null) Engine.Physics.RefreshMass(this); }
+    }
+
+    public float GravityScale
+    {
+        get => gravityScale;
+        set { gravityScale = value; if (body != null) body.IgnoreGravity = value == 0f; }
+    }
+
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set { linearDamping = value; if (body != null) body.LinearDamping = value; }
+    }
+
+    public float AngularDamping
+    {
+        get => angularDamping;
+        set { angularDamping = value; if (body != null) body.AngularDamping = value; }
+    }
+
+    /// <summary>The rotation lock.</summary>
+    public bool FreezeRotation
+    {
+        get => freezeRotation;
+        set
+        {
+            freezeRotation = value;
+            if (body == null) return;
+            body.FixedRotation = value;
+            body.Awake = true;
+        }
+    }
+
+    /// <summary>Continuous collision, for fast small bodies such as bullets.</summary>
+    public bool Continuous
+    {
+        get => continuous;
+        set
+        {
+            continuous = value;
+            if (body == null) return;
+            body.IsBullet = value;
+            body.IgnoreCCD = !value;
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => body != null ? new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y) : pendingVelocity;
+        set
+        {
+            pendingVelocity = value;
+            if (body == null) return;
+            body.LinearVelocity = new AVec(value.X, value.Y);
+            if (value != Vector2.Zero) body.Awake = true;
+        }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => body != null ? body.AngularVelocity * MathX.Rad2Deg : pendingAngular;
+        set
+        {
+            pendingAngular = value;
+            if (body == null) return;
+            body.AngularVelocity = value * MathX.Deg2Rad;
+            if (value != 0f) body.Awake = true;
+        }
+    }
+
+    public Vector2 Position => body != null ? new Vector2(body.Position.X, body.Position.Y) : Transform.Position.XY();
+
+    public bool IsSimulated => body != null && body.Enabled;
+    public bool IsAwake => body != null && body.Awake;
+
+    /// <summary>A force in world axes, applied over the next physics step (impulse = force × step length).</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (body == null || kind != BodyKind.Dynamic) return;
+        if (!MathX.IsFinite(force)) return;
+        body.ApplyForce(new AVec(force.X, force.Y));
+    }
+
+    /// <summary>Reaches the point in the next physics step and keeps the velocity that took it there.</summary>
+    public void MovePosition(Vector2 target)
+    {
+        if (!MathX.IsFinite(target)) return;
+        moveTarget = target;
+        if (body != null) Engine.Physics.RegisterMove(this);
+    }
+
+    internal static AetherBodyType ToAether(BodyKind k) => k switch
+    {
+        BodyKind.Static => AetherBodyType.Static,
+        BodyKind.Kinematic => AetherBodyType.Kinematic,
+        _ => AetherBodyType.Dynamic,
+    };
+
+    internal void ApplySettings()
+    {
+        if (body == null) return;
+        body.BodyType = ToAether(kind);
+        body.IgnoreGravity = gravityScale == 0f;
+        body.LinearDamping = linearDamping;
+        body.AngularDamping = angularDamping;
+        body.FixedRotation = freezeRotation;
+        body.IsBullet = continuous;
+        body.IgnoreCCD = !continuous;
+        body.LinearVelocity = new AVec(pendingVelocity.X, pendingVelocity.Y);
+        body.AngularVelocity = pendingAngular * MathX.Deg2Rad;
+    }
+
+    internal override void OnLive() => Engine.Physics.AddBody(this);
+    internal override void OnActiveChanged(bool active) => Engine.Physics.SetBodyActive(this, active);
+    internal override void OnRemoved() => Engine.Physics.RemoveBody(this);
+}

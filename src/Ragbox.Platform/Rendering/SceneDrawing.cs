@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Ragbox.Platform;
+
+/// <summary>Turns the scene into drawing calls: world sprites and lines by sorting layer and order, then the UI, then overlays.</summary>
+public sealed class SceneDrawing
+{
+    private readonly Engine engine;
+    internal readonly HashSet<SpriteRenderer> sprites = new();
+    internal readonly HashSet<LineRenderer> lines = new();
+    private readonly List<(int layer, int order, int seq, SpriteRenderer? s, LineRenderer? l)> queue = new();
+    private readonly List<IOverlay> overlays = new();
+
+    internal SceneDrawing(Engine engine) => this.engine = engine;
+
+    public int SpriteCount => sprites.Count;
+    public int DrawnLastFrame { get; private set; }
+
+    public void AddOverlay(IOverlay o) { overlays.Add(o); overlays.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+    public void RemoveOverlay(IOverlay o) => overlays.Remove(o);
+
+    public void Draw(IRenderer r)
+    {
+        var cam = engine.Scene.MainCamera;
+        r.BeginFrame(cam?.Background ?? Color.black);
+        DrawnLastFrame = 0;
+        if (cam != null) DrawWorld(r, cam);
+        DrawUI(r);
+        foreach (var o in overlays.ToArray()) o.Draw(r, engine);
+        r.EndFrame();
+    }
+
+    private void DrawWorld(IRenderer r, Camera cam)
+    {
+        var (left, bottom, right, top) = cam.View;
+        queue.Clear();
+        foreach (var s in sprites)
+        {
+            if (!s.Enabled || s.Sprite == null || !s.GameObject.ActiveInHierarchy) continue;
+            var p = s.Transform.Position;
+            var sc = s.Transform.LossyScale;
+            float reach = MathF.Max(s.Sprite.WorldWidth * MathF.Abs(sc.X) * s.Tiles.X, s.Sprite.WorldHeight * MathF.Abs(sc.Y) * s.Tiles.Y);
+            if (p.X + reach < left || p.X - reach > right || p.Y + reach < bottom || p.Y - reach > top) continue;
+            queue.Add((s.LayerIndex, s.SortingOrder, s.seq, s, null));
+        }
+        foreach (var l in lines)
+        {
+            if (!l.Enabled || !l.GameObject.ActiveInHierarchy) continue;
+            queue.Add((l.LayerIndex, l.SortingOrder, l.seq, null, l));
+        }
+        queue.Sort((a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        float ppu = cam.PixelsPerUnit;
+        foreach (var item in queue)
+        {
+            if (item.s != null) DrawSprite(r, cam, item.s, ppu);
+            else if (item.l != null)
+            {
+                var a = cam.WorldToScreen(item.l.GetPosition(0).XY());
+                var b = cam.WorldToScreen(item.l.GetPosition(1).XY());
+                r.DrawLine(a, b, MathF.Max(1f, (item.l.StartWidth + item.l.EndWidth) / 2 * ppu), item.l.StartColor, item.l.EndColor);
+            }
+            DrawnLastFrame++;
+        }
+    }
+
+    private static void DrawSprite(IRenderer r, Camera cam, SpriteRenderer s, float ppu)
+    {
+        var sp = s.Sprite!;
+        var t = s.Transform;
+        var e = t.EulerAngles;
+        var sc = t.LossyScale;
+        // A turn about y or x shows as a squash across that axis.
+        float fx = sc.X * MathF.Cos(e.Y * MathX.Deg2Rad) * (s.FlipX ? -1 : 1);
+        float fy = sc.Y * MathF.Cos(e.X * MathX.Deg2Rad);
+        float dw = sp.WorldWidth * s.Tiles.X * MathF.Abs(fx) * ppu;
+        float dh = sp.WorldHeight * s.Tiles.Y * MathF.Abs(fy) * ppu;
+        if (dw < 0.05f || dh < 0.05f) return;
+        float sw = sp.Width * s.Tiles.X, sh = sp.Height * s.Tiles.Y;
+        float px = fx < 0 ? 1 - sp.PivotX : sp.PivotX;
+        float py = fy < 0 ? 1 - sp.PivotY : sp.PivotY;
+        var at = cam.WorldToScreen(t.Position.XY());
+        r.DrawQuad(sp.Texture, sp.X, sp.Y, fx < 0 ? -sw : sw, fy < 0 ? -sh : sh,
+            at.X, at.Y, dw, dh, px * dw, (1 - py) * dh, -t.RotationZ, s.Color,
+            s.Material?.Additive == true ? Blend.Additive : Blend.Alpha);
+    }
+
+    private void DrawUI(IRenderer r)
+    {
+        var canvas = engine.Canvas;
+        float k = canvas.ScaleFactor;
+        foreach (var e in engine.Pointer.UIOrder)
+        {
+            if (!e.IsAlive || !e.GameObject.ActiveInHierarchy) continue;
+            var (x, y, w, h) = e.ScreenRect;
+            var sc = e.Scale;
+            var img = e.GameObject.GetComponent<Image>();
+            if (img is { Enabled: true, Sprite: { } sp })
+            {
+                var tint = img.Color;
+                var btn = e.GameObject.GetComponent<Button>();
+                if (btn != null && btn.Interactable) tint = btn.Pressed ? tint * btn.PressedTint : btn.Hovered ? Brighten(tint, btn.HoverTint) : tint;
+                float dw = w, dh = h, dx = x, dy = y;
+                if (img.PreserveAspect)
+                {
+                    float aspect = sp.Width / (float)sp.Height;
+                    if (dw / dh > aspect) { float nw = dh * aspect; dx += (dw - nw) / 2; dw = nw; }
+                    else { float nh = dw / aspect; dy += (dh - nh) / 2; dh = nh; }
+                }
+                r.DrawQuad(sp.Texture, sp.X, sp.Y, sc.X < 0 ? -sp.Width : sp.Width, sc.Y < 0 ? -sp.Height : sp.Height,
+                    dx + dw / 2, dy + dh / 2, dw, dh, dw / 2, dh / 2, 0, tint, Blend.Alpha);
+            }
+            var txt = e.GameObject.GetComponent<Text>();
+            if (txt is { Enabled: true } && txt.Value.Length > 0)
+            {
+                float size = txt.FontSize * k;
+                float y0 = y + h / 2;
+                foreach (var line in txt.Value.Split('\n'))
+                {
+                    float tw = r.MeasureText(line, size);
+                    float tx = txt.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - tw, _ => x + (w - tw) / 2 };
+                    r.DrawText(line, tx, y0 - size / 2, size, txt.Color);
+                    y0 += size * 1.15f;
+                }
+            }
+        }
+    }
+
+    private static Color Brighten(Color c, Color by) =>
+        new(MathF.Min(1, c.r * by.r), MathF.Min(1, c.g * by.g), MathF.Min(1, c.b * by.b), c.a * by.a);
+}

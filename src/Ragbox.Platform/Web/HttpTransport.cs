@@ -1,0 +1,62 @@
+using System.Net;
+
+namespace Ragbox.Platform;
+
+/// <summary>
+/// The .NET HTTP client with a timeout, a cap on the answer's size, a few redirects at most,
+/// and only http and https addresses.
+/// </summary>
+public sealed class HttpTransport : IWebTransport, IDisposable
+{
+    private readonly HttpClient client;
+    private readonly long maxBytes;
+
+    public HttpTransport(TimeSpan timeout, long maxBytes = 8 * 1024 * 1024)
+    {
+        this.maxBytes = maxBytes;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            ConnectTimeout = timeout,
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            MaxResponseDrainSize = 64 * 1024,
+        };
+        client = new HttpClient(handler) { Timeout = timeout, MaxResponseContentBufferSize = maxBytes };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Ragbox/1.0");
+    }
+
+    public void Get(string url, Action<byte[]?, string?> done)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            done(null, "not an http address");
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                if (!resp.IsSuccessStatusCode) { done(null, $"HTTP {(int)resp.StatusCode}"); return; }
+                if (resp.Content.Headers.ContentLength is long len && len > maxBytes) { done(null, "answer too large"); return; }
+                await using var stream = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                using var ms = new MemoryStream();
+                var buf = new byte[16384];
+                int n;
+                while ((n = await stream.ReadAsync(buf).ConfigureAwait(false)) > 0)
+                {
+                    if (ms.Length + n > maxBytes) { done(null, "answer too large"); return; }
+                    ms.Write(buf, 0, n);
+                }
+                done(ms.ToArray(), null);
+            }
+            catch (Exception e)
+            {
+                done(null, e.GetType().Name + ": " + e.Message);
+            }
+        });
+    }
+
+    public void Dispose() => client.Dispose();
+}
