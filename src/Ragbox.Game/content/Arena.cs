@@ -17,7 +17,10 @@ public static class Arena
 
         float width = HalfWidth * 2 + 20;
         var ground = scene.Create("ground", new Vector3(0, top - 5f, 0));
-        ground.AddComponent<BoxCollider>().Size = new Vector2(width, 10f);
+        var gc = ground.AddComponent<BoxCollider>();
+        gc.Size = new Vector2(width, 10f);
+        gc.Category = Layers.World;
+        gc.Friction = 0.8f;
         var tex = new Texture(4, 4, Fill(4, 4, 0x5b8c3a), "ground") { Repeat = true };
         var gr = ground.AddComponent<SpriteRenderer>();
         gr.Sprite = new Sprite(tex, "ground", 4f);
@@ -28,13 +31,17 @@ public static class Arena
         Wall(scene, "wallLeft", -HalfWidth - 1, 1, Ceiling + 10);
         Wall(scene, "wallRight", HalfWidth + 1, 1, Ceiling + 10);
         var ceiling = scene.Create("ceiling", new Vector3(0, Ceiling + 1, 0));
-        ceiling.AddComponent<BoxCollider>().Size = new Vector2(HalfWidth * 2 + 4, 2);
+        var cc = ceiling.AddComponent<BoxCollider>();
+        cc.Size = new Vector2(HalfWidth * 2 + 4, 2);
+        cc.Category = Layers.World;
     }
 
     private static void Wall(Scene scene, string name, float x, float w, float h)
     {
         var wall = scene.Create(name, new Vector3(x, h / 2 - 10, 0));
-        wall.AddComponent<BoxCollider>().Size = new Vector2(w * 2, h + 20);
+        var wc = wall.AddComponent<BoxCollider>();
+        wc.Size = new Vector2(w * 2, h + 20);
+        wc.Category = Layers.World;
     }
 
     internal static byte[] Fill(int w, int h, uint rgb)

@@ -7,18 +7,45 @@ namespace Ragbox.Game;
 public static class RagboxGame
 {
     public const float GroundTop = -3.5f;
+    /// <summary>A world unit is about 0.7 m, so gravity is a little stronger than 9.81 units a second squared.</summary>
+    public const float Gravity = 14f;
 
-    public static void Build(Engine engine)
+    public static GameWorld Build(Engine engine)
     {
         var scene = engine.Scene;
-        engine.Physics.Gravity = new Vector2(0, -9.81f);
+        engine.Physics.Gravity = new Vector2(0, -Gravity);
 
         var camObj = scene.Create("Main Camera", new Vector3(0, 0, -10));
         camObj.Tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = 5f;
         scene.MainCamera = cam;
+        var hubAudio = camObj.AddComponent<AudioSource>();
 
         Arena.Build(engine);
+        var content = new GameContent();
+        var bar = ToolBar.Build(engine.Canvas.Root);
+
+        var hub = camObj.AddComponent<display>();
+        hub.audioSource = hubAudio;
+        hub.krvObject = content.Blood;
+        hub.stickDead = content.DeathCries;
+        hub.lineMaterial = content.LineMaterial;
+        hub.zoomI = bar.ZoomIn;
+        hub.zoomO = bar.ZoomOut;
+        hub.zombie1Real = scene.BuildInactive(content.Stick, "zombie1Real");
+        hub.zombie2Real = scene.BuildInactive(content.Stick2, "zombie2Real");
+
+        var weapons = WeaponContent.Build(engine, content, hub);
+        var hazards = HazardContent.Build(engine, content, hub);
+        var explosives = ExplosiveContent.Build(engine, content, hub);
+        var promotion = PromotionContent.Build(engine, content, hub);
+        var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
+
+        camObj.AddComponent<DebugKeys>().content = content;
+        return new GameWorld(engine, content, hub, bar, items);
     }
 }
+
+/// <summary>What the game's build made, for the executable, tests and benchmarks.</summary>
+public sealed record GameWorld(Engine Engine, GameContent Content, display Hub, ToolBar ToolBar, List<InventoryItem> Items);

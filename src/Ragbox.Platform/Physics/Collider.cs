@@ -20,13 +20,24 @@ public abstract class Collider : Component
     internal Rigidbody? attached;
     internal PhysicsHost? host;
 
-    public Vector2 Offset;
-    public float Friction = 0.6f;
-    public float Restitution;
+    private Vector2 offset;
+    private float friction = 0.6f, restitution;
+    private int category = 1, mask = -1;
+
+    public Vector2 Offset { get => offset; set { offset = value; Changed(); } }
+    public float Friction { get => friction; set { friction = value; foreach (var f in fixtures) f.Friction = value; } }
+    public float Restitution { get => restitution; set { restitution = value; foreach (var f in fixtures) f.Restitution = value; } }
     /// <summary>Collision category bits of this collider.</summary>
-    public int Category = 1;
+    public int Category { get => category; set { category = value; Changed(); } }
     /// <summary>The categories it collides with.</summary>
-    public int Mask = -1;
+    public int Mask { get => mask; set { mask = value; Changed(); } }
+
+    /// <summary>A shape setting changed after the collider went live: it is rebuilt before the next step.</summary>
+    protected void Changed()
+    {
+        var o = GameObjectOrNull;
+        if (o != null && o.IsLive && !removed) o.Engine.Physics.ShapeChanged(this);
+    }
 
     public bool IsTrigger
     {
@@ -67,7 +78,8 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector2 Size = Vector2.One;
+    private Vector2 size = Vector2.One;
+    public Vector2 Size { get => size; set { size = value; Changed(); } }
 
     internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
     {
@@ -84,7 +96,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class CircleCollider : Collider
 {
-    public float Radius = 0.5f;
+    private float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; Changed(); } }
 
     internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
     {
@@ -103,7 +116,8 @@ public sealed class CircleCollider : Collider
 /// <summary>A rounded bar: a box with a circle at each end (the physics has no capsule of its own).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector2 Size = new(0.3f, 1f);
+    private Vector2 size = new(0.3f, 1f);
+    public Vector2 Size { get => size; set { size = value; Changed(); } }
 
     internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
     {
@@ -129,7 +143,8 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A convex polygon (at most eight points, counter-clockwise).</summary>
 public sealed class PolygonCollider : Collider
 {
-    public Vector2[] Points = Array.Empty<Vector2>();
+    private Vector2[] points = Array.Empty<Vector2>();
+    public Vector2[] Points { get => points; set { points = value; Changed(); } }
 
     internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
     {

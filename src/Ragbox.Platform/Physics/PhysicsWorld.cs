@@ -134,6 +134,8 @@ public sealed class PhysicsWorld
         Attach(c);
     }
 
+    internal void ShapeChanged(Collider c) => dirtyShapes.Add(c);
+
     internal void ColliderChanged(Collider c)
     {
         if (c.removed || !c.GameObject.IsLive) return;

@@ -8,6 +8,7 @@ public abstract class Component
     private GameObject? gameObject;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
+    internal GameObject? GameObjectOrNull => gameObject;
     public Transform Transform => GameObject.Transform;
     public Engine Engine => GameObject.Engine;
     public string Name => GameObject.Name;

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>The blood splash "blood": a handful of droplets that scatter, fall to the ground and vanish.</summary>
+public static class BloodTemplate
+{
+    public const int Droplets = 9;
+
+    public static Template Create(Sprite drop) => new("blood", root =>
+    {
+        root.AddComponent<blood>();
+        for (int i = 0; i < Droplets; i++)
+        {
+            // Droplets bear the splash's name too, so blasts and the magnet pass over every one of them.
+            var d = root.Child("blood(Clone)", (i % 3 - 1) * 0.04f, (i / 3 - 1) * 0.04f);
+            var sr = d.AddComponent<SpriteRenderer>();
+            sr.Sprite = drop;
+            sr.SortingLayer = "effects";
+            var c = d.AddComponent<CircleCollider>();
+            c.Radius = 0.12f;
+            c.Category = Layers.Blood;
+            c.Mask = Layers.World;
+            c.Friction = 0.9f;
+            var rb = d.AddComponent<Rigidbody>();
+            rb.Mass = 0.5f;
+            rb.LinearDamping = 0.3f;
+        }
+    });
+
+    public static Sprite DropSprite()
+    {
+        var tex = Shapes.Disc("blood-drop", 32, Color.FromHex(0xb3121b), Color.FromHex(0x6e0710), 3f);
+        return new Sprite(tex, "blood-drop", 32f / 0.26f);
+    }
+}

@@ -1,0 +1,31 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>The art, sounds and templates of the game, made once at start-up.</summary>
+public sealed class GameContent
+{
+    public GameContent()
+    {
+        HumanSkin = FigureArt.Make(1);
+        ZombieSkin = FigureArt.Make(2);
+        Stick = FigureTemplates.Create("Stick", 1, HumanSkin);
+        Stick2 = FigureTemplates.Create("Stick2", 2, ZombieSkin);
+        Blood = BloodTemplate.Create(BloodTemplate.DropSprite());
+        DeathCries = Sounds.Get("death1", "death2");
+        Items.Add(new InventoryItem(Stick, 1, HumanSkin.Parts[1]));
+        Items.Add(new InventoryItem(Stick2, 1, ZombieSkin.Parts[1]));
+    }
+
+    public GameSounds Sounds { get; } = new();
+    /// <summary>The figures' cells; each subsystem's content lists its own.</summary>
+    public List<InventoryItem> Items { get; } = new();
+
+    public FigureSkin HumanSkin { get; }
+    public FigureSkin ZombieSkin { get; }
+    public Template Stick { get; }
+    public Template Stick2 { get; }
+    public Template Blood { get; }
+    public AudioClip[] DeathCries { get; }
+    public Material LineMaterial { get; } = new("rope");
+}

@@ -1,0 +1,6 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>One cell of the inventory: what it creates, on which page, and the picture it shows.</summary>
+public sealed record InventoryItem(Template Template, int Page, Sprite Icon);

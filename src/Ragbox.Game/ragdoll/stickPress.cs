@@ -1,0 +1,58 @@
+using System.Numerics;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>
+/// Drags an object with the first touch: a touch that begins on it presses it, and each frame its body is
+/// moved to the finger until the touch ends. Destroying it destroys its father (a figure's root) too.
+/// </summary>
+public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver, IPointerLeave, IDestroyed
+{
+    public bool press;
+    public Rigidbody? rig;
+    public bool over;
+    public GameObject? father;
+
+    public void PointerEnter() => over = true;
+    public void PointerOver() => over = true;
+    public void PointerLeave() => over = false;
+
+    public void Frame()
+    {
+        if (Input.TouchCount == 0) return;
+        var hub = display.Of(Engine);
+        var touch = Input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began && over)
+        {
+            press = true;
+            if (hub != null)
+            {
+                hub.pressedInst = GameObject;
+                hub.otherButtonsOff();
+                ActionBar.Select(hub, GameObject);
+                RopeTool.Pick(hub, GameObject);
+            }
+        }
+        touch = Input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Ended && press)
+        {
+            if (hub != null)
+            {
+                hub.pressedInst = null;
+                AdvertArming.OnRelease(hub);
+            }
+            press = false;
+        }
+        else if (press && MainCamera != null && rig != null)
+        {
+            var p = MainCamera.ScreenToWorldPoint(new Vector3(touch.Position, 100f));
+            rig.MovePosition(new Vector2(p.X, p.Y));
+        }
+    }
+
+    public void Destroyed()
+    {
+        if (father.Alive()) Destroy(father);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Ragbox.Game;
+using Ragbox.Platform;
+
+namespace Ragbox.Tests;
+
+/// <summary>The pointer of a test: set what the next frames read.</summary>
+public sealed class TestPointer : IInputSource
+{
+    private PointerSample next;
+    private readonly List<Key> keys = new();
+
+    public Vector2 Position => next.Position;
+    public bool IsDown => next.PrimaryDown;
+
+    public PointerSample Read()
+    {
+        var s = next;
+        s.KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null;
+        keys.Clear();
+        next.Cancel = false;
+        next.Wheel = 0;
+        return s;
+    }
+
+    public void MoveTo(Vector2 p) => next.Position = p;
+    public void Down(Vector2 p) { next.Position = p; next.PrimaryDown = true; }
+    public void Up() => next.PrimaryDown = false;
+    public void Cancel() { next.Cancel = true; next.PrimaryDown = false; }
+    public void Key(Key k) => keys.Add(k);
+    public void Wheel(float w) => next.Wheel = w;
+}
+
+/// <summary>The whole game headless: the same scene, loop and physics, a fixed 1/60 s clock and a scripted pointer.</summary>
+public sealed class TestGame
+{
+    public readonly Engine Engine;
+    public readonly GameWorld World;
+    public readonly TestPointer Pointer = new();
+    public readonly RecordingAudio Audio = new();
+    public readonly RecordingUrlOpener Urls = new();
+
+    public TestGame(int seed = 1, string? dataDir = null, IWebTransport? web = null, Action<EngineOptions>? setup = null)
+    {
+        var o = new EngineOptions { Seed = seed, DataDir = dataDir, Audio = Audio, Urls = Urls, Web = web, Warn = _ => { } };
+        setup?.Invoke(o);
+        Engine = new Engine(o);
+        Engine.Loop.Input = Pointer;
+        World = RagboxGame.Build(Engine);
+    }
+
+    public display Hub => World.Hub;
+    public GameContent Content => World.Content;
+    public Camera Camera => Engine.Scene.MainCamera!;
+
+    public void Run(int frames = 1) => Engine.Loop.RunFrames(frames);
+
+    /// <summary>Runs frames until this much game time has passed.</summary>
+    public void RunFor(float gameSeconds)
+    {
+        double end = Engine.Time.Time + gameSeconds;
+        int guard = 0;
+        while (Engine.Time.Time < end - 1e-6 && guard++ < 1_000_000) Run();
+    }
+
+    public Vector2 ScreenOf(Vector2 world) => Camera.WorldToScreen(world);
+    public Vector2 ScreenOf(GameObject o) => Camera.WorldToScreen(o.Transform.Position.XY());
+
+    /// <summary>Press at a world point, hold it one frame.</summary>
+    public void PressWorld(Vector2 world) { Pointer.Down(ScreenOf(world)); Run(); }
+    public void DragWorld(Vector2 world, int frames = 1) { Pointer.Down(ScreenOf(world)); Run(frames); }
+    public void Release() { Pointer.Up(); Run(); }
+
+    /// <summary>A click on a UI element: press, a frame held, release.</summary>
+    public void Click(GameObject ui)
+    {
+        var p = ui.GetComponent<UIElement>()!.ScreenCenter;
+        Pointer.MoveTo(p); Run();
+        Pointer.Down(p); Run();
+        Pointer.Up(); Run();
+    }
+
+    public GameObject Spawn(Template t, Vector2 at, bool register = true)
+    {
+        var f = Engine.Scene.Instantiate(t, new Vector3(at.X, at.Y, 0));
+        if (f.GetComponent<stick>() is { } s) s.myCopy = t;
+        if (register) Hub.globalList.Add(f);
+        return f;
+    }
+
+    public stick Figure(Vector2 at, bool zombie = false) =>
+        Spawn(zombie ? Content.Stick2 : Content.Stick, at).GetComponent<stick>()!;
+
+    public int Played(string clipName) => Audio.Played.Count(p => p.clip.Name == clipName);
+}
