@@ -18,6 +18,7 @@ public sealed class GameContent
     }
 
     public GameSounds Sounds { get; } = new();
+    public EffectTemplates Effects { get; } = new();
     /// <summary>The figures' cells; each subsystem's content lists its own.</summary>
     public List<InventoryItem> Items { get; } = new();
 

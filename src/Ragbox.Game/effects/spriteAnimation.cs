@@ -1,0 +1,44 @@
+using System.Numerics;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>Plays a strip of frames on its sprite renderer, growing and fading if asked, and removes its object at the end.</summary>
+public sealed class spriteAnimation : Behaviour, IFirstFrame, IFrame
+{
+    public Sprite[] frames = Array.Empty<Sprite>();
+    public float frameTime = 0.05f;
+    /// <summary>Scale reached by the last frame, relative to the starting scale.</summary>
+    public float grow = 1f;
+    public bool fade = true;
+    /// <summary>Rise in world units per second (smoke).</summary>
+    public float rise;
+
+    private float age;
+    private Vector3 startScale;
+    private SpriteRenderer? sr;
+    private Color startColor;
+
+    public void FirstFrame()
+    {
+        sr = GetComponent<SpriteRenderer>();
+        startScale = Transform.LocalScale;
+        startColor = sr?.Color ?? Color.white;
+    }
+
+    public void Frame()
+    {
+        age += Time.DeltaTime;
+        float life = Math.Max(frameTime, frames.Length * frameTime);
+        float t = Math.Clamp(age / life, 0f, 1f);
+        if (sr != null)
+        {
+            if (frames.Length > 0) sr.Sprite = frames[Math.Min(frames.Length - 1, (int)(age / frameTime))];
+            if (fade) sr.Color = startColor.WithAlpha(startColor.a * (1f - t * t));
+        }
+        float k = 1f + (grow - 1f) * t;
+        Transform.LocalScale = startScale * k;
+        if (rise != 0f) Transform.Position += new Vector3(0, rise * Time.DeltaTime, 0);
+        if (age >= life) Destroy(GameObject);
+    }
+}
