@@ -64,6 +64,7 @@ public sealed class Rigidbody : Component
             freezeRotation = value;
             if (body == null) return;
             body.FixedRotation = value;
+            if (value) body.AngularVelocity = 0;
             body.Awake = true;
         }
     }
@@ -99,9 +100,10 @@ public sealed class Rigidbody : Component
         get => body != null ? body.AngularVelocity * MathX.Rad2Deg : pendingAngular;
         set
         {
-            pendingAngular = value;
+            // A locked body does not turn, whatever is asked of it.
+            pendingAngular = freezeRotation ? 0f : value;
             if (body == null) return;
-            body.AngularVelocity = value * MathX.Deg2Rad;
+            body.AngularVelocity = pendingAngular * MathX.Deg2Rad;
             if (value != 0f) body.Awake = true;
         }
     }

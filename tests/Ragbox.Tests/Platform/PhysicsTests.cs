@@ -1,0 +1,136 @@
+using System.Numerics;
+using Ragbox.Platform;
+using Xunit;
+
+namespace Ragbox.Tests.Platform;
+
+public class PhysicsTests
+{
+    [Fact]
+    public void CollisionBeginComesAfterTheStepWithItsContactPoint()
+    {
+        var f = new EngineFixture();
+        var ball = f.Ball(new Vector2(0, -3));
+        var p = ball.AddComponent<Probe>();
+        // Handlers may change the world: nothing is locked when they run.
+        p.OnFrame = _ => { };
+        int hits = 0;
+        var spawner = ball.AddComponent<SpawnOnHit>();
+        spawner.onHit = () => { hits++; f.Ball(new Vector2(5, 0)); };
+        f.Run(90);
+        Assert.Single(p.Collisions);
+        Assert.Equal(1, hits);
+        var c = p.Collisions[0];
+        Assert.Equal("ground", c.GameObject.Name);
+        Assert.InRange(c.GetContact(0).Point.Y, -4.1f, -3.9f);
+    }
+
+    private sealed class SpawnOnHit : Behaviour, ICollisionBegin
+    {
+        public Action? onHit;
+        public void CollisionBegin(Collision c) => onHit?.Invoke();
+    }
+
+    [Fact]
+    public void TriggerEntryReachesBothSidesOnceAndTriggersDoNotBlock()
+    {
+        var f = new EngineFixture();
+        var area = f.Scene.Create("area", new Vector3(0, -2, 0));
+        var box = area.AddComponent<BoxCollider>();
+        box.Size = new Vector2(4, 1);
+        box.IsTrigger = true;
+        var areaProbe = area.AddComponent<Probe>();
+        var ball = f.Ball(new Vector2(0, 0), 0.3f);
+        var ballProbe = ball.AddComponent<Probe>();
+        f.Run(120);
+        Assert.Single(areaProbe.Triggers);
+        Assert.Equal(ball, areaProbe.Triggers[0].GameObject);
+        Assert.Single(ballProbe.Triggers);
+        Assert.True(ball.Transform.Position.Y < -3.5f, "a trigger area must not hold the ball up");
+    }
+
+    [Fact]
+    public void RopeLimitsOnlyTheMaximumDistance()
+    {
+        var f = new EngineFixture();
+        f.Engine.Physics.Gravity = Vector2.Zero;
+        var a = f.Box(new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        a.GetComponent<Rigidbody>()!.Kind = BodyKind.Static;
+        var b = f.Ball(new Vector2(3, 0), 0.25f);
+        var rope = a.AddComponent<DistanceJoint>();
+        rope.EnableCollision = true;
+        rope.MaxDistanceOnly = true;
+        rope.ConnectedBody = b.GetComponent<Rigidbody>();
+        Assert.Equal(3f, rope.Distance, 3);
+        var rb = b.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector2(10, 0);
+        f.Run(60);
+        Assert.InRange(b.Transform.Position.X, 2.8f, 3.1f);
+        rb.Velocity = new Vector2(-2, 0);
+        f.Run(30);
+        Assert.InRange(b.Transform.Position.X, 0.5f, 2.5f);
+    }
+
+    [Fact]
+    public void IgnoredPairsPassThroughEachOtherButStillHitOthers()
+    {
+        var f = new EngineFixture();
+        var low = f.Box(new Vector2(0, -3.5f), new Vector2(1, 1));
+        var high = f.Box(new Vector2(0, -1.5f), new Vector2(1, 1));
+        var other = f.Box(new Vector2(3, -3.5f), new Vector2(1, 1));
+        var higher = f.Box(new Vector2(3, -1.5f), new Vector2(1, 1));
+        f.Engine.Physics.IgnoreCollision(low.GetComponent<Collider>()!, high.GetComponent<Collider>()!);
+        f.Run(120);
+        Assert.InRange(high.Transform.Position.Y, -3.6f, -3.4f); // fell into the box it ignores, onto the ground
+        Assert.InRange(higher.Transform.Position.Y, -2.6f, -2.4f); // sits on the box it does not ignore
+    }
+
+    [Fact]
+    public void OverlapCircleIsExactAndListsEachColliderOnce()
+    {
+        var f = new EngineFixture();
+        f.Engine.Physics.Gravity = Vector2.Zero;
+        // Its bounding box reaches into the circle, its shape does not (the empty corner of the circle's bounding box).
+        var near = f.Box(new Vector2(2.8f, 2.8f), new Vector2(1, 1), dynamic: false, name: "corner");
+        var inside = f.Ball(new Vector2(2.9f, 0), 0.2f, name: "inside");
+        var capsule = f.Scene.Create("capsule", new Vector3(-2, 0, 0));
+        capsule.AddComponent<CapsuleCollider>().Size = new Vector2(0.4f, 2f);
+        f.Run();
+        var hits = f.Engine.Physics.OverlapCircle(Vector2.Zero, 3f).Select(c => c.GameObject.Name).ToList();
+        Assert.Contains("inside(Clone)", hits);
+        Assert.DoesNotContain("corner(Clone)", hits);
+        Assert.Single(hits, "capsule");
+    }
+
+    [Fact]
+    public void MovePositionReachesItsTargetAndKeepsTheVelocity()
+    {
+        var f = new EngineFixture();
+        var ball = f.Ball(new Vector2(0, 0));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        f.Run();
+        for (int i = 0; i < 3; i++)
+        {
+            rb.MovePosition(new Vector2(1, 2));
+            f.Run(2);
+        }
+        Assert.InRange(Vector2.Distance(ball.Transform.Position.XY(), new Vector2(1, 2)), 0f, 0.01f);
+        rb.MovePosition(new Vector2(1.5f, 2));
+        f.Run(2);
+        Assert.True(rb.Velocity.X > 5f, "a release throws with the drag's velocity");
+    }
+
+    [Fact]
+    public void MovingAnObjectMovesItsBodyAndRotationLockHolds()
+    {
+        var f = new EngineFixture();
+        var box = f.Box(new Vector2(0, 0), new Vector2(1, 0.2f));
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.FreezeRotation = true;
+        box.Transform.Position = new Vector3(10, -3, 0);
+        rb.AngularVelocity = 500;
+        f.Run(5);
+        Assert.InRange(box.Transform.Position.X, 9.99f, 10.01f);
+        Assert.Equal(0f, box.Transform.RotationZ, 2);
+    }
+}
