@@ -1,2 +1,24 @@
-// Benchmarks print figures; they land with the performance work.
-System.Console.WriteLine("no benchmarks yet");
+using System.Diagnostics;
+using System.Numerics;
+using Ragbox.Game;
+using Ragbox.Platform;
+
+// Benchmarks print figures, one line each; they never fail a build.
+int figures = args.Length > 0 ? int.Parse(args[0]) : 200;
+var engine = new Engine(new EngineOptions { Seed = 1, Warn = _ => { } });
+var world = RagboxGame.Build(engine);
+for (int i = 0; i < figures; i++)
+{
+    var t = i % 2 == 0 ? world.Content.Stick : world.Content.Stick2;
+    engine.Scene.Instantiate(t, new Vector3(-12 + (i % 25) * 1.0f, -2 + (i / 25) * 3.0f, 0));
+}
+var times = new List<double>();
+var sw = new Stopwatch();
+for (int f = 0; f < 660; f++)
+{
+    sw.Restart();
+    engine.Loop.RunFrame(1f / 60f);
+    if (f >= 60) times.Add(sw.Elapsed.TotalMilliseconds);
+}
+times.Sort();
+Console.WriteLine($"crowd {figures} figures: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, bodies {engine.Physics.BodyCount}, contacts {engine.Physics.ContactCount}");

@@ -113,7 +113,10 @@ public sealed class CircleCollider : Collider
     }
 }
 
-/// <summary>A rounded bar: a box with a circle at each end (the physics has no capsule of its own).</summary>
+/// <summary>
+/// A rounded bar, as one eight-sided polygon with chamfered ends: one shape rather than a box and two circles,
+/// which keeps contact pairs in a pile of figures down to a third.
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
     private Vector2 size = new(0.3f, 1f);
@@ -121,22 +124,30 @@ public sealed class CapsuleCollider : Collider
 
     internal override IEnumerable<Shape> BuildShapes(AVec offset, float angle, Vector2 scale)
     {
-        float w = MathF.Abs(Size.X * scale.X), h = MathF.Abs(Size.Y * scale.Y);
+        float w = MathF.Max(0.01f, MathF.Abs(Size.X * scale.X)), h = MathF.Max(0.01f, MathF.Abs(Size.Y * scale.Y));
         var c = offset + BoxCollider.Rot(new AVec(Offset.X * scale.X, Offset.Y * scale.Y), angle);
         bool vertical = h >= w;
-        float r = MathF.Max(0.005f, (vertical ? w : h) / 2);
-        float half = MathF.Max(0.005f, (vertical ? h : w) / 2 - r);
-        var axis = vertical ? BoxCollider.Rot(new AVec(0, half), angle) : BoxCollider.Rot(new AVec(half, 0), angle);
-        yield return new PolygonShape(Box(vertical ? r : half, vertical ? half : r, c, angle), 1f);
-        yield return new CircleShape(r, 1f) { Position = c + axis };
-        yield return new CircleShape(r, 1f) { Position = c - axis };
+        float hl = (vertical ? h : w) / 2, hr = (vertical ? w : h) / 2;
+        float cut = hr * 0.7f; // how far the ends are chamfered
+        var pts = new (float along, float across)[]
+        {
+            (hl, hr * 0.35f), (hl - cut, hr), (-hl + cut, hr), (-hl, hr * 0.35f),
+            (-hl, -hr * 0.35f), (-hl + cut, -hr), (hl - cut, -hr), (hl, -hr * 0.35f),
+        };
+        var v = new Vertices();
+        foreach (var (along, across) in pts)
+        {
+            var local = vertical ? new AVec(-across, along) : new AVec(along, across);
+            v.Add(c + BoxCollider.Rot(local, angle));
+        }
+        yield return new PolygonShape(v, 1f);
     }
 
     internal override float Area(Vector2 scale)
     {
         float w = MathF.Abs(Size.X * scale.X), h = MathF.Abs(Size.Y * scale.Y);
         float r = MathF.Min(w, h) / 2;
-        return MathF.Max(w, h) * 2 * r - (4 - MathF.PI) * r * r;
+        return w * h - 2 * (r * 0.7f) * (r * 0.65f);
     }
 }
 
