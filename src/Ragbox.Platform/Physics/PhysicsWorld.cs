@@ -332,7 +332,14 @@ public sealed class PhysicsWorld
             body.Awake = true;
         }
         world.Step(dt, ref iterations);
-        foreach (var rb in moving) rb.moveTarget = null;
+        foreach (var rb in moving)
+        {
+            // The move reaches its target in this step, whatever the joints hanging from the body made of it;
+            // the velocity that carried it stays, so a release throws.
+            if (rb.body is { } body && rb.moveTarget is { } t)
+                body.SetTransform(new AVec(t.X, t.Y), body.Rotation);
+            rb.moveTarget = null;
+        }
         moving.Clear();
         WriteBack();
     }
