@@ -55,6 +55,9 @@ public sealed class PhysicsWorld
         };
     }
 
+    private static readonly object StepLock = new();
+    internal int continuousBodies;
+
     internal Body Anchor { get; }
     internal World Aether => world;
 
@@ -84,6 +87,7 @@ public sealed class PhysicsWorld
         body.Tag = rb;
         rb.body = body;
         rb.ApplySettings();
+        if (rb.Continuous) continuousBodies++;
         body.Enabled = rb.GameObject.ActiveInHierarchy;
         // Colliders already live in this subtree now ride on the new body.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
@@ -102,6 +106,7 @@ public sealed class PhysicsWorld
         if (rb.body == null) return;
         var body = rb.body;
         rb.body = null;
+        if (rb.Continuous) continuousBodies--;
         moving.Remove(rb);
         movedBodies.Remove(rb);
         var riders = rb.colliders.ToArray();
@@ -331,7 +336,13 @@ public sealed class PhysicsWorld
             body.LinearVelocity = v;
             body.Awake = true;
         }
-        world.Step(dt, ref iterations);
+        // Continuous collision walks every contact at each time-of-impact event, so it runs only while a fast
+        // body (a bullet) is in the world. The switch is the library's global one: steps of all worlds take turns.
+        lock (StepLock)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuousBodies > 0;
+            world.Step(dt, ref iterations);
+        }
         foreach (var rb in moving)
         {
             // The move reaches its target in this step, whatever the joints hanging from the body made of it;

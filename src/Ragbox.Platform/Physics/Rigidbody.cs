@@ -75,8 +75,10 @@ public sealed class Rigidbody : Component
         get => continuous;
         set
         {
+            if (continuous == value) return;
             continuous = value;
             if (body == null) return;
+            Engine.Physics.continuousBodies += value ? 1 : -1;
             body.IsBullet = value;
             body.IgnoreCCD = !value;
         }
