@@ -22,6 +22,10 @@ public sealed class Engine
 {
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
+    private int objectIds;
+
+    // Per engine, so two runs of the same script number their objects alike.
+    internal int NextObjectId() => ++objectIds;
 
     public Engine(EngineOptions? options = null)
     {

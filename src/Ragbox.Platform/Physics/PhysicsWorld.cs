@@ -26,10 +26,10 @@ public sealed class PhysicsWorld
     private readonly Engine engine;
     private readonly World world;
     private readonly Dictionary<GameObject, Body> staticHosts = new();
-    private readonly HashSet<Rigidbody> movedBodies = new();
-    private readonly HashSet<GameObject> movedStatics = new();
-    private readonly HashSet<Collider> dirtyShapes = new();
-    private readonly HashSet<Rigidbody> moving = new();
+    private readonly OrderedSet<Rigidbody> movedBodies = new();
+    private readonly OrderedSet<GameObject> movedStatics = new();
+    private readonly OrderedSet<Collider> dirtyShapes = new();
+    private readonly OrderedSet<Rigidbody> moving = new();
     private readonly List<Collider> placed = new();
     private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
     private readonly HashSet<long> ignored = new();

@@ -3,7 +3,6 @@ namespace Ragbox.Platform;
 /// <summary>An object of the scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject
 {
-    private static int nextId;
     private string tag = "Untagged";
     private bool activeSelf = true;
     internal readonly List<Component> components = new(4);
@@ -12,7 +11,7 @@ public sealed class GameObject
     {
         Engine = engine;
         Name = name;
-        Id = Interlocked.Increment(ref nextId);
+        Id = engine.NextObjectId();
         Transform = new Transform(this);
     }
 

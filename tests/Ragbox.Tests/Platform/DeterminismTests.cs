@@ -1,0 +1,20 @@
+using System.Numerics;
+using Xunit;
+
+namespace Ragbox.Tests.Platform;
+
+public class DeterminismTests
+{
+    private static List<(int id, Vector3 p, float r)> Run(int seed)
+    {
+        var g = new TestGame(seed);
+        for (int i = 0; i < 6; i++) g.Figure(new Vector2(-3 + i * 0.4f, 1 + i * 1.5f));
+        g.Run(20);
+        g.Figure(new Vector2(0, 4)).createKrv(new Vector2(0, 0));
+        g.Run(150);
+        return g.Engine.Scene.Objects.Select(o => (o.Id, o.Transform.Position, o.Transform.RotationZ)).ToList();
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameWorld() => Assert.Equal(Run(3), Run(3));
+}
