@@ -2,14 +2,91 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The promotion templates, art and sounds, and their inventory cells.</summary>
+/// <summary>
+/// The adverts beside the hub, the cross-promotion pictures on the right edge under the tool bar, and the rate prompt.
+/// Nothing here is an inventory item.
+/// </summary>
 public sealed class PromotionContent
 {
     public List<InventoryItem> Items { get; } = new();
 
+    // Right edge, under the tool bar (which ends at about y 438) and clear of the inventory and the action bar.
+    public const float PromoX = 830f, MainY = 300f, ReserveY = 20f, PictureSize = 160f;
+
     public static PromotionContent Build(Engine engine, GameContent content, display hub)
     {
         var c = new PromotionContent();
+        var canvas = engine.Canvas.Root;
+
+        var ad = hub.GameObject.AddComponent<admob>();
+        hub.AdvertShown += () =>
+        {
+            if (!ad.IsAlive) return;
+            ad.showInit();
+            ad.loadNewAd();
+        };
+
+        // The main promotion: nothing shows (and nothing takes the pointer) until its picture has arrived.
+        var main = UiBuild.Element(canvas, "promoMain", PromoX, MainY, PictureSize + 28, PictureSize + 28, Plate());
+        main.GetComponent<Image>()!.Enabled = false;
+        var okvir = UiBuild.Element(main, "okvir", PromoX, MainY, PictureSize + 14, PictureSize + 14, Frame("promo-frame"), raycast: false);
+        var picture = UiBuild.Button(okvir, "promoPicture", PromoX, MainY, PictureSize, PictureSize, Frame("promo-placeholder"), "Another game: open its store page");
+        picture.GetComponent<Image>()!.PreserveAspect = true;
+        okvir.SetActive(false);
+        var caption = UiBuild.Label(main, "promoText", PromoX, MainY - PictureSize / 2 - 34, PictureSize + 60, 40, "More games", 28, UiArt.Ink);
+        caption.GetComponent<Text>()!.Enabled = false;
+
+        var promo = main.AddComponent<loadPicture>();
+        promo.imageToDisplay = picture.GetComponent<Image>();
+        promo.okvir = okvir;
+        promo.text = caption;
+        UiBuild.Bind(picture, promo.onPictureUrlClick);
+
+        // The reserve panel, shown as a whole; hidden until the stored choice or the reserve page shows it.
+        var reserve = UiBuild.Element(canvas, "reservePanel", PromoX, ReserveY, PictureSize + 28, PictureSize + 72, Plate());
+        UiBuild.Label(reserve, "reserveText", PromoX, ReserveY + PictureSize / 2 + 14, PictureSize + 20, 36, "Also try", 26, UiArt.Ink);
+        var reserveImage = UiBuild.Button(reserve, "reserveImage", PromoX, ReserveY - 14, PictureSize, PictureSize, Frame("reserve-placeholder"), "Another game: open its store page");
+        reserveImage.GetComponent<Image>()!.PreserveAspect = true;
+        promo.imageToDisplayForReserve = reserveImage.GetComponent<Image>();
+        UiBuild.Bind(reserveImage, promo.onPictureUrlClickReserve);
+        reserve.SetActive(false);
+
+        hub.rateObject = BuildRatePrompt(engine, canvas, hub);
         return c;
     }
+
+    /// <summary>
+    /// The rate prompt shows once, at the start of the second run, and never again whatever the answer: the stored
+    /// "rate" counts the runs started before this one, up to 2.
+    /// </summary>
+    private static GameObject BuildRatePrompt(Engine engine, GameObject canvas, display hub)
+    {
+        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, Plate());
+        UiBuild.Label(panel, "rateText", 0, 190, 600, 110, "Enjoying Ragbox?\nRate it in the store!", 40, UiArt.Ink);
+        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", Color.FromHex(0x4c8f4a), "Open the store page");
+        var no = RateButton(panel, "rateNo", 130, 60, "No", Color.FromHex(0x7a3b3b), "Close");
+        UiBuild.Bind(okay, okay.AddComponent<buttonUI>().onClickOkay);
+        UiBuild.Bind(no, no.AddComponent<buttonUI>().onClickNo);
+
+        int runsBefore = hub.rate;
+        panel.SetActive(runsBefore == 1);
+        if (runsBefore is >= 0 and < 2) engine.Settings.SetInt("rate", runsBefore + 1);
+        return panel;
+    }
+
+    private static GameObject RateButton(GameObject panel, string name, float x, float y, string label, Color fill, string tooltip)
+    {
+        var sprite = new Sprite(UiArt.RoundedSquare(name, 64, fill, UiArt.Edge), name, 1f);
+        var b = UiBuild.Button(panel, name, x, y, 220, 84, sprite, tooltip);
+        var t = b.AddComponent<Text>();
+        t.Value = label;
+        t.FontSize = 38;
+        t.Color = UiArt.Ink;
+        return b;
+    }
+
+    private static Sprite Plate() => UiArt.PanelBackground();
+
+    private static Sprite Frame(string name) =>
+        new(UiArt.RoundedSquare(name, 64, Color.FromHex(0x3b4252), Color.FromHex(0xebcb8b)), name, 1f);
 }

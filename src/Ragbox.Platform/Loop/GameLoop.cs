@@ -31,7 +31,9 @@ public sealed class GameLoop
         time.FrameCount++;
 
         engine.Web.Pump();
-        engine.Input.Advance(Input?.Read() ?? default);
+        var sample = Input?.Read() ?? default;
+        if (engine.Drawing.CapturePointer(sample)) sample = new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f) };
+        engine.Input.Advance(sample);
         engine.Pointer.Update();
 
         // Physics steps on scaled time, capped so one long frame cannot spiral.

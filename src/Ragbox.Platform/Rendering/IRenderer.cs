@@ -51,3 +51,13 @@ public interface IOverlay
     int Order { get; }
     void Draw(IRenderer renderer, Engine engine);
 }
+
+/// <summary>
+/// An overlay that, while it wants to, takes the frame's pointer and keys before the scene (a full-screen advert):
+/// the scene then sees the pointer lifted and away from the window.
+/// </summary>
+public interface IPointerCapture
+{
+    /// <summary>Sees the frame's input; true when it keeps it from the scene.</summary>
+    bool Capture(in PointerSample sample);
+}

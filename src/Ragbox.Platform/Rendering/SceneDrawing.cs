@@ -19,6 +19,14 @@ public sealed class SceneDrawing
     public void AddOverlay(IOverlay o) { overlays.Add(o); overlays.Sort((a, b) => a.Order.CompareTo(b.Order)); }
     public void RemoveOverlay(IOverlay o) => overlays.Remove(o);
 
+    /// <summary>Offers the frame's input to the capturing overlays, top first; true when one of them kept it.</summary>
+    internal bool CapturePointer(in PointerSample sample)
+    {
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i] is IPointerCapture c && c.Capture(sample)) return true;
+        return false;
+    }
+
     public void Draw(IRenderer r)
     {
         var cam = engine.Scene.MainCamera;
