@@ -42,7 +42,7 @@ public static class RagboxGame
         var promotion = PromotionContent.Build(engine, content, hub);
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
-        camObj.AddComponent<DebugKeys>().content = content;
+        InventoryPanel.Build(engine, content, hub, bar, items);
         return new GameWorld(engine, content, hub, bar, items);
     }
 }

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>
+/// Shows the inventory panel's face around the page on view: from the panel's top down to that page's spawn line,
+/// centred on the background's x. The background's own anchored position is left as the tool bar sets it.
+/// </summary>
+public sealed class panelFit : Behaviour, IFrame
+{
+    public UIElement? background;
+    public UIElement? face;
+    public Image? faceImage;
+    public GameObject?[] pages = Array.Empty<GameObject?>();
+    /// <summary>Per page: the face's bottom edge (anchored y) and its picture.</summary>
+    public float[] bottoms = Array.Empty<float>();
+    public Sprite[] faces = Array.Empty<Sprite>();
+    public float top;
+    public float width;
+
+    public void Frame()
+    {
+        if (background == null || face == null || faceImage == null) return;
+        int shown = Array.FindIndex(pages, p => p.Alive() && p!.ActiveSelf);
+        if (shown < 0 || shown >= bottoms.Length || shown >= faces.Length)
+        {
+            faceImage.Enabled = false;
+            return;
+        }
+        float bottom = bottoms[shown];
+        face.AnchoredPosition = new Vector2(background.AnchoredPosition.X, (top + bottom) / 2);
+        face.Size = new Vector2(width, top - bottom);
+        faceImage.Sprite = faces[shown];
+        faceImage.Enabled = true;
+    }
+}
