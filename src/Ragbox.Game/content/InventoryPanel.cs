@@ -11,7 +11,10 @@ public sealed class InventoryPanel
 {
     public required GameObject Background { get; init; }
     public required GameObject Line { get; init; }
+    /// <summary>Where the panel operations place the bin (their "bin").</summary>
     public required GameObject Bin { get; init; }
+    /// <summary>The bin itself: its face, its trigger area and its behaviour.</summary>
+    public required GameObject BinFace { get; init; }
     public required GameObject[] Pages { get; init; }
 
     /// <summary>The panel's left and top edges; its right edge is the hub's vertical spawn line.</summary>
@@ -43,10 +46,16 @@ public sealed class InventoryPanel
         // A bright seam between the tool bar's page buttons and the open panel.
         var line = UiBuild.Element(canvas, "lineInventory", x, Top + 4f, width - 40f, 6f, InventoryArt.Strip(), raycast: false);
 
-        var binObj = UiBuild.Element(canvas, "bin", x, -313f, BinSize, BinSize, InventoryArt.Bin());
+        // The panel operations place the bin's slot at fixed heights, some of them below the window's edge;
+        // the bin itself shows at the slot, kept on screen.
+        var binSlot = UiBuild.Element(canvas, "binSlot", x, -313f, BinSize, BinSize, raycast: false);
+        var binObj = UiBuild.Element(binSlot, "bin", x, -313f, BinSize, BinSize, InventoryArt.Bin());
         binObj.GetComponent<UIElement>()!.Tooltip = "Drag something here to throw it away";
         binObj.With<BoxCollider>(c => { c.Size = new Vector2(BinSize, BinSize); c.IsTrigger = true; });
         binObj.AddComponent<bin>();
+        var keep = binObj.AddComponent<keepOnScreen>();
+        keep.slot = binSlot.GetComponent<UIElement>();
+        keep.margin = 24f;
 
         var swish = content.Sounds.Get("swish");
         var pages = new GameObject[3];
@@ -64,7 +73,7 @@ public sealed class InventoryPanel
 
         fit.pages = pages;
 
-        var panel = new InventoryPanel { Background = bg, Line = line, Bin = binObj, Pages = pages };
+        var panel = new InventoryPanel { Background = bg, Line = line, Bin = binSlot, BinFace = binObj, Pages = pages };
         var toggle = Wire(bar.Toggle, panel);
         UiBuild.Bind(bar.Toggle, toggle.onEnableInventoryClick);
         // Open, the toggle points up: pressing it folds the panel away.

@@ -45,7 +45,14 @@ public sealed class PointerDispatch
         input.PointerOverUI = ui != null;
 
         GameObject? target = ui?.GameObject ?? PickWorld(pos);
-        if (hovered != null && (!hovered.IsAlive || !hovered.ActiveInHierarchy)) hovered = null;
+        if (hovered != null && !hovered.IsAlive) hovered = null;
+        if (hovered != null && !hovered.ActiveInHierarchy)
+        {
+            // A hidden object no longer has the pointer over it: tell it, so no flag stays set.
+            var gone = hovered;
+            hovered = null;
+            Notify(gone, b => (b as IPointerLeave)?.PointerLeave());
+        }
         if (target != hovered)
         {
             var old = hovered;

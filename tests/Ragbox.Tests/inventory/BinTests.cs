@@ -15,7 +15,7 @@ public class BinTests
         g.Run();
         var start = cell.rec!.AnchoredPosition;
         g.Slide(g.ScreenOfUi(start), g.ScreenOfUi(new Vector2(start.X, -60)));
-        return (g, g.Clones().Single(), g.Toggle().bin!.Ui());
+        return (g, g.Clones().Single(), g.Toggle().bin!.GetChild(0).Ui());
     }
 
     private static bool InBin(TestGame g, UIElement bin, GameObject figure)

@@ -31,6 +31,9 @@ public class PanelTests
         g.Click(g.World.ToolBar.Pages[page - 1]);
         Assert.Equal((page, bg, bin, true, line), Look(g));
         Assert.Equal(page, g.Hub.invPage);
+        // The bin shows inside the window even where its slot lies below the edge.
+        var face = g.Toggle().bin!.GetChild(0).Ui().ScreenRect;
+        Assert.InRange(face.y + face.h, 0, g.Engine.Screen.Height);
     }
 
     [Fact]
