@@ -84,8 +84,8 @@ public sealed partial class RaylibAudio : IAudioBackend, IDisposable
         var s = voice.Sound;
         Rl.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Rl.SetSoundPitch(s, Math.Clamp(pitch, 0.05f, 8f));
-        // Ours runs -1 (left) to 1 (right); raylib's is 0 to 1 with 0.5 in the middle.
-        Rl.SetSoundPan(s, Math.Clamp(0.5f + pan * 0.5f, 0f, 1f));
+        // Ours runs -1 (left) to 1 (right). raylib's runs the other way, 1 (left) to 0 (right): measured on its output.
+        Rl.SetSoundPan(s, Math.Clamp(0.5f - pan * 0.5f, 0f, 1f));
         Rl.PlaySound(s);
         return voice.Handle;
     }
