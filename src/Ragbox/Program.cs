@@ -1,8 +1,146 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Raylib;
 
-// Placeholder entry point until the window host lands: runs the headless game for a few frames.
-var engine = new Engine(new EngineOptions());
-engine.Ads = HouseAds.FromConfig(engine);
-Ragbox.Game.RagboxGame.Build(engine);
-engine.Loop.RunFrames(60);
-Console.WriteLine($"ran {engine.Time.FrameCount} frames, {engine.Scene.Count} objects");
+namespace Ragbox;
+
+/// <summary>The game: a window by default, or the same game headless for scripts and CI.</summary>
+public static class Program
+{
+    private const float HeadlessStep = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            Console.Error.WriteLine("ragbox: " + error);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        Script? script = null;
+        if (cl.ScriptPath != null)
+        {
+            try { script = Script.Load(cl.ScriptPath); }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"ragbox: cannot read the script {cl.ScriptPath}: {e.Message}");
+                return 2;
+            }
+        }
+
+        var options = new EngineOptions
+        {
+            Seed = cl.Seed,
+            DataDir = UsableDataDir(cl.DataDir ?? FileStore.DefaultDataDir()),
+            Width = cl.Width,
+            Height = cl.Height,
+            Config = cl.Config,
+        };
+        return cl.Headless ? RunHeadless(cl, options, script) : RunWindow(cl, options, script);
+    }
+
+    // A folder we can create, or none: then the game plays without saving rather than failing on every write.
+    private static string? UsableDataDir(string dir)
+    {
+        try
+        {
+            var full = Path.GetFullPath(dir);
+            Directory.CreateDirectory(full);
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ragbox: cannot use the data folder {dir} ({e.Message}); playing without saving");
+            return null;
+        }
+    }
+
+    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script)
+    {
+        options.Audio = new SilentAudio();
+        var engine = new Engine(options);
+        Game.RagboxGame.Build(engine);
+        var renderer = new RecordingRenderer();
+        engine.Loop.Renderer = renderer;
+        ScriptRunner? runner;
+        try { runner = script == null ? null : new ScriptRunner(engine, script, shot: null); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        int frames = 0;
+        while (cl.Frames is { } n ? frames < n : !runner!.Finished)
+        {
+            engine.Loop.RunFrame(HeadlessStep);
+            frames++;
+        }
+        Console.WriteLine($"ragbox: ran {frames} frames headless, {engine.Scene.Count} objects, {renderer.Quads} quads in the last frame");
+        return runner is { Failures.Count: > 0 } ? 1 : 0;
+    }
+
+    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script)
+    {
+        using var window = RaylibWindow.Open(options.Width, options.Height, "Ragbox", out var error);
+        if (window == null)
+        {
+            Console.Error.WriteLine("ragbox: " + error);
+            return 1;
+        }
+        using var audio = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
+        options.Audio = audio;
+        using var web = new HttpTransport(TimeSpan.FromSeconds(10));
+        options.Web = web;
+        options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
+        var engine = new Engine(options);
+        engine.Ads = HouseAds.FromConfig(engine);
+        window.SyncScreen(engine.Screen);
+        Game.RagboxGame.Build(engine);
+
+        using var renderer = new RaylibRenderer();
+        var failures = new List<string>();
+        CaptureResult? last = null;
+        renderer.Captured += r =>
+        {
+            last = r;
+            if (r.Written) Console.WriteLine("ragbox: saved " + r.Path);
+            else failures.Add($"ragbox: cannot save {r.Path}: {r.Error}");
+        };
+        engine.Loop.Renderer = renderer;
+        engine.Loop.Input = new RaylibInput();
+        ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
+
+        int frames = 0;
+        while (!window.ShouldClose)
+        {
+            window.SyncScreen(engine.Screen);
+            engine.Loop.RunFrame(window.FrameTime);
+            frames++;
+            if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
+        }
+
+        if (cl.ScreenshotPath != null)
+        {
+            // Drawn once more from the state the last frame left: the same picture, now with the capture armed.
+            last = null;
+            renderer.CaptureAtEnd(cl.ScreenshotPath);
+            engine.Drawing.Draw(renderer);
+            if (cl.ExpectPicture && last is { Written: true, Flat: true })
+                failures.Add("ragbox: the last frame is one flat colour: nothing was drawn");
+        }
+
+        foreach (var f in failures) Console.Error.WriteLine(f);
+        return failures.Count > 0 || runner is { Failures.Count: > 0 } ? 1 : 0;
+    }
+}

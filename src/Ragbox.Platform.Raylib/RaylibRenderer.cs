@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Ragbox.Platform.Raylib;
+
+/// <summary>
+/// Draws the engine's calls into the window. Textures go to the GPU the first time they are drawn and again when their
+/// pixels change; GPU copies of textures the game has let go are freed now and then, so memory stays flat.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int SweepEvery = 300;
+
+    private sealed class GpuTexture
+    {
+        public required WeakReference<Texture> Owner;
+        public Texture2D Handle;
+        public int Version;
+        public bool Repeat, Smooth;
+    }
+
+    private readonly Dictionary<int, GpuTexture> textures = new();
+    private readonly List<int> dead = new();
+    private Blend blend = Blend.Alpha;
+    private int frames;
+    private readonly List<string> captures = new();
+
+    public int TextureCount => textures.Count;
+
+    /// <summary>Told of each picture saved at the end of a frame, or why there is none.</summary>
+    public event Action<CaptureResult>? Captured;
+
+    /// <summary>The frame being drawn is saved as a PNG when it ends.</summary>
+    public void CaptureAtEnd(string path) => captures.Add(path);
+
+    public void BeginFrame(Color clear)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(clear));
+        blend = Blend.Alpha;
+        if (++frames % SweepEvery == 0) Sweep();
+    }
+
+    public void DrawQuad(Texture texture, float sx, float sy, float sw, float sh,
+                         float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend mode)
+    {
+        var t = Upload(texture);
+        SetBlend(mode);
+        // raylib's own convention matches ours: negative source size mirrors, origin from the destination's corner,
+        // degrees clockwise on screen.
+        Rl.DrawTexturePro(t, new Rectangle(sx, sy, sw, sh), new Rectangle(dx, dy, dw, dh), new Vector2(ox, oy), rotation, ToRl(tint));
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
+    {
+        SetBlend(Blend.Alpha);
+        if (startColor == endColor)
+        {
+            Rl.DrawLineEx(a, b, width, ToRl(startColor));
+            return;
+        }
+        // DrawLineEx has one colour; a fading line is a quad with a colour at each end.
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (width / 2);
+        var c0 = ToRl(startColor);
+        var c1 = ToRl(endColor);
+        Rlgl.Begin(DrawMode.Triangles);
+        Triangle(a + n, c0, a - n, c0, b - n, c1);
+        Triangle(a + n, c0, b - n, c1, b + n, c1);
+        Rlgl.End();
+    }
+
+    // raylib culls triangles that do not turn counter-clockwise on screen.
+    private static void Triangle(Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
+    {
+        var u = p2 - p1;
+        var v = p3 - p1;
+        if (u.X * v.Y - u.Y * v.X > 0) { (p2, p3) = (p3, p2); (c2, c3) = (c3, c2); }
+        Vertex(p1, c1); Vertex(p2, c2); Vertex(p3, c3);
+    }
+
+    private static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void FillRect(float x, float y, float w, float h, Color color)
+    {
+        SetBlend(Blend.Alpha);
+        Rl.DrawRectangleRec(new Rectangle(x, y, w, h), ToRl(color));
+    }
+
+    public void DrawText(string text, float x, float y, float size, Color color)
+    {
+        SetBlend(Blend.Alpha);
+        Rl.DrawTextEx(Rl.GetFontDefault(), text, new Vector2(x, y), size, size / 10, ToRl(color));
+    }
+
+    public float MeasureText(string text, float size) => Rl.MeasureTextEx(Rl.GetFontDefault(), text, size, size / 10).X;
+
+    public void EndFrame()
+    {
+        SetBlend(Blend.Alpha);
+        if (captures.Count > 0)
+        {
+            // The batch is still in memory until EndDrawing flushes it: draw it now so the capture sees the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var path in captures) Captured?.Invoke(Screenshot.Save(path));
+            captures.Clear();
+        }
+        Rl.EndDrawing();
+    }
+
+    private void SetBlend(Blend mode)
+    {
+        if (mode == blend) return;
+        if (blend != Blend.Alpha) Rl.EndBlendMode();
+        if (mode == Blend.Additive) Rl.BeginBlendMode(BlendMode.Additive);
+        blend = mode;
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        if (textures.TryGetValue(texture.Id, out var g) && g.Version == texture.Version
+            && g.Handle.Width == texture.Width && g.Handle.Height == texture.Height)
+        {
+            if (g.Repeat != texture.Repeat || g.Smooth != texture.Smooth) ApplySampling(g, texture);
+            return g.Handle;
+        }
+        if (g != null && g.Handle.Width == texture.Width && g.Handle.Height == texture.Height)
+        {
+            // Same size: new pixels into the texture we have.
+            Rl.UpdateTexture(g.Handle, texture.Pixels);
+        }
+        else
+        {
+            if (g != null) Rl.UnloadTexture(g.Handle);
+            g ??= new GpuTexture { Owner = new WeakReference<Texture>(texture) };
+            g.Handle = Load(texture);
+            textures[texture.Id] = g;
+            ApplySampling(g, texture);
+        }
+        g.Version = texture.Version;
+        return g.Handle;
+    }
+
+    private static unsafe Texture2D Load(Texture texture)
+    {
+        var pixels = texture.Pixels;
+        void* data = NativeMemory.Alloc((nuint)pixels.Length);
+        try
+        {
+            pixels.AsSpan().CopyTo(new Span<byte>(data, pixels.Length));
+            var image = new RlImage
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Rl.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    private static void ApplySampling(GpuTexture g, Texture texture)
+    {
+        g.Repeat = texture.Repeat;
+        g.Smooth = texture.Smooth;
+        Rl.SetTextureWrap(g.Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Rl.SetTextureFilter(g.Handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+    }
+
+    /// <summary>Frees the GPU copies of textures that no longer exist.</summary>
+    public void Sweep()
+    {
+        dead.Clear();
+        foreach (var (id, g) in textures)
+            if (!g.Owner.TryGetTarget(out _)) dead.Add(id);
+        foreach (var id in dead)
+        {
+            Rl.UnloadTexture(textures[id].Handle);
+            textures.Remove(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in textures.Values) Rl.UnloadTexture(g.Handle);
+        textures.Clear();
+    }
+
+    internal static RlColor ToRl(Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RlColor(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+}

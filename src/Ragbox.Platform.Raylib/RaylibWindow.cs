@@ -1,0 +1,97 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Ragbox.Platform.Raylib;
+
+/// <summary>The game's window: opened only once a display is known to answer, since raylib crashes without one.</summary>
+public sealed partial class RaylibWindow : IDisposable
+{
+    public const string NoDisplay = "no display available (set DISPLAY or use --headless)";
+
+    private bool open;
+
+    private RaylibWindow() { }
+
+    /// <summary>Opens a resizable window of this size, or says why it cannot.</summary>
+    public static RaylibWindow? Open(int width, int height, string title, out string? error)
+    {
+        error = ProbeDisplay();
+        if (error != null) return null;
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No MSAA: under Mesa's software renderer it nearly doubles the cost of a frame full of sprites.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // GLFW has been seen to fail its start once on a display that had just answered; another try is cheap.
+        for (int attempt = 0; attempt < 3 && !Rl.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(250);
+            Rl.InitWindow(width, height, title);
+        }
+        if (!Rl.IsWindowReady())
+        {
+            error = "could not open a window on this display";
+            return null;
+        }
+        Rl.SetWindowMinSize(320, 200);
+        // Escape belongs to the game; the window closes from its frame.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(60);
+        return new RaylibWindow { open = true };
+    }
+
+    public bool ShouldClose => Rl.WindowShouldClose();
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+    public float FrameTime => Rl.GetFrameTime();
+
+    /// <summary>Copies the window size into the engine's screen, so the camera and UI follow a resize.</summary>
+    public void SyncScreen(ScreenInfo screen)
+    {
+        int w = Width, h = Height;
+        // A minimised window may report nothing; keep the last real size.
+        if (w > 0 && h > 0) { screen.Width = w; screen.Height = h; }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Rl.CloseWindow();
+    }
+
+    // Null when a window can be opened; otherwise why not.
+    private static string? ProbeDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        // This raylib talks X11 only; a Wayland session serves it through DISPLAY as well.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NoDisplay;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return NoDisplay;
+            try
+            {
+                // raylib crashes as well on a display without OpenGL.
+                return XQueryExtension(d, "GLX", out _, out _, out _) == 0 ? "the display has no OpenGL (GLX); use --headless" : null;
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "no display available (libX11 is missing; install it or use --headless)";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+}

@@ -1,0 +1,68 @@
+using Raylib_cs;
+
+namespace Ragbox.Platform.Raylib;
+
+/// <summary>What a capture gave: whether the file was written, and whether the frame held more than one colour.</summary>
+public sealed record CaptureResult(string Path, bool Written, bool Flat, string? Error);
+
+/// <summary>Saves what the window shows. TakeScreenshot would drop the folder of the path, so the image is read and exported.</summary>
+public static class Screenshot
+{
+    public static unsafe CaptureResult Save(string path)
+    {
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new CaptureResult(path, false, false, e.Message);
+        }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return new CaptureResult(path, false, false, "the picture is a PNG: name the file .png");
+
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            bool flat = IsFlat(image);
+            // raylib writes through a temporary name here too, so a reader never sees half a picture.
+            var tmp = full + ".tmp-" + Environment.ProcessId + ".png";
+            bool ok = Rl.ExportImage(image, tmp);
+            if (ok)
+            {
+                try { File.Move(tmp, full, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    TryDelete(tmp);
+                    return new CaptureResult(path, false, flat, e.Message);
+                }
+            }
+            else TryDelete(tmp);
+            return new CaptureResult(path, ok, flat, ok ? null : "could not write the picture");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    // The screen comes back as 8-bit RGBA; one colour over the whole frame means nothing was drawn.
+    private static unsafe bool IsFlat(RlImage image)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        var px = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height);
+        if (px.Length == 0) return true;
+        uint first = px[0];
+        foreach (var p in px)
+            if (p != first) return false;
+        return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

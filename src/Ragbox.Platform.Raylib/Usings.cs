@@ -1,0 +1,3 @@
+global using Rl = Raylib_cs.Raylib;
+global using RlColor = Raylib_cs.Color;
+global using RlImage = Raylib_cs.Image;

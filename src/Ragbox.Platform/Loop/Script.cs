@@ -1,0 +1,315 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Ragbox.Platform;
+
+/// <summary>
+/// Scripted input: a text file of steps, one a line, played into the frame loop as if a player did them.
+/// <code>
+///   wait FRAMES          nothing new for that many frames
+///   down X Y             press at a window point (X Y in window pixels, origin top-left)
+///   move X Y [FRAMES]    put the pointer there; with FRAMES, glide there in a straight line over that many frames
+///   up                   release
+///   cancel               the system takes the touch away
+///   wheel AMOUNT         turn the wheel this frame
+///   key NAME             a key pressed for one frame (a name of <see cref="Platform.Key"/>, any case)
+///   shot PATH            a picture of this frame (window only)
+///   dump PATH            the scene as JSON after this frame's work
+///   # a comment; blank lines are ignored
+/// </code>
+/// Timing: each frame reads steps in order until it has read one that takes time, and that step's time begins in
+/// the same frame. `wait N` takes N frames. `move X Y N` takes N frames, the pointer being 1/N, 2/N ... N/N of the
+/// way there in them. `down`, `up` and `cancel` take one frame each, so a press and its release never fall in one
+/// frame. The other steps take none and join the frame of the next step that does. So "down 10 10 / move 90 10 4 / up"
+/// presses in frame 1, glides in frames 2 to 5, releases in frame 6. A shot or dump read in a frame is taken after
+/// that frame's work, and the run of a script ends after the frame that finishes its last step.
+/// </summary>
+public sealed class Script
+{
+    private Script(List<ScriptStep> steps) => Steps = steps;
+
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    public static Script Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>Reads every line first, so a bad line is reported before anything runs.</summary>
+    /// <exception cref="ScriptException">The first bad line, with its number.</exception>
+    public static Script Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            steps.Add(ParseStep(lineNo, words));
+        }
+        return new Script(steps);
+    }
+
+    private static ScriptStep ParseStep(int line, string[] w)
+    {
+        string verb = w[0].ToLowerInvariant();
+        void Args(int min, int max, string usage)
+        {
+            if (w.Length - 1 < min || w.Length - 1 > max) throw new ScriptException(line, $"expected \"{usage}\"");
+        }
+        float Number(int i)
+        {
+            if (float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)) return v;
+            throw new ScriptException(line, $"\"{w[i]}\" is not a number");
+        }
+        int Frames(int i)
+        {
+            if (int.TryParse(w[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 1) return v;
+            throw new ScriptException(line, $"\"{w[i]}\" is not a number of frames (1 or more)");
+        }
+
+        switch (verb)
+        {
+            case "wait":
+                Args(1, 1, "wait FRAMES");
+                return new ScriptStep(line, StepKind.Wait) { Frames = Frames(1) };
+            case "down":
+                Args(2, 2, "down X Y");
+                return new ScriptStep(line, StepKind.Down) { Point = new Vector2(Number(1), Number(2)) };
+            case "move":
+                Args(2, 3, "move X Y [FRAMES]");
+                return new ScriptStep(line, StepKind.Move) { Point = new Vector2(Number(1), Number(2)), Frames = w.Length > 3 ? Frames(3) : 0 };
+            case "up":
+                Args(0, 0, "up");
+                return new ScriptStep(line, StepKind.Up);
+            case "cancel":
+                Args(0, 0, "cancel");
+                return new ScriptStep(line, StepKind.Cancel);
+            case "wheel":
+                Args(1, 1, "wheel AMOUNT");
+                return new ScriptStep(line, StepKind.Wheel) { Amount = Number(1) };
+            case "key":
+                Args(1, 1, "key NAME");
+                // By name only: the enum parser would also take numbers and lists.
+                var name = Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Platform.Key.None) && string.Equals(n, w[1], StringComparison.OrdinalIgnoreCase));
+                if (name == null) throw new ScriptException(line, $"unknown key \"{w[1]}\"");
+                return new ScriptStep(line, StepKind.Key) { Key = Enum.Parse<Key>(name) };
+            case "shot":
+            case "dump":
+                // Paths may hold spaces: everything after the verb.
+                if (w.Length < 2) throw new ScriptException(line, $"expected \"{verb} PATH\"");
+                return new ScriptStep(line, verb == "shot" ? StepKind.Shot : StepKind.Dump) { Path = string.Join(' ', w[1..]) };
+            default:
+                throw new ScriptException(line, $"unknown step \"{w[0]}\"");
+        }
+    }
+}
+
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Shot, Dump }
+
+public sealed record ScriptStep(int Line, StepKind Kind)
+{
+    public Vector2 Point { get; init; }
+    /// <summary>Frames a wait or a glide takes (0: a move at once).</summary>
+    public int Frames { get; init; }
+    public float Amount { get; init; }
+    public Key Key { get; init; }
+    public string Path { get; init; } = "";
+}
+
+/// <summary>A bad script line; the message reads "script:LINE: what is wrong".</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(int line, string message) : base($"script:{line}: {message}")
+    {
+        Line = line;
+        Reason = message;
+    }
+
+    public int Line { get; }
+    public string Reason { get; }
+}
+
+/// <summary>
+/// A pointer and keyboard driven by code or by a <see cref="Script"/>. The calls set what the next frame reads:
+/// the pointer's place and button stay as set; the wheel, keys and a cancel last one frame.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Script? script;
+    private int next;
+    private ScriptStep? busy;
+    private int busyLeft;
+    private Vector2 glideFrom;
+    private Vector2 position;
+    private bool held;
+    private bool cancel;
+    private float wheel;
+    private readonly List<Key> keys = new();
+    private readonly List<Key> keysHeld = new();
+    private readonly List<ScriptStep> reached = new();
+
+    public ScriptedInput(Script? script = null) => this.script = script;
+
+    public Vector2 Position => position;
+    public bool Held => held;
+
+    /// <summary>Every step of the script has been read and its frames have passed.</summary>
+    public bool Finished => script == null || (next >= script.Steps.Count && busyLeft == 0);
+
+    /// <summary>The shot and dump steps read by the last frame, in script order.</summary>
+    public IReadOnlyList<ScriptStep> Reached => reached;
+
+    public void Down(float x, float y) { position = new Vector2(x, y); held = true; }
+    public void Down(Vector2 p) => Down(p.X, p.Y);
+    public void Move(float x, float y) => position = new Vector2(x, y);
+    public void Move(Vector2 p) => Move(p.X, p.Y);
+    public void Up() => held = false;
+    public void Cancel() { cancel = held; held = false; }
+    public void Wheel(float amount) => wheel += amount;
+    public void Key(Key k) => keys.Add(k);
+
+    /// <summary>Keys held down across frames (modifiers for shortcuts).</summary>
+    public void Hold(Key k, bool down = true)
+    {
+        if (down) { if (!keysHeld.Contains(k)) keysHeld.Add(k); }
+        else keysHeld.Remove(k);
+    }
+
+    public PointerSample Read()
+    {
+        reached.Clear();
+        if (script != null) Advance(script);
+        var s = new PointerSample
+        {
+            Position = position,
+            PrimaryDown = held,
+            Cancel = cancel,
+            Wheel = wheel,
+            KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null,
+            KeysDown = keysHeld.Count > 0 ? new List<Key>(keysHeld) : null,
+        };
+        cancel = false;
+        wheel = 0;
+        keys.Clear();
+        return s;
+    }
+
+    private void Advance(Script s)
+    {
+        if (busyLeft > 0 && Continue()) return;
+        while (next < s.Steps.Count)
+        {
+            var step = s.Steps[next++];
+            if (Apply(step)) return;
+        }
+    }
+
+    // True when the step takes this frame.
+    private bool Apply(ScriptStep step)
+    {
+        switch (step.Kind)
+        {
+            case StepKind.Wait:
+                Begin(step, step.Frames);
+                return true;
+            case StepKind.Down:
+                Down(step.Point);
+                return true;
+            case StepKind.Up:
+                Up();
+                return true;
+            case StepKind.Cancel:
+                Cancel();
+                return true;
+            case StepKind.Move when step.Frames > 0:
+                glideFrom = position;
+                Begin(step, step.Frames);
+                return true;
+            case StepKind.Move:
+                Move(step.Point);
+                return false;
+            case StepKind.Wheel:
+                Wheel(step.Amount);
+                return false;
+            case StepKind.Key:
+                Key(step.Key);
+                return false;
+            default:
+                reached.Add(step);
+                return false;
+        }
+    }
+
+    private void Begin(ScriptStep step, int frames)
+    {
+        busy = step;
+        busyLeft = frames;
+        Continue();
+    }
+
+    // Spends one frame of the step under way; true when this frame belonged to it.
+    private bool Continue()
+    {
+        if (busy == null || busyLeft == 0) return false;
+        if (busy.Kind == StepKind.Move)
+        {
+            int done = busy.Frames - busyLeft + 1;
+            position = done == busy.Frames ? busy.Point : Vector2.Lerp(glideFrom, busy.Point, done / (float)busy.Frames);
+        }
+        busyLeft--;
+        if (busyLeft == 0) busy = null;
+        return true;
+    }
+}
+
+/// <summary>
+/// Plays a script into an engine: its input becomes the loop's, dumps are written after the frame that reads them,
+/// and shots are handed to the window, which takes them when the frame is drawn.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Engine engine;
+    private readonly Action<string>? shot;
+
+    /// <exception cref="ScriptException">The script asks for a shot and there is no window to take it.</exception>
+    public ScriptRunner(Engine engine, Script script, Action<string>? shot)
+    {
+        foreach (var s in script.Steps)
+            if (s.Kind == StepKind.Shot && shot == null)
+                throw new ScriptException(s.Line, "shot needs the window (a headless run draws no picture)");
+        this.engine = engine;
+        this.shot = shot;
+        Input = new ScriptedInput(script);
+        engine.Loop.Input = Input;
+        engine.Loop.FrameDone += OnFrameDone;
+    }
+
+    public ScriptedInput Input { get; }
+    public bool Finished => Input.Finished;
+    /// <summary>Shots or dumps that could not be written, one line each.</summary>
+    public List<string> Failures { get; } = new();
+
+    private void OnFrameDone()
+    {
+        foreach (var step in Input.Reached)
+        {
+            if (step.Kind == StepKind.Shot) { shot!(step.Path); continue; }
+            try
+            {
+                AtomicFile.WriteAllBytes(step.Path, System.Text.Encoding.UTF8.GetBytes(SceneDump.ToJson(engine)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Fail($"script:{step.Line}: cannot write {step.Path}: {e.Message}");
+            }
+        }
+    }
+
+    public void Fail(string message)
+    {
+        Failures.Add(message);
+        engine.Warn(message);
+    }
+}
