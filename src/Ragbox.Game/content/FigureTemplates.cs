@@ -34,6 +34,7 @@ public static class FigureTemplates
     };
 
     public const float MotorTorque = 900f;
+    public const float ServoGain = 8f;
     private static int figureCount;
 
     /// <summary>A figure template wearing a skin; the hub's death cries are played on its root's audio source.</summary>
@@ -87,6 +88,8 @@ public static class FigureTemplates
             h.UpperAngle = p.Upper;
             h.MaxMotorTorque = MotorTorque;
             h.MotorSpeed = 0;
+            // A standing figure's motors pull it back to its spawning pose: upright.
+            h.ServoGain = p.Motor ? ServoGain : 0f;
             h.UseMotor = p.Motor;
             h.ConnectedBody = parts[p.JointTo].GetComponent<Rigidbody>();
         }

@@ -49,6 +49,12 @@ public sealed class HingeJoint : Joint
     private float maxMotorTorque = 1000f;
 
     public Vector2 Anchor;
+    /// <summary>
+    /// With a gain, the motor is a servo: its speed each step drives the joint towards this angle (degrees,
+    /// the connected body's turn relative to this one as they stood when joined), so a motorised pose holds itself.
+    /// </summary>
+    public float ServoTarget;
+    public float ServoGain;
     public bool UseLimits;
     /// <summary>Limits of the connected body's turn relative to this one, in degrees.</summary>
     public float LowerAngle, UpperAngle;
@@ -74,6 +80,13 @@ public sealed class HingeJoint : Joint
     {
         get => maxMotorTorque;
         set { maxMotorTorque = value; if (joint is RevoluteJoint r) r.MaxMotorTorque = value; }
+    }
+
+    internal void Servo()
+    {
+        if (joint is not RevoluteJoint r || !useMotor || ServoGain <= 0f) return;
+        float error = r.JointAngle - ServoTarget * MathX.Deg2Rad;
+        r.MotorSpeed = Math.Clamp(-ServoGain * error, -20f, 20f);
     }
 
     internal override AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world)

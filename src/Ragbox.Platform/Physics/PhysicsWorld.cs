@@ -30,6 +30,7 @@ public sealed class PhysicsWorld
     private readonly OrderedSet<GameObject> movedStatics = new();
     private readonly OrderedSet<Collider> dirtyShapes = new();
     private readonly OrderedSet<Rigidbody> moving = new();
+    private readonly OrderedSet<HingeJoint> servos = new();
     private readonly List<Collider> placed = new();
     private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
     private readonly HashSet<long> ignored = new();
@@ -324,6 +325,7 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         SyncFromScene();
+        foreach (var h in servos) h.Servo();
         var g = world.Gravity;
         foreach (var rb in moving)
         {
@@ -536,6 +538,7 @@ public sealed class PhysicsWorld
         if (aj == null) return;
         world.Add(aj);
         j.joint = aj;
+        if (j is HingeJoint h && h.ServoGain > 0) servos.Add(h);
         own.body.Awake = true;
     }
 
@@ -543,6 +546,7 @@ public sealed class PhysicsWorld
     {
         var aj = j.joint;
         j.joint = null;
+        if (j is HingeJoint h) servos.Remove(h);
         if (aj != null && aj.World != null) world.Remove(aj);
     }
 }
