@@ -23,6 +23,13 @@ public class FigureStandsTests
         Assert.True(head.Y > RagboxGame.GroundTop + 2.0f, $"head at {head.Y}");
         Assert.True(head.Y > chest.Y);
 
+        // Bent over by a push, a standing figure straightens up again.
+        f.childrens[1].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(12f, 0);
+        g.RunFor(0.3f);
+        g.RunFor(2.5f);
+        Assert.InRange(MathF.Abs(f.childrens[0].Transform.RotationZ), 0f, 8f);
+        Assert.True(f.childrens[1].Transform.Position.Y > RagboxGame.GroundTop + 2.0f);
+
         f.stayOff();
         g.RunFor(3f);
         head = f.childrens[1].Transform.Position;
