@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Ragbox.Platform.Raylib;
 
 /// <summary>The game's window: opened only once a display is known to answer, since raylib crashes without one.</summary>
-public sealed partial class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable, IWindowControl
 {
     public const string NoDisplay = "no display available (set DISPLAY or use --headless)";
 
@@ -40,6 +40,32 @@ public sealed partial class RaylibWindow : IDisposable
     }
 
     public bool ShouldClose => Rl.WindowShouldClose();
+
+    private int windowedW = 1280, windowedH = 720;
+
+    public bool IsFullscreen => Rl.IsWindowFullscreen();
+
+    public void ToggleFullscreen()
+    {
+        if (!Rl.IsWindowFullscreen())
+        {
+            windowedW = Rl.GetScreenWidth();
+            windowedH = Rl.GetScreenHeight();
+            int m = Rl.GetCurrentMonitor();
+            Rl.SetWindowSize(Rl.GetMonitorWidth(m), Rl.GetMonitorHeight(m));
+            Rl.ToggleFullscreen();
+        }
+        else
+        {
+            Rl.ToggleFullscreen();
+            Rl.SetWindowSize(windowedW, windowedH);
+        }
+    }
+
+    /// <summary>Set by the host: where the next frame's capture goes.</summary>
+    public Action<string>? Capture { get; set; }
+    public void SaveScreenshot(string path) => Capture?.Invoke(path);
+    public int Fps => Rl.GetFPS();
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
     public float FrameTime => Rl.GetFrameTime();

@@ -71,6 +71,8 @@ public sealed class Engine
     public WebClient Web { get; }
     public IUrlOpener Urls { get; }
     public IAdvertising? Ads { get; set; }
+    /// <summary>The window, or none when headless.</summary>
+    public IWindowControl? Window { get; set; }
     public RoutineRunner Routines { get; }
     public GameLoop Loop { get; }
 

@@ -105,6 +105,7 @@ public static class Program
         options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
         var engine = new Engine(options);
         engine.Ads = HouseAds.FromConfig(engine);
+        engine.Window = window;
         window.SyncScreen(engine.Screen);
         Game.RagboxGame.Build(engine);
 
@@ -118,6 +119,7 @@ public static class Program
             else failures.Add($"ragbox: cannot save {r.Path}: {r.Error}");
         };
         engine.Loop.Renderer = renderer;
+        window.Capture = renderer.CaptureAtEnd;
         engine.Loop.Input = new RaylibInput();
         ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
 

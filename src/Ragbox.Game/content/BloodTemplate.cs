@@ -8,7 +8,7 @@ public static class BloodTemplate
 {
     public const int Droplets = 9;
 
-    public static Template Create(Sprite drop) => new("blood", root =>
+    public static Template Create(Sprite drop, GameOptions options) => new("blood", root =>
     {
         root.AddComponent<blood>();
         for (int i = 0; i < Droplets; i++)
@@ -18,6 +18,8 @@ public static class BloodTemplate
             var sr = d.AddComponent<SpriteRenderer>();
             sr.Sprite = drop;
             sr.SortingLayer = "effects";
+            // Hiding blood is only a look: the droplets still fly and count.
+            sr.Enabled = options.ShowBlood;
             var c = d.AddComponent<CircleCollider>();
             c.Radius = 0.12f;
             c.Category = Layers.Blood;

@@ -11,13 +11,14 @@ public sealed class GameContent
         ZombieSkin = FigureArt.Make(2);
         Stick = FigureTemplates.Create("Stick", 1, HumanSkin);
         Stick2 = FigureTemplates.Create("Stick2", 2, ZombieSkin);
-        Blood = BloodTemplate.Create(BloodTemplate.DropSprite());
+        Blood = BloodTemplate.Create(BloodTemplate.DropSprite(), Options);
         DeathCries = Sounds.Get("death1", "death2");
         Items.Add(new InventoryItem(Stick, 1, HumanSkin.Parts[1]));
         Items.Add(new InventoryItem(Stick2, 1, ZombieSkin.Parts[1]));
     }
 
     public GameSounds Sounds { get; } = new();
+    public GameOptions Options { get; } = new();
     public EffectTemplates Effects { get; } = new();
     /// <summary>The figures' cells; each subsystem's content lists its own.</summary>
     public List<InventoryItem> Items { get; } = new();

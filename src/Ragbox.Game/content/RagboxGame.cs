@@ -40,6 +40,13 @@ public static class RagboxGame
         var hazards = HazardContent.Build(engine, content, hub);
         var explosives = ExplosiveContent.Build(engine, content, hub);
         var promotion = PromotionContent.Build(engine, content, hub);
+        var settings = SettingsPanel.Build(engine, content, bar);
+        var stats = camObj.AddComponent<statsOverlay>();
+        var desk = camObj.AddComponent<desktopControls>();
+        desk.zoomInButton = bar.ZoomIn.GetComponent<cameraButton>();
+        desk.zoomOutButton = bar.ZoomOut.GetComponent<cameraButton>();
+        desk.settingsPanel = settings;
+        desk.stats = stats;
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);

@@ -34,6 +34,7 @@ public sealed class SceneDrawing
         DrawnLastFrame = 0;
         if (cam != null) DrawWorld(r, cam);
         DrawUI(r);
+        DrawTooltip(r);
         foreach (var o in overlays.ToArray()) o.Draw(r, engine);
         r.EndFrame();
     }
@@ -131,6 +132,19 @@ public sealed class SceneDrawing
                 }
             }
         }
+    }
+
+    // A hint for the element the pointer has rested on, unless a drag is under way.
+    private void DrawTooltip(IRenderer r)
+    {
+        var e = engine.Pointer.HoveredUI;
+        if (e?.Tooltip is not { Length: > 0 } tip || engine.Pointer.HoverTime < 0.6f || engine.Input.PrimaryHeld) return;
+        float size = MathF.Max(14f, 22f * engine.Canvas.ScaleFactor);
+        float w = r.MeasureText(tip, size) + size, h = size * 1.6f;
+        var p = engine.Input.PointerPosition;
+        float x = Math.Clamp(p.X + 14, 0, engine.Screen.Width - w), y = Math.Clamp(p.Y + 22, 0, engine.Screen.Height - h);
+        r.FillRect(x, y, w, h, new Color(0.06f, 0.07f, 0.1f, 0.92f));
+        r.DrawText(tip, x + size / 2, y + size * 0.3f, size, new Color(0.93f, 0.94f, 0.96f));
     }
 
     private static Color Brighten(Color c, Color by) =>

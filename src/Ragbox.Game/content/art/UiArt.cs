@@ -142,4 +142,27 @@ public static class UiArt
     });
 
     public static Sprite PanelBackground() => new(RoundedSquare("panel", 64, Panel, new Color(0.05f, 0.06f, 0.09f, 0.9f)), "panel", 1f);
+
+    public static Sprite Glyph(string name, char glyph) => Make(name, 64, (t, s) =>
+    {
+        Stroke(t, s * 0.28f, s * 0.5f, s * 0.72f, s * 0.5f, 6, Ink);
+        if (glyph == '+') Stroke(t, s * 0.5f, s * 0.28f, s * 0.5f, s * 0.72f, 6, Ink);
+    });
+
+    public static Sprite Wide(string name)
+    {
+        var tex = RoundedSquare(name, 64, Face, Edge);
+        return new Sprite(tex, name, 1f);
+    }
+
+    public static Sprite Gear() => Make("icon-settings", 96, (t, s) =>
+    {
+        float c = s / 2f;
+        Ring(t, c, c, s * 0.17f, 7, Ink);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            Stroke(t, c + MathF.Cos(a) * s * 0.22f, c + MathF.Sin(a) * s * 0.22f, c + MathF.Cos(a) * s * 0.31f, c + MathF.Sin(a) * s * 0.31f, 8, Ink);
+        }
+    });
 }

@@ -1,0 +1,41 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>The settings panel behind the gear button: volume, mute and blood, saved with the stored settings.</summary>
+public static class SettingsPanel
+{
+    public static GameObject Build(Engine engine, GameContent content, ToolBar bar)
+    {
+        var canvas = engine.Canvas.Root;
+        var opts = content.Options;
+        opts.Load(engine);
+
+        var panel = UiBuild.Element(canvas, "settingsPanel", 520f, 290f, 460f, 300f, UiArt.PanelBackground());
+        UiBuild.Label(panel, "settingsTitle", 520f, 400f, 420f, 40f, "Settings", 34f, UiArt.Ink);
+        var volume = UiBuild.Label(panel, "volumeLabel", 470f, 330f, 280f, 40f, "", 28f, UiArt.Ink);
+        var down = UiBuild.Button(panel, "volumeDown", 650f, 330f, 56f, 56f, UiArt.Glyph("icon-minus", '-'), "Quieter");
+        var up = UiBuild.Button(panel, "volumeUp", 716f, 330f, 56f, 56f, UiArt.Glyph("icon-plus", '+'), "Louder");
+        var mute = UiBuild.Button(panel, "mute", 520f, 262f, 400f, 56f, UiArt.Wide("button-wide"), "Sound on or off");
+        var muteText = UiBuild.Label(mute, "muteText", 520f, 262f, 400f, 56f, "", 28f, UiArt.Ink);
+        var blood = UiBuild.Button(panel, "blood", 520f, 196f, 400f, 56f, UiArt.Wide("button-wide"), "Show or hide blood");
+        var bloodText = UiBuild.Label(blood, "bloodText", 520f, 196f, 400f, 56f, "", 28f, UiArt.Ink);
+
+        void Refresh()
+        {
+            volume.GetComponent<Text>()!.Value = $"Volume {(int)MathF.Round(opts.Volume * 100)}%";
+            muteText.GetComponent<Text>()!.Value = opts.Muted ? "Sound: off" : "Sound: on";
+            bloodText.GetComponent<Text>()!.Value = opts.ShowBlood ? "Blood: shown" : "Blood: hidden";
+        }
+        UiBuild.Bind(down, () => { opts.SetVolume(engine, opts.Volume - 0.1f); Refresh(); });
+        UiBuild.Bind(up, () => { opts.SetVolume(engine, opts.Volume + 0.1f); Refresh(); });
+        UiBuild.Bind(mute, () => { opts.ToggleMute(engine); Refresh(); });
+        UiBuild.Bind(blood, () => { opts.ToggleBlood(engine); Refresh(); });
+        Refresh();
+        panel.SetActive(false);
+
+        var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, UiArt.Gear(), "Settings (S)", Key.S);
+        UiBuild.Bind(gear, () => panel.SetActive(!panel.ActiveSelf));
+        return panel;
+    }
+}
