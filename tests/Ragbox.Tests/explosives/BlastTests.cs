@@ -20,7 +20,6 @@ public class BlastTests
 
         var wentOff = new double?[barrels.Length];
         double? normalAgain = null;
-        double t0 = 0;
         g.Engine.Loop.FrameDone += () =>
         {
             for (int i = 0; i < barrels.Length; i++)
@@ -29,7 +28,7 @@ public class BlastTests
         };
         barrels[0].GetComponent<bureExplode>()!.exp = 1;
         g.RunFor(0.3f);
-        t0 = wentOff[0]!.Value;
+        double t0 = wentOff[0]!.Value;
         g.RunFor(3f);
 
         for (int i = 0; i < barrels.Length; i++)
@@ -63,6 +62,7 @@ public class BlastTests
         var parts = figure.childrens.Select(c => c.GetComponent<Rigidbody>()!).ToArray();
         var stuckAt = stuck.Transform.Position;
         var centre = barrel.Transform.Position.XY();
+        int splashes = g.Splashes();
 
         barrel.GetComponent<bureExplode>()!.exp = 1;
         while (barrel.GetComponent<SpriteRenderer>()!.Enabled) g.Run();
@@ -73,7 +73,7 @@ public class BlastTests
 
         Assert.False(figure.stay);
         Assert.Equal(0, figure.health);
-        Assert.Equal(1, g.Splashes() - 1);
+        Assert.Equal(splashes + 1, g.Splashes());
         foreach (var part in parts)
         {
             var away = part.Position - centre;
@@ -85,5 +85,33 @@ public class BlastTests
         g.RunFor(0.5f);
         Assert.Equal(2, g.Played("explosion"));
         Assert.Equal(stuckAt, stuck.Transform.Position);
+    }
+
+    [Fact]
+    public void SmokeBarrelPuffsAndChokesOnlyAStandingFigure()
+    {
+        var g = new TestGame();
+        var barrel = g.Place("bure1", 0, Kit.Ground + 1.25f);
+        var puffs = new List<(Vector2 off, float z)>();
+        var seen = new HashSet<GameObject>();
+        g.Engine.Loop.FrameDone += () =>
+        {
+            foreach (var p in g.Named("dim(Clone)").Where(seen.Add)) puffs.Add((p.Transform.Position.XY() - barrel.Transform.Position.XY(), p.Transform.Position.Z));
+        };
+        g.RunFor(1.25f);
+        Assert.Equal(4, puffs.Count);
+        Assert.All(puffs, p => Assert.True(MathF.Abs(p.off.X) <= 0.4f && MathF.Abs(p.off.Y) <= 0.15f + 1e-4f && p.z == 0f));
+
+        // Dropped into the smoke: the one already down is left alone, the standing one chokes.
+        var down = g.Figure(new Vector2(-0.3f, Kit.Ground + 1.6f));
+        down.stayOff();
+        g.RunFor(0.5f);
+        Assert.Equal(0, g.Played("smokeKill1") + g.Played("smokeKill2"));
+        var standing = g.Figure(new Vector2(0.3f, Kit.Ground + 1.6f));
+        g.RunFor(0.3f);
+        Assert.False(standing.stay);
+        Assert.Equal(0, standing.health);
+        Assert.Equal(1, g.Played("smokeKill1") + g.Played("smokeKill2"));
+        Assert.Equal(0, g.Splashes());
     }
 }
