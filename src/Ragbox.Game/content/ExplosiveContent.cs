@@ -1,15 +1,242 @@
+using System.Numerics;
 using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The explosive templates, art and sounds, and their inventory cells.</summary>
+/// <summary>
+/// The barrels, bombs, mortar, tank, car and magnet with their effects and sounds, the action bar that sets them off,
+/// and their inventory cells on page 3.
+/// </summary>
 public sealed class ExplosiveContent
 {
     public List<InventoryItem> Items { get; } = new();
 
+    public required ExplosiveArt Art { get; init; }
+    /// <summary>The fireball of barrels and shells; removes itself.</summary>
+    public required Template Fireball { get; init; }
+    /// <summary>The action bar's fireball, twice as big at its own scale (bomb 1).</summary>
+    public required Template BarFireball { get; init; }
+    public required Template SmokePuff { get; init; }
+    public required Template SmokeBarrel { get; init; }
+    public required Template Barrel { get; init; }
+    public required Template Bomb1 { get; init; }
+    public required Template Bomb2 { get; init; }
+    public required Template MortarShell { get; init; }
+    public required Template Mortar { get; init; }
+    public required Template Tank { get; init; }
+    public required Template TankShell { get; init; }
+    public required Template Car { get; init; }
+    public required Template Magnet { get; init; }
+    public required buttonGlobalGO Bar { get; init; }
+
+    // Masses: a figure weighs 70. Heavy enough that blasts rock them rather than fling them; the car light enough
+    // that its 5000 a frame drives it off for some ten units, the tank so heavy that a figure barely slows it.
+    public const float BarrelMass = 30f, Bomb1Mass = 6f, Bomb2Mass = 12f, MortarMass = 40f, MortarShellMass = 1.2f;
+    public const float TankMass = 1500f, TankShellMass = 0.6f, CarMass = 400f, MagnetMass = 60f;
+
     public static ExplosiveContent Build(Engine engine, GameContent content, display hub)
     {
-        var c = new ExplosiveContent();
+        var art = ExplosiveArt.Shared;
+        var sounds = content.Sounds;
+        var fireball = FireballTemplate("fireball", art, 1f);
+        var barFireball = FireballTemplate("fireballBar", art, 2f);
+
+        var puff = new Template("dim", root =>
+        {
+            var sr = root.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.Puff;
+            sr.SortingLayer = "effects";
+            sr.SortingOrder = 40;
+            root.AddComponent<bureDim>();
+        });
+
+        var smokeBarrel = new Template("bure1", root =>
+        {
+            Prop(root, art.SmokeBarrel, BarrelMass);
+            var body = root.AddComponent<BoxCollider>();
+            body.Size = new Vector2(0.9f, 1.25f);
+            body.Offset = new Vector2(0, -ExplosiveArt.SmokeBarrelLid);
+            // The smoke over the lid, where a standing figure chokes.
+            var smoke = root.Child("smoke", 0, 0.6f);
+            var area = smoke.AddComponent<BoxCollider>();
+            area.Size = new Vector2(1.3f, 2.4f);
+            area.IsTrigger = true;
+            var b = root.AddComponent<bure1>();
+            b.dim = puff;
+            b.aSource = root.AddComponent<AudioSource>();
+            b.clip = sounds.Get("smokeKill1", "smokeKill2");
+        });
+
+        var barrel = new Template("bure2", root =>
+        {
+            Prop(root, art.Barrel, BarrelMass);
+            root.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 1.25f);
+            var b = root.AddComponent<bureExplode>();
+            b.aSource = root.AddComponent<AudioSource>();
+            b.audioClip = sounds.Get("explosion");
+            b.explosion = fireball;
+        });
+
+        var bomb1 = new Template("bomb1", root =>
+        {
+            root.Tag = "bomb";
+            Prop(root, art.Bomb1, Bomb1Mass);
+            root.AddComponent<CircleCollider>().Radius = 0.34f;
+        });
+
+        var bomb2 = new Template("bomb2", root =>
+        {
+            root.Tag = "bomb";
+            Prop(root, art.Bomb2, Bomb2Mass);
+            root.AddComponent<BoxCollider>().Size = new Vector2(0.74f, 0.78f);
+        });
+
+        var shell = new Template("minobacacRaketa", root =>
+        {
+            var sr = root.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.MortarShell;
+            sr.SortingLayer = "items";
+            root.AddComponent<CircleCollider>().Radius = 0.11f;
+            var rb = root.AddComponent<Rigidbody>();
+            rb.Mass = MortarShellMass;
+            rb.Continuous = true;
+            root.AddComponent<AudioSource>().Clip = sounds.Get("explosionShell");
+            root.AddComponent<minobacacRaketa>().explosion = fireball;
+        });
+
+        var mortar = new Template("minobacac1", root =>
+        {
+            Prop(root, art.Mortar[0], MortarMass);
+            // The tubes' mouths stay clear of the body, so a shell does not burst on its own mortar.
+            root.AddComponent<PolygonCollider>().Points = new Vector2[] { new(-0.7f, -0.45f), new(0.7f, -0.45f), new(0.4f, 0.45f), new(-0.4f, 0.45f) };
+            root.AddComponent<minobacac>().raketa = shell;
+        });
+
+        var tankShell = new Template("metakTank", root =>
+        {
+            var sr = root.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.TankShell;
+            sr.SortingLayer = "items";
+            root.AddComponent<CapsuleCollider>().Size = new Vector2(0.3f, 0.1f);
+            var rb = root.AddComponent<Rigidbody>();
+            rb.Mass = TankShellMass;
+            rb.Continuous = true;
+            root.AddComponent<metak1>();
+        });
+
+        var tank = new Template("tank1", root =>
+        {
+            var rb = Prop(root, art.Tank, TankMass);
+            rb.AngularDamping = 0.5f;
+            // Hull and tracks, turret, and the barrel, which ends short of the muzzle where shots appear.
+            Box(root, new(3.8f, 1.14f), new(0, -0.18f), 0.9f);
+            Box(root, new(1.8f, 0.7f), new(-0.1f, 0.77f), 0.6f);
+            Box(root, new(1.6f, 0.16f), new(1.6f, 0.85f), 0.6f);
+            root.AddComponent<tank>();
+        });
+
+        var car = new Template("car1", root =>
+        {
+            Prop(root, art.Car, CarMass);
+            Box(root, new(2.6f, 0.5f), new(0, -0.07f), 0.4f);
+            Box(root, new(1.5f, 0.45f), new(0.1f, 0.35f), 0.4f);
+            foreach (float x in new[] { -0.85f, 0.85f })
+            {
+                var w = root.AddComponent<CircleCollider>();
+                w.Radius = 0.3f;
+                w.Offset = new Vector2(x, -0.38f);
+                w.Friction = 0.6f;
+            }
+            root.AddComponent<auto>();
+        });
+
+        var magnetT = new Template("magnet1", root =>
+        {
+            Prop(root, art.Magnet, MagnetMass);
+            Box(root, new(1.2f, 1.3f), new(0, 0.03f), 0.6f);
+            root.AddComponent<magnet>().magnetOn = false;
+        });
+
+        var bar = BuildBar(engine, content, hub, art, barFireball, tankShell);
+        hub.spritesMinobacacRaketa = art.Mortar;
+
+        var c = new ExplosiveContent
+        {
+            Art = art, Fireball = fireball, BarFireball = barFireball, SmokePuff = puff, SmokeBarrel = smokeBarrel,
+            Barrel = barrel, Bomb1 = bomb1, Bomb2 = bomb2, MortarShell = shell, Mortar = mortar, Tank = tank,
+            TankShell = tankShell, Car = car, Magnet = magnetT, Bar = bar,
+        };
+        foreach (var (t, icon) in new[] { (barrel, art.Barrel), (smokeBarrel, art.SmokeBarrel), (bomb1, art.Bomb1), (bomb2, art.Bomb2),
+                     (mortar, art.Mortar[0]), (tank, art.Tank), (car, art.Car), (magnetT, art.Magnet) })
+            c.Items.Add(new InventoryItem(t, 3, icon));
         return c;
+    }
+
+    /// <summary>A placeable object's root: its picture, its body, and the drag that moves that body.</summary>
+    private static Rigidbody Prop(GameObject root, Sprite sprite, float mass)
+    {
+        var sr = root.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingLayer = "items";
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.AngularDamping = 0.3f;
+        root.AddComponent<stickPress>().rig = rb;
+        return rb;
+    }
+
+    private static void Box(GameObject root, Vector2 size, Vector2 offset, float friction)
+    {
+        var b = root.AddComponent<BoxCollider>();
+        b.Size = size;
+        b.Offset = offset;
+        b.Friction = friction;
+    }
+
+    private static Template FireballTemplate(string name, ExplosiveArt art, float ownScale) => new(name, root =>
+    {
+        root.Transform.LocalScale = new Vector3(ownScale, ownScale, 1f);
+        var sr = root.AddComponent<SpriteRenderer>();
+        sr.Sprite = art.Fireball[0];
+        sr.SortingLayer = "effects";
+        sr.SortingOrder = 100;
+        var anim = root.AddComponent<spriteAnimation>();
+        anim.frames = art.Fireball;
+        anim.frameTime = 0.05f;
+        anim.grow = 1.25f;
+    });
+
+    // Size and place of the bar's one visible button: bottom centre, above the banner advert's strip.
+    public const float ButtonSize = 140f, ButtonY = -360f;
+
+    /// <summary>The six action bar buttons, all in one place since at most one shows, bound to one bar behaviour.</summary>
+    private static buttonGlobalGO BuildBar(Engine engine, GameContent content, display hub, ExplosiveArt art, Template fireball, Template tankShell)
+    {
+        var scene = engine.Scene;
+        var root = scene.Create("actionBar", default, engine.Canvas.Root.Transform);
+        var bar = root.AddComponent<buttonGlobalGO>();
+        // Its sound rides with the camera, so a bomb is heard in the middle wherever the view is.
+        var voice = scene.Create("actionBarSound", default, scene.MainCamera?.Transform);
+        bar.aSource = voice.AddComponent<AudioSource>();
+        bar.audioClip = content.Sounds.Get("explosionBig");
+        bar.explosion = fireball;
+        bar.blood = content.Blood;
+        bar.metak = tankShell;
+
+        GameObject Button(string name, Sprite icon, string tip, Action op)
+        {
+            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, icon, tip + " (Space)", Key.Space);
+            UiBuild.Bind(b, op);
+            b.SetActive(false);
+            return b;
+        }
+        hub.detonateButton = Button("detonateButton", art.DetonateIcon, "Set off the bomb", bar.onClickDetonate1);
+        hub.detonate2Button = Button("detonate2Button", art.Detonate2Icon, "Set off the dynamite", bar.onClickDetonate2);
+        hub.tenkButton = Button("tenkButton", art.TankIcon, "Fire the tank", bar.onClickTank);
+        hub.minobacacButton = Button("minobacacButton", art.MortarIcon, "Fire the mortar", bar.onClickMinobacac);
+        hub.magnetButton = Button("magnetButton", art.MagnetOffIcon, "Switch the magnet on or off", bar.onClickMagnet);
+        hub.autoButton = Button("autoButton", art.CarIcon, "Start the car", bar.onClickAuto);
+        hub.magnetOn = new[] { art.MagnetOffIcon, art.MagnetOnIcon };
+        return bar;
     }
 }

@@ -1,0 +1,25 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>A mortar shell: explodes at its first contact with anything, without slow motion.</summary>
+public sealed class minobacacRaketa : Behaviour, ICollisionBegin
+{
+    public Template? explosion;
+    private bool exploded;
+
+    public void CollisionBegin(Collision collision)
+    {
+        // Two contacts begun in one step would otherwise make two blasts.
+        if (exploded) return;
+        exploded = true;
+        var src = GetComponent<AudioSource>();
+        Blast.Run(Engine, Transform.Position, 7f, GameObject, slowMotion: false, blood: null,
+            src, clip: null, explosion, effectScale: 4f);
+        var sr = GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Enabled = false;
+        var col = GetComponent<Collider>();
+        if (col != null) col.Enabled = false;
+        Destroy(GameObject, src?.Clip?.Length ?? 0f);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ragbox.Game;
+using Ragbox.Platform;
+using Xunit;
+
+namespace Ragbox.Tests.explosives;
+
+public class ActionBarTests
+{
+    private sealed record Row(Func<display, GameObject?> Button, Func<display, GameObject?> Target, bool Stays);
+
+    private static readonly Dictionary<string, Row> Rows = new()
+    {
+        ["bomb1"] = new(h => h.detonateButton, h => h.globalDetonate, false),
+        ["bomb2"] = new(h => h.detonate2Button, h => h.globalDetonate2, false),
+        ["tank1"] = new(h => h.tenkButton, h => h.globaltenkFire, true),
+        ["minobacac1"] = new(h => h.minobacacButton, h => h.globalminobacacFire, false),
+        ["magnet1"] = new(h => h.magnetButton, h => h.globalmagnetGo, true),
+        ["car1"] = new(h => h.autoButton, h => h.globalautoGo, false),
+    };
+
+    [Theory]
+    [InlineData("bomb1")]
+    [InlineData("bomb2")]
+    [InlineData("tank1")]
+    [InlineData("minobacac1")]
+    [InlineData("magnet1")]
+    [InlineData("car1")]
+    public void LastTouchedOfAKindIsTheTarget(string kind)
+    {
+        var row = Rows[kind];
+        var g = new TestGame();
+        var hub = g.Hub;
+        var button = row.Button(hub)!;
+        Assert.Empty(g.Shown());
+        var first = g.Place(kind, -6f, Kit.Ground + 1.2f);
+        var second = g.Place(kind, 6f, Kit.Ground + 1.2f);
+        var figure = g.Figure(new Vector2(0, Kit.Ground + 0.5f));
+        g.RunFor(1f);
+
+        g.Touch(first);
+        Assert.Equal(new[] { button }, g.Shown());
+        Assert.Equal(first, row.Target(hub));
+        g.Touch(second);
+        Assert.Equal(second, row.Target(hub));
+        // Any other object hides the bar but keeps the target.
+        g.Touch(figure.childrens[0].GameObject);
+        Assert.Empty(g.Shown());
+        Assert.Equal(second, row.Target(hub));
+
+        g.Touch(second);
+        g.Click(button);
+        Assert.Equal(row.Stays ? new[] { button } : Array.Empty<GameObject>(), g.Shown());
+        Assert.Equal(row.Stays ? second : null, row.Target(hub).OrNull());
+        Assert.True(first.Alive());
+        switch (kind)
+        {
+            case "bomb1" or "bomb2":
+                g.Run();
+                Assert.False(second.Alive());
+                break;
+            case "minobacac1":
+                Assert.True(second.GetComponent<minobacac>()!.go);
+                break;
+            case "car1":
+                Assert.True(second.GetComponent<auto>()!.go);
+                break;
+            case "tank1":
+                Assert.Single(g.Named("metakTank(Clone)"));
+                break;
+            case "magnet1":
+                // The picture follows the magnet, also when it is selected again.
+                Assert.True(second.GetComponent<magnet>()!.magnetOn);
+                Assert.Equal(hub.magnetOn[1], button.GetComponent<Image>()!.Sprite);
+                g.Touch(first);
+                Assert.Equal(hub.magnetOn[0], button.GetComponent<Image>()!.Sprite);
+                g.Touch(second);
+                Assert.Equal(hub.magnetOn[1], button.GetComponent<Image>()!.Sprite);
+                g.Click(button);
+                Assert.Equal(hub.magnetOn[0], button.GetComponent<Image>()!.Sprite);
+                break;
+        }
+
+        // A target that went some other way while its button showed: the press only hides the button.
+        g.RunFor(1f);
+        g.Touch(first);
+        Assert.Equal(new[] { button }, g.Shown());
+        g.Engine.Scene.Destroy(first);
+        g.Run();
+        int booms = g.Played("explosionBig"), shots = g.Named("metakTank(Clone)").Count;
+        g.Click(button);
+        Assert.Empty(g.Shown());
+        Assert.Equal(booms, g.Played("explosionBig"));
+        Assert.True(g.Named("metakTank(Clone)").Count <= shots);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Ragbox.Game;
+using Ragbox.Platform;
+using Xunit;
+
+namespace Ragbox.Tests.explosives;
+
+public class MortarTests
+{
+    [Fact]
+    public void SalvoFiresTwoShellsOnTimeAndASecondPressStartsNothing()
+    {
+        var g = new TestGame();
+        var mortar = g.Place("minobacac1", -4f, Kit.Ground + 0.5f);
+        var figure = g.Figure(new Vector2(1.5f, Kit.Ground + 0.5f));
+        g.RunFor(0.5f);
+        var m = mortar.GetComponent<minobacac>()!;
+        var sr = mortar.GetComponent<SpriteRenderer>()!;
+        var pictures = g.Hub.spritesMinobacacRaketa;
+
+        var shown = new List<int>();
+        var shells = new List<GameObject>();
+        var shellTimes = new List<(float timer, float before)>();
+        var lastSeen = new Dictionary<GameObject, Vector2>();
+        float lastTimer = 0;
+        float? readyAfter = null;
+        bool timeScaleKept = true;
+        g.Engine.Loop.FrameDone += () =>
+        {
+            int pic = Array.IndexOf(pictures, sr.Sprite);
+            if (shown.Count == 0 || shown[^1] != pic) shown.Add(pic);
+            foreach (var s in g.Named("minobacacRaketa(Clone)").Where(s => !shells.Contains(s)))
+            {
+                shells.Add(s);
+                shellTimes.Add((m.timer, lastTimer));
+            }
+            foreach (var s in shells.Where(s => s.Alive())) lastSeen[s] = s.Transform.Position.XY();
+            if (readyAfter == null && shells.Count > 0 && !m.go) readyAfter = lastTimer;
+            lastTimer = m.timer;
+            timeScaleKept &= g.Engine.Time.TimeScale == 1f && !g.Hub.slowMotionGo;
+        };
+
+        g.Touch(mortar);
+        g.Click(g.Hub.minobacacButton!);
+        Assert.True(m.go);
+        Assert.Empty(g.Shown());
+        // Touched again while the salvo runs, the mortar shows its button; pressing it does not start another salvo.
+        while (shells.Count == 0) g.Run();
+        g.Touch(mortar);
+        Assert.Equal(new[] { g.Hub.minobacacButton }, g.Shown());
+        g.Click(g.Hub.minobacacButton!);
+        Assert.Empty(g.Shown());
+        g.RunFor(3f);
+
+        Assert.Equal(new[] { 0, 1, 2, 0 }, shown);
+        Assert.Equal(2, shells.Count);
+        // Each shell leaves in the first frame past its time, the first up-right and the second up-left.
+        Assert.True(shellTimes[0].timer > 0.25f && shellTimes[0].before <= 0.25f);
+        Assert.True(shellTimes[1].timer > 0.5f && shellTimes[1].before <= 0.5f);
+        float mx = mortar.Transform.Position.X;
+        Assert.True(lastSeen[shells[0]].X > mx + 2f && lastSeen[shells[1]].X < mx - 2f);
+        Assert.InRange(readyAfter!.Value, 1f - 1f / 60 - 1e-4f, 1f);
+        Assert.False(m.go);
+
+        // Both shells burst on landing without slow motion, and the blast still kills.
+        Assert.Equal(2, g.Played("explosionShell"));
+        Assert.True(timeScaleKept);
+        Assert.False(figure.stay);
+    }
+}
