@@ -33,7 +33,7 @@ public class ActionBarTests
         var hub = g.Hub;
         var button = row.Button(hub)!;
         Assert.Empty(g.Shown());
-        var first = g.Place(kind, -6f, Kit.Ground + 1.2f);
+        var first = g.Place(kind, -4f, Kit.Ground + 1.2f); // clear of the bin, which takes the pointer first
         var second = g.Place(kind, 6f, Kit.Ground + 1.2f);
         var figure = g.Figure(new Vector2(0, Kit.Ground + 0.5f));
         g.RunFor(1f);
