@@ -11,6 +11,9 @@ namespace Ragbox.Game;
 /// </summary>
 public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
 {
+    // A promotion picture larger than this is refused before its pixels are allocated.
+    private const int MaxPicturePixels = 4 * 1024 * 1024;
+
     public Image? imageToDisplay;
     public Image? imageToDisplayForReserve;
     private string urlPic1 = "";
@@ -37,7 +40,6 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     public const string ShowReserveUrlKey = "showReserveGameUrl";
     private const long MaxCacheBytes = 8 * 1024 * 1024;
 
-    private static readonly IImageCodec codec = new PngCodec();
 
     public void Load()
     {
@@ -192,7 +194,7 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         if (path == null) return;
         try
         {
-            Engine.Files.WriteAllBytes(path, codec.Encode(picture.Width, picture.Height, picture.Pixels));
+            Engine.Files.WriteAllBytes(path, Png.Encode(picture.Width, picture.Height, picture.Pixels));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -202,7 +204,7 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
 
     private static Sprite? MakeSprite(byte[] bytes, string name)
     {
-        if (!codec.TryDecode(bytes, out int w, out int h, out var rgba)) return null;
+        if (!Png.TryDecode(bytes, out int w, out int h, out var rgba, out _, MaxPicturePixels)) return null;
         var texture = new Texture(1, 1, null, name);
         texture.Replace(w, h, rgba);
         return new Sprite(texture, name, 0, 0, w, h, 100f, 0f, 0f);

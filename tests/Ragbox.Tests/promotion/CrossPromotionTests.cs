@@ -170,5 +170,5 @@ public class CrossPromotionTests
     }
 
     private static int DecodedWidth(string path) =>
-        new PngCodec().TryDecode(File.ReadAllBytes(path), out int w, out _, out _) ? w : -1;
+        Png.TryDecode(File.ReadAllBytes(path), out int w, out _, out _, out _) ? w : -1;
 }

@@ -128,7 +128,7 @@ public static class PromoGame
     {
         var px = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = gr; px[i + 2] = b; px[i + 3] = 255; }
-        return new PngCodec().Encode(w, h, px);
+        return Ragbox.Platform.Png.Encode(w, h, px);
     }
 
     public static TestGame Start(PromoServer? server, string? dataDir, UrlLog urls, long maxBytes = 4096) =>

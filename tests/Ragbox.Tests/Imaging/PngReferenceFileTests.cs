@@ -1,9 +1,9 @@
-using Ragbox.Game;
+using Ragbox.Platform;
 using Xunit;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Imaging;
 
-public class PngCodecTests
+public class PngReferenceFileTests
 {
     // Made by a separate small encoder: a 9 × 5 pattern of four colours, colour (x + 2y) mod 4, written four ways.
     private static readonly Dictionary<string, string> Files = new()
@@ -24,9 +24,8 @@ public class PngCodecTests
     [InlineData("Rgba8Interlaced")]
     public void ReadsStandardPicturesAndWritesWhatItReads(string file)
     {
-        var codec = new PngCodec();
         var bytes = Convert.FromBase64String(Files[file]);
-        Assert.True(codec.TryDecode(bytes, out int w, out int h, out var px));
+        Assert.True(Png.TryDecode(bytes, out int w, out int h, out var px, out _));
         Assert.Equal((9, 5), (w, h));
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
@@ -40,7 +39,7 @@ public class PngCodecTests
             };
             Assert.Equal(expected, px[i..(i + 4)]);
         }
-        Assert.True(codec.TryDecode(codec.Encode(w, h, px), out int w2, out int h2, out var again));
+        Assert.True(Png.TryDecode(Png.Encode(w, h, px), out int w2, out int h2, out var again, out _));
         Assert.Equal((w, h), (w2, h2));
         Assert.Equal(px, again);
 
@@ -48,7 +47,7 @@ public class PngCodecTests
         var cut = bytes[..^20];
         var flipped = (byte[])bytes.Clone();
         flipped[bytes.Length / 2] ^= 0x40;
-        Assert.False(codec.TryDecode(cut, out _, out _, out _));
-        Assert.False(codec.TryDecode(flipped, out _, out _, out _));
+        Assert.False(Png.TryDecode(cut, out _, out _, out _, out _));
+        Assert.False(Png.TryDecode(flipped, out _, out _, out _, out _));
     }
 }
