@@ -21,12 +21,21 @@ public static class Arena
         gc.Size = new Vector2(width, 10f);
         gc.Category = Layers.World;
         gc.Friction = 0.8f;
-        var tex = new Texture(4, 4, Fill(4, 4, 0x5b8c3a), "ground") { Repeat = true };
+        var soil = BackdropArt.Soil();
         var gr = ground.AddComponent<SpriteRenderer>();
-        gr.Sprite = new Sprite(tex, "ground", 4f);
-        gr.Tiles = new Vector2(width, 10f);
+        gr.Sprite = soil;
+        gr.Tiles = new Vector2(width / soil.WorldWidth, 10f / soil.WorldHeight);
         gr.SortingLayer = "background";
         gr.SortingOrder = 10;
+        var grass = BackdropArt.Grass();
+        var turf = scene.Create("grass", new Vector3(0, top + 0.22f, 0));
+        var tr = turf.AddComponent<SpriteRenderer>();
+        tr.Sprite = grass;
+        tr.Tiles = new Vector2(width / grass.WorldWidth, 1);
+        tr.SortingLayer = "background";
+        tr.SortingOrder = 11;
+
+        Backdrop(engine);
 
         Wall(scene, "wallLeft", -HalfWidth - 1, 1, Ceiling + 10);
         Wall(scene, "wallRight", HalfWidth + 1, 1, Ceiling + 10);
@@ -34,6 +43,35 @@ public static class Arena
         var cc = ceiling.AddComponent<BoxCollider>();
         cc.Size = new Vector2(HalfWidth * 2 + 4, 2);
         cc.Category = Layers.World;
+    }
+
+    // Sky, clouds and two bands of hills, each drifting with the camera by its own share, so the scene has depth.
+    private static void Backdrop(Engine engine)
+    {
+        var scene = engine.Scene;
+        float top = RagboxGame.GroundTop;
+        Layer(scene, "sky", BackdropArt.Sky(), 1f, new Vector2(0, 0), 0, fill: true);
+        var rng = new Random(11);
+        for (int i = 0; i < 7; i++)
+            Layer(scene, "cloud", BackdropArt.Cloud(i), 0.85f, new Vector2(-40 + i * 13 + rng.Next(-3, 3), 2.2f + rng.Next(0, 5) * 0.6f), 1);
+        var far = Layer(scene, "hillsFar", BackdropArt.Hills("hillsFar", Color.FromHex(0xa9c9b4), Color.FromHex(0xc3dccb), 3, 0.8f), 0.7f, new Vector2(0, top - 1.2f), 2);
+        far.GetComponent<SpriteRenderer>()!.Tiles = new Vector2(8, 1);
+        var near = Layer(scene, "hillsNear", BackdropArt.Hills("hillsNear", Color.FromHex(0x86b27a), Color.FromHex(0xa2c994), 8, 0.55f), 0.45f, new Vector2(0, top - 1.5f), 3);
+        near.GetComponent<SpriteRenderer>()!.Tiles = new Vector2(8, 1);
+    }
+
+    private static GameObject Layer(Scene scene, string name, Sprite sprite, float follow, Vector2 origin, int order, bool fill = false)
+    {
+        var o = scene.Create(name, new Vector3(origin, 50));
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingLayer = "background";
+        sr.SortingOrder = order;
+        var p = o.AddComponent<parallax>();
+        p.follow = follow;
+        p.origin = origin;
+        p.fillView = fill;
+        return o;
     }
 
     private static void Wall(Scene scene, string name, float x, float w, float h)
