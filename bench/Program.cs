@@ -1,30 +1,155 @@
 using System.Diagnostics;
 using System.Numerics;
+using Ragbox.Bench;
 using Ragbox.Game;
 using Ragbox.Platform;
 
-// Benchmarks print figures, one line each; they never fail a build.
-int figures = args.Length > 0 ? int.Parse(args[0]) : 200;
-int vel = args.Length > 1 ? int.Parse(args[1]) : 8, pos = args.Length > 2 ? int.Parse(args[2]) : 3;
-var engine = new Engine(new EngineOptions { Seed = 1, Warn = _ => { } });
-var world = RagboxGame.Build(engine);
-engine.Physics.VelocityIterations = vel; engine.Physics.PositionIterations = pos;
-for (int i = 0; i < figures; i++)
+// Prints the game's performance figures, one line each, with their targets. Never fails: figures, not tests.
+if (args.Contains("--empty-window")) return EmptyWindow.Run();
+var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
+bool Want(int n) => only.Count == 0 || only.Contains(n);
+
+void Line(int n, string what, string figures, bool met) =>
+    Console.WriteLine($"{n}. {what}: {figures} — {(met ? "met" : "NOT met")}");
+
+if (Want(1) || Want(2))
 {
-    var t = i % 2 == 0 ? world.Content.Stick : world.Content.Stick2;
-    engine.Scene.Instantiate(t, new Vector3(-12 + (i % 25) * 1.0f, -2 + (i / 25) * 3.0f, 0));
+    var (engine, _) = Crowd.Build(200, 100);
+    int stepsBefore = 0;
+    Crowd.Frames(engine, 60, 0);
+    var times = new List<double>();
+    var sw = new Stopwatch();
+    int steps = 0;
+    for (int f = 0; f < 600; f++)
+    {
+        sw.Restart();
+        engine.Loop.RunFrame(1f / 60f);
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        steps += engine.Time.StepsThisFrame;
+    }
+    double med = Crowd.Percentile(times, 0.5), p99 = Crowd.Percentile(times, 0.99);
+    if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames)", $"median {med:F2} ms, p99 {p99:F2} ms (targets 8 and 16.7)", med <= 8 && p99 <= 16.7);
+
+    if (Want(2))
+    {
+        // The same world built afresh and stepped by the physics library alone, as many steps as the game took.
+        var (bare, _) = Crowd.Build(200, 100);
+        Crowd.Frames(bare, 60, 0);
+        var world = bare.Physics.Aether;
+        var it = new nkast.Aether.Physics2D.Dynamics.SolverIterations
+        {
+            VelocityIterations = bare.Physics.VelocityIterations, PositionIterations = bare.Physics.PositionIterations,
+            TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
+        };
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        sw.Restart();
+        for (int s = 0; s < steps; s++) world.Step(0.02f, ref it);
+        double physOnly = sw.Elapsed.TotalMilliseconds;
+        double game = times.Sum();
+        Line(2, "overhead (game frame time ÷ physics alone)", $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; target 1.15)", game / physOnly <= 1.15);
+    }
+    _ = stepsBefore;
 }
-var times = new List<double>();
-var sw = new Stopwatch();
-for (int f = 0; f < 660; f++)
+
+if (Want(3))
 {
-    sw.Restart();
-    engine.Loop.RunFrame(1f / 60f);
-    if (f >= 60) times.Add(sw.Elapsed.TotalMilliseconds);
+    var parts = new List<string>();
+    foreach (int n in new[] { 25, 50, 100, 200, 400 })
+    {
+        var (engine, _) = Crowd.Build(n, 0);
+        var t = Crowd.Frames(engine, 60, 240);
+        double med = Crowd.Percentile(t, 0.5);
+        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure)");
+    }
+    Line(3, "scaling", string.Join(", ", parts), true);
 }
-times.Sort();
-var w = engine.Physics.Aether;
-Console.WriteLine($"last step: contacts {w.ContactsUpdateTime.TotalMilliseconds:F2} ms, newContacts {w.NewContactsTime.TotalMilliseconds:F2}, solve {w.SolveUpdateTime.TotalMilliseconds:F2}, ccd {w.ContinuousPhysicsTime.TotalMilliseconds:F2}, total {w.UpdateTime.TotalMilliseconds:F2}");
-int awake = 0; foreach (var b in w.BodyList) if (b.Awake) awake++;
-Console.WriteLine($"awake bodies {awake}");
-Console.WriteLine($"crowd {figures} figures: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, bodies {engine.Physics.BodyCount}, contacts {engine.Physics.ContactCount}");
+
+if (Want(4))
+{
+    var (engine, world) = Crowd.Build(200, 100);
+    Crowd.Frames(engine, 120, 0);
+    var centre = new Vector2(0, 2);
+    // The blast's own work: the circle query and one push per collider found (the splashes it makes are extra).
+    double best = double.MaxValue;
+    int found = 0;
+    for (int round = 0; round < 5; round++)
+    {
+        var sw = Stopwatch.StartNew();
+        var hits = engine.Physics.OverlapCircle(centre, 11f);
+        foreach (var c in hits)
+        {
+            if (c.GameObject.Name == "blood(Clone)") continue;
+            var rb = c.GameObject.GetComponent<Rigidbody>();
+            if (rb == null) continue;
+            var d = rb.Position - centre;
+            rb.AddForce(d.LengthSquared() > 0 ? Vector2.Normalize(d) * Blast.Push : Vector2.Zero);
+        }
+        best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1000);
+        found = hits.Count;
+        var q = Stopwatch.StartNew();
+        engine.Physics.OverlapCircle(centre, 11f);
+        if (args.Contains("--verbose")) Console.WriteLine($"   query alone {q.Elapsed.TotalMilliseconds * 1000:F0} µs");
+    }
+    var all = Stopwatch.StartNew();
+    Blast.Run(engine, new Vector3(centre, 0), 11f, null, true, world.Content.Blood, null, null, null, null);
+    double whole = all.Elapsed.TotalMilliseconds;
+    Line(4, "bomb-2 blast in the crowd", $"query and forces {best:F0} µs for {found} colliders (target under 1000); the whole blast with its splashes {whole:F1} ms", best < 1000);
+}
+
+if (Want(5))
+{
+    var (engine, world) = Crowd.Build(90, 10);
+    var bullet = world.Items.Select(i => i.Template).First(t => t.Name == "puska1");
+    Crowd.Frames(engine, 60, 0);
+    double worst = 0;
+    var sw = new Stopwatch();
+    var rng = new Random(3);
+    for (int f = 0; f < 600; f++)
+    {
+        // Fast things thrown into the pile: heavy props flung at the speed cap, bullets through it.
+        if (f % 10 == 0)
+        {
+            var o = engine.Scene.Instantiate(bullet, new Vector3(-20, 1 + (float)rng.NextDouble() * 6, 0));
+            o.GetComponent<Rigidbody>()!.Velocity = new Vector2(140, 0);
+        }
+        sw.Restart();
+        engine.Loop.RunFrame(1f / 60f);
+        worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+    }
+    Line(5, $"worst frame ({engine.Physics.BodyCount} bodies, fast objects thrown in)", $"{worst:F1} ms (target under 50)", worst < 50);
+}
+
+if (Want(8))
+{
+    var (engine, world) = Crowd.Build(200, 100);
+    Crowd.Frames(engine, 120, 0);
+    long crowdRss = Rss();
+    var del = world.ToolBar.DeleteAll.GetComponent<cameraButton>()!;
+    del.onDeleteAllClick();
+    engine.Loop.RunFrames(2);
+    long before = Rss();
+    for (int c = 0; c < 10_000; c++)
+    {
+        var f = engine.Scene.Instantiate(c % 2 == 0 ? world.Content.Stick : world.Content.Stick2, new Vector3(0, 0, 0));
+        world.Hub.globalList.Add(f);
+        engine.Loop.RunFrame(1f / 60f);
+        del.onDeleteAllClick();
+        engine.Loop.RunFrame(1f / 60f);
+    }
+    long after = Rss();
+    double growth = (after - before) / (double)before * 100;
+    Line(8, "memory", $"crowd {crowdRss / 1048576} MB, after 10,000 spawn/delete cycles {after / 1048576} MB (growth {growth:F1} %; targets 200 MB, 5 %)", crowdRss < 200L * 1048576 && growth < 5);
+}
+
+if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
+return 0;
+
+static long Rss()
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+    using var p = Process.GetCurrentProcess();
+    p.Refresh();
+    return p.WorkingSet64;
+}

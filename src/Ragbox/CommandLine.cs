@@ -17,6 +17,8 @@ public sealed class CommandLine
           --size WxH          window size in pixels (default 1280x720)
           --script PATH       play scripted input from a file (see README.md)
           --set KEY=VALUE     a configuration value, such as an address; may be repeated
+          --crowd N           start with N figures and half as many props in a pile (a stress scene)
+          --report            print frames a second and the time to the first frame when done
           --help              this text
         """;
 
@@ -30,6 +32,8 @@ public sealed class CommandLine
     public string? ScriptPath;
     public readonly Dictionary<string, string> Config = new(StringComparer.Ordinal);
     public bool Help;
+    public int Crowd;
+    public bool Report;
 
     /// <summary>The options, or null with a one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -94,6 +98,13 @@ public sealed class CommandLine
                     if (Value() is not { Length: > 0 } script) return Fail(out error, "--script needs a file name");
                     o.ScriptPath = script;
                     break;
+                case "--crowd":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Crowd) || o.Crowd > 2000)
+                        return Fail(out error, "--crowd needs a number of figures up to 2000");
+                    break;
+                case "--report":
+                    o.Report = true;
+                    break;
                 case "--set":
                     var kv = Value();
                     int at = kv?.IndexOf('=') ?? -1;
@@ -103,7 +114,7 @@ public sealed class CommandLine
                 default:
                     return Fail(out error, a.StartsWith('-') ? $"unknown option {a} (try --help)" : $"unexpected argument {a} (try --help)");
             }
-            if (hasInline && name is "--headless" or "--expect-picture")
+            if (hasInline && name is "--headless" or "--expect-picture" or "--report")
                 return Fail(out error, $"{name} takes no value");
         }
 

@@ -69,7 +69,8 @@ public static class Program
     {
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
-        Game.RagboxGame.Build(engine);
+        var world = Game.RagboxGame.Build(engine);
+        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
@@ -107,7 +108,8 @@ public static class Program
         engine.Ads = HouseAds.FromConfig(engine);
         engine.Window = window;
         window.SyncScreen(engine.Screen);
-        Game.RagboxGame.Build(engine);
+        var world = Game.RagboxGame.Build(engine);
+        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
 
         using var renderer = new RaylibRenderer();
         var failures = new List<string>();
@@ -124,11 +126,15 @@ public static class Program
         ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
 
         int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double firstFrameMs = 0, measuredFrom = 0;
         while (!window.ShouldClose)
         {
             window.SyncScreen(engine.Screen);
             engine.Loop.RunFrame(window.FrameTime);
             frames++;
+            if (frames == 1) firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frames == 60) measuredFrom = clock.Elapsed.TotalSeconds;
             if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
         }
 
@@ -142,6 +148,12 @@ public static class Program
                 failures.Add("ragbox: the last frame is one flat colour: nothing was drawn");
         }
 
+        if (cl.Report)
+        {
+            double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
+            if (frames > 60) Console.WriteLine($"ragbox: {(frames - 60) / seconds:F1} frames a second after the first 60, {engine.Scene.Count} objects");
+            Console.WriteLine($"ragbox: first frame {firstFrameMs:F0} ms after start");
+        }
         foreach (var f in failures) Console.Error.WriteLine(f);
         return failures.Count > 0 || runner is { Failures.Count: > 0 } ? 1 : 0;
     }

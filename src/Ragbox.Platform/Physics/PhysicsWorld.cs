@@ -495,21 +495,74 @@ public sealed class PhysicsWorld
     {
         var result = new List<Collider>();
         queryScratch.Clear();
-        var circle = new CircleShape(radius, 0);
-        var xf = new ATransform(new AVec(center.X, center.Y), 0f);
+        queryCenter = new AVec(center.X, center.Y);
+        queryRadius = radius;
+        queryResult = result;
         var aabb = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
-        world.QueryAABB(f =>
-        {
-            if (f.Tag is not Collider c || queryScratch.Contains(c)) return true;
-            f.Body.GetTransform(out var bxf);
-            if (AetherCollision.TestOverlap(circle, 0, f.Shape, 0, ref xf, ref bxf))
-            {
-                queryScratch.Add(c);
-                result.Add(c);
-            }
-            return true;
-        }, ref aabb);
+        world.QueryAABB(overlapVisitor ??= OverlapVisit, ref aabb);
+        queryResult = null;
         return result;
+    }
+
+    private AVec queryCenter;
+    private float queryRadius;
+    private List<Collider>? queryResult;
+    private QueryReportFixtureDelegate? overlapVisitor;
+
+    private bool OverlapVisit(Fixture f)
+    {
+        if (f.Tag is not Collider c || queryScratch.Contains(c)) return true;
+        if (CircleTouches(f, queryCenter, queryRadius))
+        {
+            queryScratch.Add(c);
+            queryResult!.Add(c);
+        }
+        return true;
+    }
+
+    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+    private static float Dist2(AVec a, AVec b) => (a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y);
+
+    // Exact circle-against-shape tests for the shapes colliders make: circles and convex polygons.
+    private static bool CircleTouches(Fixture f, AVec c, float r)
+    {
+        f.Body.GetTransform(out var xf);
+        switch (f.Shape)
+        {
+            case CircleShape circle:
+            {
+                var p = ATransform.Multiply(circle.Position, ref xf);
+                float rr = r + circle.Radius;
+                return Dist2(p, c) <= rr * rr;
+            }
+            case PolygonShape poly:
+            {
+                // The centre in the polygon's own frame, then inside-or-near against each edge.
+                var local = ATransform.Divide(c, ref xf);
+                var v = poly.Vertices;
+                var n = poly.Normals;
+                float reach = r + poly.Radius, best = float.MaxValue;
+                bool inside = true;
+                for (int i = 0; i < v.Count; i++)
+                {
+                    float sep = Dot(n[i], local - v[i]);
+                    if (sep > reach) return false;
+                    if (sep > 0) inside = false;
+                    var a = v[i];
+                    var b = v[(i + 1) % v.Count];
+                    var ab = b - a;
+                    float t = Math.Clamp(Dot(local - a, ab) / MathF.Max(1e-12f, ab.LengthSquared()), 0f, 1f);
+                    best = MathF.Min(best, Dist2(a + ab * t, local));
+                }
+                return inside || best <= reach * reach;
+            }
+            default:
+            {
+                var circle = new CircleShape(r, 0);
+                var cx = new ATransform(c, 0f);
+                return AetherCollision.TestOverlap(circle, 0, f.Shape, 0, ref cx, ref xf);
+            }
+        }
     }
 
     /// <summary>The solid colliders under a world point.</summary>

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Ragbox.Bench;
+
+/// <summary>The figures that need the real window: drawing speed with the crowd on screen, and the start-up time.</summary>
+internal static class WindowFigures
+{
+    public static void Run(bool drawing, bool startup, Action<int, string, string, bool> line)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "Ragbox");
+        var exe = Build(game);
+        if (exe == null) { Console.WriteLine("6-7. the game could not be built for the window figures"); return; }
+        if (drawing)
+        {
+            var output = Window($"\"{exe}\" --crowd 200 --frames 660 --report --data-dir {Temp()}");
+            var m = Regex.Match(output, @"([\d.]+) frames a second");
+            double fps = m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+            line(6, "drawing (window 1280×720, 200 figures and 100 props on screen)", m.Success ? $"{fps:F1} fps (target 60)" : "no figure: " + Last(output), fps >= 59.5);
+        }
+        if (startup)
+        {
+            var times = new List<double>();
+            var empty = new List<double>();
+            for (int i = 0; i < 3; i++)
+            {
+                var o = Window($"\"{exe}\" --frames 1 --report --data-dir {Temp()}");
+                var m = Regex.Match(o, @"first frame (\d+) ms");
+                if (m.Success) times.Add(double.Parse(m.Groups[1].Value));
+                var e = Window($"dotnet \"{typeof(WindowFigures).Assembly.Location}\" --empty-window");
+                var me = Regex.Match(e, @"empty window (\d+) ms");
+                if (me.Success) empty.Add(double.Parse(me.Groups[1].Value));
+            }
+            if (times.Count == 0 || empty.Count == 0) { line(7, "start-up", "no figure (no window could be opened)", false); return; }
+            double g = times.Min(), w = empty.Min();
+            line(7, "start-up (process start to first frame, best of 3)", $"game {g:F0} ms, empty raylib window {w:F0} ms, ratio {g / w:F2} (target 2)", g <= 2 * w);
+        }
+    }
+
+    private static string Temp() => Directory.CreateTempSubdirectory("ragbox-bench").FullName;
+
+    private static string? Build(string project)
+    {
+        var p = Process.Start(new ProcessStartInfo("dotnet", $"build -c Release \"{project}\" -o \"{Path.Combine(Path.GetTempPath(), "ragbox-bench-game")}\"")
+        { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var dll = Path.Combine(Path.GetTempPath(), "ragbox-bench-game", "Ragbox.dll");
+        return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
+    }
+
+    // Runs a command in a real window: on the display there is, or under a virtual one.
+    private static string Window(string command)
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var (file, args) = display ? ("bash", $"-c \"dotnet {command.Replace("\"", "\\\"")}\"")
+            : ("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash -c \"dotnet {command.Replace("\"", "\\\"")}\"");
+        if (command.StartsWith("dotnet ")) args = args.Replace("dotnet dotnet", "dotnet");
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return o;
+        }
+        catch (System.ComponentModel.Win32Exception e) { return e.Message; }
+    }
+
+    private static string Last(string s) => s.Trim().Split('\n').LastOrDefault() ?? "";
+}
