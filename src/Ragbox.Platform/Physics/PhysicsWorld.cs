@@ -537,24 +537,32 @@ public sealed class PhysicsWorld
             }
             case PolygonShape poly:
             {
-                // The centre in the polygon's own frame, then inside-or-near against each edge.
-                var local = ATransform.Divide(c, ref xf);
+                // The centre in the polygon's own frame; the deepest edge decides unless it is near a corner.
+                float dx = c.X - xf.p.X, dy = c.Y - xf.p.Y;
+                float cos = xf.q.R, sin = xf.q.i;
+                var local = new AVec(cos * dx + sin * dy, -sin * dx + cos * dy);
                 var v = poly.Vertices;
                 var n = poly.Normals;
-                float reach = r + poly.Radius, best = float.MaxValue;
-                bool inside = true;
+                float reach = r + poly.Radius, maxSep = float.MinValue;
+                int edge = 0;
                 for (int i = 0; i < v.Count; i++)
                 {
-                    float sep = Dot(n[i], local - v[i]);
+                    float sep = n[i].X * (local.X - v[i].X) + n[i].Y * (local.Y - v[i].Y);
                     if (sep > reach) return false;
-                    if (sep > 0) inside = false;
+                    if (sep > maxSep) { maxSep = sep; edge = i; }
+                }
+                if (maxSep <= 0) return true;
+                // Outside one edge by less than the reach: the nearest point of that edge and its neighbours decides.
+                float best = float.MaxValue;
+                for (int k = -1; k <= 1; k++)
+                {
+                    int i = (edge + k + v.Count) % v.Count;
                     var a = v[i];
-                    var b = v[(i + 1) % v.Count];
-                    var ab = b - a;
+                    var ab = v[(i + 1) % v.Count] - a;
                     float t = Math.Clamp(Dot(local - a, ab) / MathF.Max(1e-12f, ab.LengthSquared()), 0f, 1f);
                     best = MathF.Min(best, Dist2(a + ab * t, local));
                 }
-                return inside || best <= reach * reach;
+                return best <= reach * reach;
             }
             default:
             {
