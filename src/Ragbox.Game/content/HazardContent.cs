@@ -91,7 +91,9 @@ public sealed class HazardContent
             Picture(root, art.SawStand, 0);
             Box(root, new Vector2(1.64f, 0.22f), new Vector2(0, -1.02f));
             Box(root, new Vector2(0.26f, 0.95f), new Vector2(0, -0.48f));
+            // Bolted upright: what falls on the blade is cut, it does not topple the saw.
             var rb = Body(root, SawStandMass);
+            rb.FreezeRotation = true;
             Draggable(root, rb);
 
             var blade = root.Child("blade");
