@@ -31,12 +31,11 @@ public class CannonTests
         // During the countdown: smoke in pairs, and a held figure shoved into the cannon is not taken.
         var puffs = new List<(int frame, Vector2[] at, Vector2 cannon)>();
         var seen = new HashSet<int>();
-        int frame = 0;
+        // Called after every frame of the countdown, so each puff is seen in the frame that made it.
         void Watch()
         {
-            frame++;
             var fresh = g.Named("puff(Clone)").Where(o => seen.Add(o.Id)).Select(o => o.Transform.Position.XY()).ToArray();
-            if (fresh.Length > 0) puffs.Add((frame, fresh, cannon.Transform.Position.XY()));
+            if (fresh.Length > 0) puffs.Add((g.Engine.Time.FrameCount, fresh, cannon.Transform.Position.XY()));
         }
         g.Release();
         Watch();
@@ -93,11 +92,7 @@ public class CannonTests
 
         // The copy that came out is taken again and comes out as the same figure.
         g.HoldByHead(shot);
-        Assert.True(g.RunUntil(() =>
-        {
-            g.DragWorld(cannon.Transform.Position.XY() + new Vector2(0.3f, 0.8f));
-            return top.topGo;
-        }, 1.5f));
+        Assert.True(g.DragUntil(() => cannon.Transform.Position.XY() + new Vector2(0.3f, 0.8f), () => top.topGo, 1.5f));
         g.Release();
         Assert.True(g.RunUntil(() => g.Played("cannon") == 2, 2.2f));
         var again = g.Named("Stick(Clone)").Select(o => o.GetComponent<stick>()!).Single(s => s != dropped && s != shot);
@@ -116,11 +111,7 @@ public class CannonTests
         var figure = g.Figure(new Vector2(4f, Ground + 0.5f));
         g.RunFor(0.2f);
         g.HoldByHead(figure);
-        Assert.True(g.RunUntil(() =>
-        {
-            g.DragWorld(cannon.Transform.Position.XY() + new Vector2(0.2f, 0.4f));
-            return cannon.GetComponent<top>()!.topGo;
-        }, 2f));
+        Assert.True(g.DragUntil(() => cannon.Transform.Position.XY() + new Vector2(0.2f, 0.4f), () => cannon.GetComponent<top>()!.topGo, 2f));
         g.Release();
         Assert.True(g.RunUntil(() => g.Played("cannon") == 1, 2.2f));
         var shot = Assert.Single(g.Named("Stick(Clone)")).GetComponent<stick>()!;

@@ -72,6 +72,18 @@ internal static class HazardKit
         return false;
     }
 
+    /// <summary>Keeps the finger down, moving it to a point each frame, until the condition holds; true if it did in time.</summary>
+    public static bool DragUntil(this TestGame g, Func<Vector2> to, Func<bool> done, float gameSeconds)
+    {
+        double end = g.Engine.Time.Time + gameSeconds;
+        while (g.Engine.Time.Time < end)
+        {
+            g.DragWorld(to());
+            if (done()) return true;
+        }
+        return false;
+    }
+
     /// <summary>The largest horizontal and upward speeds a body reaches over some frames.</summary>
     public static (float vx, float vy) Peak(this TestGame g, Rigidbody rb, int frames)
     {

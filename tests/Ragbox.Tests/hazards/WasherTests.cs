@@ -48,11 +48,7 @@ public class WasherTests
         // The thrown figure can be taken in again at once.
         g.Run();
         g.HoldByHead(thrown);
-        Assert.True(g.RunUntil(() =>
-        {
-            g.DragWorld(washer.Transform.Position.XY() + new Vector2(0.2f, 0.8f));
-            return wash.washGo;
-        }, 1.5f));
+        Assert.True(g.DragUntil(() => washer.Transform.Position.XY() + new Vector2(0.2f, 0.8f), () => wash.washGo, 1.5f));
         Assert.Equal(2, g.Played("wash"));
     }
 
