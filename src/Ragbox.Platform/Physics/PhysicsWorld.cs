@@ -34,6 +34,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> placed = new();
     private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
     private readonly HashSet<long> ignored = new();
+    private readonly Dictionary<long, int> touching = new();
     private readonly List<ContactEvent> collected = new();
     private readonly List<ContactEvent> dispatching = new();
     private readonly HashSet<Collider> queryScratch = new();
@@ -48,6 +49,7 @@ public sealed class PhysicsWorld
         Anchor = world.CreateBody(AVec.Zero, 0, BodyType.Static);
         world.ContactManager.ContactFilter = Filter;
         world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
         iterations = new SolverIterations
         {
             VelocityIterations = 8, PositionIterations = 3,
@@ -387,6 +389,11 @@ public sealed class PhysicsWorld
     private bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        // A collider built of several shapes (a capsule) touches with each of them; only its first touch begins.
+        long key = Key(a, b);
+        touching.TryGetValue(key, out int touches);
+        touching[key] = touches + 1;
+        if (touches > 0) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         ContactPoint[] points;
         if (!trigger && contact.Manifold.PointCount > 0)
@@ -406,6 +413,15 @@ public sealed class PhysicsWorld
         var vb = contact.FixtureB.Body.LinearVelocity;
         collected.Add(new ContactEvent(a, b, trigger, points, new Vector2(vb.X - va.X, vb.Y - va.Y)));
         return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        long key = Key(a, b);
+        if (!touching.TryGetValue(key, out int n)) return;
+        if (n <= 1) touching.Remove(key);
+        else touching[key] = n - 1;
     }
 
     /// <summary>Delivers the collision-begin and trigger-entry events of the last step.</summary>

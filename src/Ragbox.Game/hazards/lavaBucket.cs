@@ -1,0 +1,20 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>The lava bucket: the first part of a whole figure to touch the lava makes it scream and fall apart.</summary>
+public sealed class lavaBucket : Behaviour, ITriggerEntry
+{
+    public AudioSource? aSource;
+
+    public void TriggerEntry(Collider other)
+    {
+        var part = other.GameObject;
+        if (!Hazard.IsFigurePart(part)) return;
+        var figure = part.Parent?.GetComponent<stick>();
+        if (figure == null || !figure.joint) return;
+        figure.DeathCry();
+        figure.deleteJoints();
+        aSource?.Play();
+    }
+}

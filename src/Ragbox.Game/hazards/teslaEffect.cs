@@ -1,0 +1,15 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>Removes a spark once it has lived a tenth of a second of game time.</summary>
+public sealed class teslaEffect : Behaviour, IFrame
+{
+    private float timer;
+
+    public void Frame()
+    {
+        timer += Time.DeltaTime;
+        if (timer > 0.1f) Destroy(GameObject);
+    }
+}
