@@ -32,7 +32,8 @@ public class SawAndCarouselTests
         Assert.True(g.RunUntil(() => !figure.GameObject.IsAlive, 0.07f));
         Assert.Single(splashes);
         Assert.Equal(1, g.Played("cut1") + g.Played("cut2"));
-        Assert.True(g.Played("blood") >= 2, $"blood sound {g.Played("blood")} times");
+        // The blood sound starts again only once it has finished, so how often depends on its length.
+        Assert.True(g.Played("blood") >= 1, $"blood sound {g.Played("blood")} times");
         Assert.InRange(g.Engine.Time.Time - cutAt, 1.95, 2.02);
     }
 
