@@ -4,6 +4,8 @@ using Ragbox.Game;
 using Ragbox.Platform;
 
 // Benchmarks print figures, one line each; they never fail a build.
+// "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).
+if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) return Ragbox.Bench.SoakRun.Run(args);
 int figures = args.Length > 0 ? int.Parse(args[0]) : 200;
 int vel = args.Length > 1 ? int.Parse(args[1]) : 8, pos = args.Length > 2 ? int.Parse(args[2]) : 3;
 var engine = new Engine(new EngineOptions { Seed = 1, Warn = _ => { } });
@@ -28,3 +30,4 @@ Console.WriteLine($"last step: contacts {w.ContactsUpdateTime.TotalMilliseconds:
 int awake = 0; foreach (var b in w.BodyList) if (b.Awake) awake++;
 Console.WriteLine($"awake bodies {awake}");
 Console.WriteLine($"crowd {figures} figures: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, bodies {engine.Physics.BodyCount}, contacts {engine.Physics.ContactCount}");
+return 0;
