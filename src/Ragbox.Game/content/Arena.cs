@@ -15,7 +15,7 @@ public static class Arena
     /// </summary>
     public const float Thickness = 20f;
     /// <summary>How close to a wall, the ground or the ceiling a finger may carry or create anything.</summary>
-    public const float Reach = 0.6f;
+    public const float Reach = 0.1f;
 
     /// <summary>The point moved inside the arena by the reach, so that nothing is put into a wall or under the ground.</summary>
     public static Vector2 Inside(Vector2 p) => new(

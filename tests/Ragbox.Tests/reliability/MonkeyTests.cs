@@ -28,4 +28,33 @@ public class MonkeyTests
         Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(40)) + "\n" + soak.FirstException);
         Assert.True(monkey.Actions > 100);
     }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameGameFrameForFrame()
+    {
+        // Two games side by side on one seed: every frame's dump must match, from the first to the last.
+        var a = new TestGame(11);
+        var b = new TestGame(11);
+        var ma = new Monkey(a.World, 11);
+        var mb = new Monkey(b.World, 11);
+        var sa = new Soak(a.World);
+        var sb = new Soak(b.World);
+        for (int f = 0; f < 900; f++)
+        {
+            sa.Frame(ma);
+            sb.Frame(mb);
+            string da = SceneDump.ToJson(a.Engine), db = SceneDump.ToJson(b.Engine);
+            if (da != db) Assert.Fail($"frame {f}: the dumps part at\n{FirstDifference(da, db)}");
+        }
+        Assert.True(ma.Actions > 30 && a.Hub.globalList.Count + ma.ByKind.GetValueOrDefault("delete all") > 0);
+    }
+
+    private static string FirstDifference(string a, string b)
+    {
+        var la = a.Split('\n');
+        var lb = b.Split('\n');
+        for (int i = 0; i < Math.Min(la.Length, lb.Length); i++)
+            if (la[i] != lb[i]) return $"line {i}: {la[i].Trim()} / {lb[i].Trim()} (after {string.Join(" ", la[Math.Max(0, i - 6)..i].Select(l => l.Trim()))})";
+        return $"lengths {la.Length} and {lb.Length}";
+    }
 }
