@@ -17,8 +17,40 @@ public static class SoakRun
         return args[0] switch
         {
             "soak" => Monkey(Arg(1, 200_000), Arg(2, 1)),
+            "soak-web" => Web(Arg(1, 5000), Arg(2, 1)),
             _ => Usage(),
         };
+    }
+
+    private static int Web(int cases, int seed)
+    {
+        using var server = new HostileServer();
+        var promo = new HostilePromo(server, seed);
+        var all = Enumerable.Range(0, cases).Select(_ => promo.Next()).ToList();
+        var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int exceptions = 0;
+        var sw = Stopwatch.StartNew();
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 12 }, c =>
+        {
+            var dir = Directory.CreateTempSubdirectory("ragbox-soak-web").FullName;
+            try
+            {
+                foreach (var p in promo.Run(c, dir, wholeGame: false))
+                {
+                    if (p.StartsWith("exception", StringComparison.Ordinal)) Interlocked.Increment(ref exceptions);
+                    problems.Add($"case {c.Index} ({c.Name}): {p}");
+                }
+            }
+            finally { Directory.Delete(dir, true); }
+        });
+        var kinds = all.SelectMany(c => c.Faults.Select(f => f.Contains(": ") ? f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..] : f))
+            .Select(f => f.StartsWith("flag", StringComparison.Ordinal) ? "odd show flag" : System.Text.RegularExpressions.Regex.Replace(f, "[A-Z0-9]+!!!", "M"))
+            .GroupBy(f => f).OrderByDescending(g => g.Count());
+        Console.WriteLine($"soak-web: seed {seed}, {cases} cases in {sw.Elapsed.TotalSeconds:F0} s, {server.Requests} requests served, {all.Count(c => c.Faults.Count == 0)} wholly good");
+        Console.WriteLine($"soak-web: hostile parts: {string.Join(", ", kinds.Select(g => $"{g.Key} {g.Count()}"))}");
+        Console.WriteLine($"soak-web: exceptions {exceptions}, cases against the rules {problems.Select(p => p.Split(':')[0]).Distinct().Count()}");
+        foreach (var p in problems.Take(20)) Console.WriteLine("soak-web:   " + p);
+        return problems.IsEmpty ? 0 : 1;
     }
 
     private static int Usage()
