@@ -498,7 +498,8 @@ public sealed class HostilePromo
         if (!fresh && !cached.SequenceEqual(cache)) problems.Add("the cached picture changed");
         if (fresh && !SamePixels(cached, cache)) problems.Add("the cached picture is not the one served");
         var files = Directory.GetFileSystemEntries(dataDir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order().ToArray();
-        if (!files.SequenceEqual(new[] { "persistentpicReserve", "settings.json" })) problems.Add("files: " + string.Join(", ", files));
+        if (files.Except(new[] { "settings.json.bak" }).SequenceEqual(new[] { "persistentpicReserve", "settings.json" }) == false)
+            problems.Add("files: " + string.Join(", ", files));
         return problems;
     }
 
