@@ -1,4 +1,5 @@
 using Ragbox.Game;
+using Ragbox.Tests.promotion;
 using Ragbox.Platform;
 using Xunit;
 
@@ -27,6 +28,36 @@ public class MonkeyTests
         var (soak, monkey, _) = Play(seed, 6000);
         Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(40)) + "\n" + soak.FirstException);
         Assert.True(monkey.Actions > 100);
+    }
+
+    // After any play, delete all and a few seconds leave the scene as it began: whatever was not spawned from the
+    // inventory (blood, bullets, smoke, sparks, blasts, shells) removed itself. Memory after the second clean-up is
+    // that of the first, give or take the collector.
+    [Fact]
+    public void AfterAnyPlayDeleteAllLeavesTheSceneAsItBegan()
+    {
+        var g = new TestGame(21);
+        g.Run();
+        int start = g.Engine.Scene.Count;
+        var monkey = new Monkey(g.World, 21);
+        var soak = new Soak(g.World);
+        var bytes = new List<long>();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 2500; i++) soak.Frame(monkey);
+            Assert.True(soak.PeakObjects > start + 50, "the play spawned little");
+            g.Pointer.Up();
+            g.Engine.Loop.Input = g.Pointer;
+            g.Click(g.Named("deleteAll"));
+            g.RunFor(8f);
+            Assert.True(g.Engine.Scene.Count == start, $"{g.Engine.Scene.Count - start} objects stayed: " +
+                string.Join(", ", g.Engine.Scene.Objects.Skip(start).Take(12).Select(o => o.Name)));
+            Assert.Empty(g.Hub.ropeList);
+            bytes.Add(soak.SampleMemory());
+            monkey = new Monkey(g.World, 100 + round);
+        }
+        Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(20)));
+        Assert.True(bytes[2] < bytes[1] + 4 * 1024 * 1024, $"memory after each clean-up: {string.Join(", ", bytes)}");
     }
 
     [Fact]
