@@ -79,7 +79,7 @@ public static class SoakRun
         times.Sort();
         Console.WriteLine($"soak: seed {seed}, {soak.Frames} frames in {all.Elapsed.TotalSeconds:F0} s, {monkey.Actions} actions");
         Console.WriteLine($"soak: actions by kind: {string.Join(", ", monkey.ByKind.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}"))}");
-        Console.WriteLine($"soak: peak objects {soak.PeakObjects}, peak speed {soak.PeakSpeed:F1} units/s (cap {engine.Physics.MaxSpeed}), peak spin {soak.PeakSpin:F0} deg/s, deepest past a face {soak.PeakDepth:F2} units");
+        Console.WriteLine($"soak: peak objects {soak.PeakObjects}, peak speed {soak.PeakSpeed:F1} units/s (cap {engine.Physics.MaxSpeed}), peak spin {soak.PeakSpin:F0} deg/s (cap {engine.Physics.MaxAngularSpeed}), deepest past a face {soak.PeakDepth:F2} units");
         Console.WriteLine($"soak: managed memory after a full collection, each tenth of the run (MB): {string.Join(" ", memory.Select(m => (m.bytes / 1048576.0).ToString("F1")))}");
         Console.WriteLine($"soak: peak managed memory {soak.PeakManagedBytes / 1048576.0:F1} MB, peak working set {Soak.PeakWorkingSet() / 1048576.0:F0} MB");
         Console.WriteLine($"soak: frame time median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, max {times[^1]:F1} ms");

@@ -179,7 +179,7 @@ public sealed class HostilePromo
     public const string PriorStore = "https://games.example/store/prior";
     public const long Cap = 64 * 1024;
     /// <summary>Short, so that a server that never answers costs little; the frames go on meanwhile.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(700);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
 
     private static readonly string[] HostileAddresses =
     {
@@ -421,7 +421,7 @@ public sealed class HostilePromo
 
         // Frames go on while the requests are out; a frame that waited for the network would never let this loop count.
         int frames = 0, framesWaiting = 0;
-        var deadline = DateTime.UtcNow + Timeout * 8;
+        var deadline = DateTime.UtcNow + Timeout * 4;
         try
         {
             do

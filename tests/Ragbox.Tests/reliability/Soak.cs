@@ -91,9 +91,14 @@ public sealed class Soak
                 var v = rb.Velocity;
                 float w = rb.AngularVelocity, speed = v.Length();
                 if (!float.IsFinite(speed) || !float.IsFinite(w)) { Break($"{o} moving {v}, spinning {w}"); continue; }
-                PeakSpeed = Math.Max(PeakSpeed, speed);
-                PeakSpin = Math.Max(PeakSpin, Math.Abs(w));
-                if (speed > maxSpeed + 0.01f) Break($"{o} at {speed} units/s");
+                // The caps hold for what a step made; a frame without a step still shows what the game asked for.
+                if (engine.Time.StepsThisFrame > 0)
+                {
+                    PeakSpeed = Math.Max(PeakSpeed, speed);
+                    PeakSpin = Math.Max(PeakSpin, Math.Abs(w));
+                    if (speed > maxSpeed + 0.01f) Break($"{o} at {speed} units/s");
+                    if (Math.Abs(w) > engine.Physics.MaxAngularSpeed + 1f) Break($"{o} turning {w} degrees/s");
+                }
             }
             // Physical things only: a health bar floats beside its figure's head wherever that goes.
             if (!o.ActiveInHierarchy || (o.GetComponent<Rigidbody>() == null && o.GetComponent<Collider>() == null)) continue;
