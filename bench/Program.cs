@@ -5,6 +5,8 @@ using Ragbox.Game;
 using Ragbox.Platform;
 
 // Prints the game's performance figures, one line each, with their targets. Never fails: figures, not tests.
+// "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).
+if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) return SoakRun.Run(args);
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);

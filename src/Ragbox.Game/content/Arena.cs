@@ -9,22 +9,34 @@ public static class Arena
     // Wide enough that no void shows at the widest zoom and farthest pan (x ±25 plus half a view of 10 × 16/9 ≈ 18).
     public const float HalfWidth = 48f;
     public const float Ceiling = 40f;
+    /// <summary>
+    /// Walls, ceiling and ground are this thick: a body moves up to 2 units in a step (the physics library's cap), and
+    /// one that lands deeper than half a thin wall is pushed out on the far side.
+    /// </summary>
+    public const float Thickness = 20f;
+    /// <summary>How close to a wall, the ground or the ceiling a finger may carry or create anything.</summary>
+    public const float Reach = 0.1f;
+
+    /// <summary>The point moved inside the arena by the reach, so that nothing is put into a wall or under the ground.</summary>
+    public static Vector2 Inside(Vector2 p) => new(
+        Math.Clamp(p.X, -HalfWidth + Reach, HalfWidth - Reach),
+        Math.Clamp(p.Y, RagboxGame.GroundTop + Reach, Ceiling - Reach));
 
     public static void Build(Engine engine)
     {
         var scene = engine.Scene;
         float top = RagboxGame.GroundTop;
 
-        float width = HalfWidth * 2 + 20;
-        var ground = scene.Create("ground", new Vector3(0, top - 5f, 0));
+        float width = (HalfWidth + Thickness) * 2;
+        var ground = scene.Create("ground", new Vector3(0, top - Thickness / 2, 0));
         var gc = ground.AddComponent<BoxCollider>();
-        gc.Size = new Vector2(width, 10f);
+        gc.Size = new Vector2(width, Thickness);
         gc.Category = Layers.World;
         gc.Friction = 0.8f;
         var soil = BackdropArt.Soil();
         var gr = ground.AddComponent<SpriteRenderer>();
         gr.Sprite = soil;
-        gr.Tiles = new Vector2(width / soil.WorldWidth, 10f / soil.WorldHeight);
+        gr.Tiles = new Vector2(width / soil.WorldWidth, Thickness / soil.WorldHeight);
         gr.SortingLayer = "background";
         gr.SortingOrder = 10;
         var grass = BackdropArt.Grass();
@@ -37,12 +49,11 @@ public static class Arena
 
         Backdrop(engine);
 
-        Wall(scene, "wallLeft", -HalfWidth - 1, 1, Ceiling + 10);
-        Wall(scene, "wallRight", HalfWidth + 1, 1, Ceiling + 10);
-        var ceiling = scene.Create("ceiling", new Vector3(0, Ceiling + 1, 0));
-        var cc = ceiling.AddComponent<BoxCollider>();
-        cc.Size = new Vector2(HalfWidth * 2 + 4, 2);
-        cc.Category = Layers.World;
+        // The walls reach from below the ground to above the ceiling, so no corner is open.
+        float bottom = top - Thickness, high = Ceiling + Thickness, x = HalfWidth + Thickness / 2;
+        Block(scene, "wallLeft", new Vector2(-x, (bottom + high) / 2), new Vector2(Thickness, high - bottom));
+        Block(scene, "wallRight", new Vector2(x, (bottom + high) / 2), new Vector2(Thickness, high - bottom));
+        Block(scene, "ceiling", new Vector2(0, Ceiling + Thickness / 2), new Vector2(width, Thickness));
     }
 
     // Sky, clouds and two bands of hills, each drifting with the camera by its own share, so the scene has depth.
@@ -74,12 +85,12 @@ public static class Arena
         return o;
     }
 
-    private static void Wall(Scene scene, string name, float x, float w, float h)
+    private static void Block(Scene scene, string name, Vector2 centre, Vector2 size)
     {
-        var wall = scene.Create(name, new Vector3(x, h / 2 - 10, 0));
-        var wc = wall.AddComponent<BoxCollider>();
-        wc.Size = new Vector2(w * 2, h + 20);
-        wc.Category = Layers.World;
+        var block = scene.Create(name, new Vector3(centre, 0));
+        var c = block.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Category = Layers.World;
     }
 
     internal static byte[] Fill(int w, int h, uint rgb)

@@ -33,8 +33,18 @@ public sealed class bureExplode : Behaviour, IFrame
         // Without its collider later blasts no longer find it, so a spent barrel is never lit again.
         var col = GetComponent<Collider>();
         if (col != null) col.Enabled = false;
+        // With no collider left, a body would fall through the ground and the walls while its sound plays out.
+        Park(GetComponent<Rigidbody>());
         // Stays, unseen, until its sound has played out.
         Destroy(GameObject, audioClip?.Length ?? 0f);
         exp = 0;
+    }
+
+    internal static void Park(Rigidbody? body)
+    {
+        if (body == null) return;
+        body.Kind = BodyKind.Kinematic;
+        body.Velocity = System.Numerics.Vector2.Zero;
+        body.AngularVelocity = 0f;
     }
 }

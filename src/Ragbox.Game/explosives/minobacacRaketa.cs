@@ -20,6 +20,8 @@ public sealed class minobacacRaketa : Behaviour, ICollisionBegin
         if (sr != null) sr.Enabled = false;
         var col = GetComponent<Collider>();
         if (col != null) col.Enabled = false;
+        // With no collider left, a body would fall through the ground and the walls while its sound plays out.
+        bureExplode.Park(GetComponent<Rigidbody>());
         Destroy(GameObject, src?.Clip?.Length ?? 0f);
     }
 }

@@ -62,7 +62,7 @@ public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IP
     {
         var hub = display.Of(Engine);
         if (hub == null || realItem == null) return;
-        var where = GameObject.GetComponent<UIElement>()?.WorldPosition ?? Transform.Position.XY();
+        var where = Arena.Inside(GameObject.GetComponent<UIElement>()?.WorldPosition ?? Transform.Position.XY());
         var copy = Instantiate(realItem, new Vector3(where.X, where.Y, 100f));
         hub.otherButtonsOff();
         ActionBar.Select(hub, copy);

@@ -144,8 +144,8 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         if (!string.IsNullOrEmpty(www.Error)) yield break;
         var sprite = MakeSprite(www.Bytes, "promo-reserve");
         if (sprite == null) yield break;
-        WriteCache(sprite.Texture);
-        Engine.Settings.SetString(ShowReserveUrlKey, picUrlReserve);
+        // The remembered address goes with the cached picture: when the picture could not be kept, neither is it.
+        if (WriteCache(sprite.Texture)) Engine.Settings.SetString(ShowReserveUrlKey, picUrlReserve);
         ShowReserve(sprite);
         loadedImgReserve = true;
     }
@@ -188,17 +188,20 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         if (WebAddress.IsWebUrl(url)) Engine.Urls.Open(url);
     }
 
-    private void WriteCache(Texture picture)
+    // False when a picture could not be written where one is kept; with no data folder nothing is kept at all.
+    private bool WriteCache(Texture picture)
     {
         var path = CachePath;
-        if (path == null) return;
+        if (path == null) return true;
         try
         {
             Engine.Files.WriteAllBytes(path, Png.Encode(picture.Width, picture.Height, picture.Pixels));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Warn($"the promotion picture could not be cached: {e.Message}");
+            return false;
         }
     }
 

@@ -47,7 +47,8 @@ public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver,
         else if (press && MainCamera != null && rig != null)
         {
             var p = MainCamera.ScreenToWorldPoint(new Vector3(touch.Position, 100f));
-            rig.MovePosition(new Vector2(p.X, p.Y));
+            // The finger may point under the ground or past a wall; what it carries stops at the arena's edge.
+            rig.MovePosition(Arena.Inside(new Vector2(p.X, p.Y)));
         }
     }
 

@@ -73,6 +73,12 @@ public sealed class PhysicsWorld
     /// <summary>No body may move faster than this (world units per second); keeps big forces from blowing up.</summary>
     public float MaxSpeed { get; set; } = 150f;
 
+    /// <summary>
+    /// Nor turn faster than this (degrees per second): twenty turns a second is a blur already, and a spin left to grow
+    /// (small bodies knocked about in a blast) only feeds the solver numbers it cannot show.
+    /// </summary>
+    public float MaxAngularSpeed { get; set; } = 7200f;
+
     public int VelocityIterations { get => iterations.VelocityIterations; set => iterations.VelocityIterations = value; }
     public int PositionIterations { get => iterations.PositionIterations; set => iterations.PositionIterations = value; }
 
@@ -381,7 +387,9 @@ public sealed class PhysicsWorld
             float v2 = v.X * v.X + v.Y * v.Y;
             if (!float.IsFinite(v2)) body.LinearVelocity = AVec.Zero;
             else if (v2 > max2) body.LinearVelocity = v * (max / MathF.Sqrt(v2));
-            if (!float.IsFinite(body.AngularVelocity)) body.AngularVelocity = 0;
+            float w = body.AngularVelocity, wmax = MaxAngularSpeed * MathX.Deg2Rad;
+            if (!float.IsFinite(w)) body.AngularVelocity = 0;
+            else if (Math.Abs(w) > wmax) body.AngularVelocity = Math.Sign(w) * wmax;
             rb.Transform.SetPoseFromPhysics(new Vector2(p.X, p.Y), body.Rotation * MathX.Rad2Deg);
         }
     }

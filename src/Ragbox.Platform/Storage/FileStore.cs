@@ -8,6 +8,8 @@ public sealed class FileStore
         DataDir = dataDir;
         // Inside our own data folder, so that files named by appending to its path still land in our folder.
         PersistentDataPath = dataDir == null ? "" : System.IO.Path.Combine(dataDir, "persistent");
+        // What a write killed half-way left behind goes before anything reads the folder.
+        if (dataDir != null) AtomicFile.RemoveStaleIn(dataDir);
     }
 
     /// <summary>The per-user data folder, or none when nothing may be written.</summary>

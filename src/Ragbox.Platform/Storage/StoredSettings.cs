@@ -5,7 +5,8 @@ namespace Ragbox.Platform;
 
 /// <summary>
 /// Integers and strings under string keys, kept in one JSON file in the per-user data folder.
-/// A missing or corrupt file gives the defaults and one warning; changes are written at the end of the frame.
+/// A missing file gives the defaults; a corrupt one the last good copy (or the defaults) and one warning. Changes are
+/// written at the end of the frame, each write whole or not at all.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -24,20 +25,72 @@ public sealed class StoredSettings
     /// <summary>The file, or none when settings live only in memory.</summary>
     public string? Path { get; }
 
+    /// <summary>A copy of the last file written, read when the file itself has been spoiled.</summary>
+    public string? BackupPath => Path == null ? null : Path + ".bak";
+
+    // Far more than the game ever stores: anything bigger is not ours (or is a device that never ends).
+    private const int MaxBytes = 1024 * 1024;
+
     private void Load()
     {
-        if (Path == null || !File.Exists(Path)) return;
+        if (Path == null) return;
+        AtomicFile.RemoveStale(Path);
+        AtomicFile.RemoveStale(BackupPath!);
+        if (!File.Exists(Path)) return;
+        if (TryRead(Path, out var error)) return;
+        if (File.Exists(BackupPath) && TryRead(BackupPath!, out _))
+        {
+            warn($"settings file {Path} could not be read ({error}); using the last good copy");
+            dirty = true;
+            return;
+        }
+        warn($"settings file {Path} could not be read ({error}); using defaults");
+    }
+
+    private bool TryRead(string path, out string? error)
+    {
+        error = null;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(Path));
+            var bytes = ReadCapped(path);
+            // An editor's byte order mark is still the same settings.
+            var span = bytes.AsSpan();
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            var node = JsonNode.Parse(span);
             if (node is not JsonObject obj) throw new JsonException("not an object");
-            foreach (var kv in obj) values[kv.Key] = kv.Value?.DeepClone();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
+            // Strings are decoded only when read: a bad one must fail here, not in the middle of play.
+            Validate(obj);
+            var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+            foreach (var kv in obj) read[kv.Key] = kv.Value?.DeepClone();
             values.Clear();
-            warn($"settings file {Path} could not be read ({e.Message.Split('\n')[0]}); using defaults");
+            foreach (var kv in read) values[kv.Key] = kv.Value;
+            return true;
         }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            error = e.Message.Split('\n')[0];
+            return false;
+        }
+    }
+
+    private static void Validate(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o: foreach (var kv in o) Validate(kv.Value); break;
+            case JsonArray a: foreach (var x in a) Validate(x); break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String: v.GetValue<string>(); break;
+        }
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buf = new byte[MaxBytes + 1];
+        int n = 0, r;
+        while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
+        if (n > MaxBytes) throw new IOException($"larger than {MaxBytes} bytes");
+        return buf[..n];
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -74,7 +127,9 @@ public sealed class StoredSettings
         foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
         try
         {
-            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true }));
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
+            AtomicFile.WriteAllBytes(Path, bytes);
+            AtomicFile.WriteAllBytes(BackupPath!, bytes);
             writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,10 +10,12 @@ public sealed class HttpTransport : IWebTransport, IDisposable
 {
     private readonly HttpClient client;
     private readonly long maxBytes;
+    private readonly TimeSpan timeout;
 
     public HttpTransport(TimeSpan timeout, long maxBytes = 8 * 1024 * 1024)
     {
         this.maxBytes = maxBytes;
+        this.timeout = timeout;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -35,16 +37,18 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         }
         _ = Task.Run(async () =>
         {
+            // The client's own timeout ends with the headers; a body that stalls half-way must end too.
+            using var deadline = new CancellationTokenSource(timeout);
             try
             {
-                using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 if (!resp.IsSuccessStatusCode) { done(null, $"HTTP {(int)resp.StatusCode}"); return; }
                 if (resp.Content.Headers.ContentLength is long len && len > maxBytes) { done(null, "answer too large"); return; }
-                await using var stream = await resp.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                await using var stream = await resp.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
                 using var ms = new MemoryStream();
                 var buf = new byte[16384];
                 int n;
-                while ((n = await stream.ReadAsync(buf).ConfigureAwait(false)) > 0)
+                while ((n = await stream.ReadAsync(buf, deadline.Token).ConfigureAwait(false)) > 0)
                 {
                     if (ms.Length + n > maxBytes) { done(null, "answer too large"); return; }
                     ms.Write(buf, 0, n);

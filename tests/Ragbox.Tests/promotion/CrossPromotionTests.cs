@@ -166,7 +166,7 @@ public class CrossPromotionTests
 
         // Nothing but the settings and the one cached picture was ever written.
         var written = Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[] { "persistentpicReserve", "settings.json" }, written);
+        Assert.Equal(new[] { "persistentpicReserve", "settings.json", "settings.json.bak" }, written);
     }
 
     private static int DecodedWidth(string path) =>

@@ -1,0 +1,34 @@
+using Xunit;
+
+namespace Ragbox.Tests.reliability;
+
+public class HostileWebTests
+{
+    // A few hundred generated cases, eight at a time: each in its own data folder and scene, against one server.
+    [Theory]
+    [InlineData(1, 160, false)]
+    [InlineData(2, 160, false)]
+    [InlineData(3, 12, true)]
+    public void HostilePagesPicturesAndNetworksChangeOnlyWhatTheRulesAllow(int seed, int cases, bool wholeGame)
+    {
+        using var server = new HostileServer();
+        var promo = new HostilePromo(server, seed);
+        var all = Enumerable.Range(0, cases).Select(_ => promo.Next()).ToList();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 8 }, c =>
+        {
+            var dir = Directory.CreateTempSubdirectory("ragbox-hostile").FullName;
+            try
+            {
+                foreach (var p in promo.Run(c, dir, wholeGame)) failures.Add($"case {c.Index} ({c.Name}): {p}");
+            }
+            finally { Directory.Delete(dir, true); }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(20)));
+        // A long enough run reached both the good path and a server that never answers (the whole game's few cases
+        // are there to show the rest of the scene changes nothing).
+        if (wholeGame) return;
+        Assert.Contains(all, c => c.Faults.Any(f => f.Contains("NeverAnswers")));
+        Assert.Contains(all, c => c.Faults.Count == 0);
+    }
+}

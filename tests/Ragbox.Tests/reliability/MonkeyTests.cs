@@ -1,0 +1,88 @@
+using Ragbox.Game;
+using Ragbox.Tests.promotion;
+using Ragbox.Platform;
+using Xunit;
+
+namespace Ragbox.Tests.reliability;
+
+public class MonkeyTests
+{
+    private static (Soak soak, Monkey monkey, TestGame game) Play(int seed, int frames)
+    {
+        var g = new TestGame(seed);
+        var monkey = new Monkey(g.World, seed);
+        var soak = new Soak(g.World);
+        for (int i = 0; i < frames; i++) soak.Frame(monkey);
+        return (soak, monkey, g);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void AnythingAtOnceBreaksNothing(int seed)
+    {
+        var (soak, monkey, _) = Play(seed, 6000);
+        Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(40)) + "\n" + soak.FirstException);
+        Assert.True(monkey.Actions > 100);
+    }
+
+    // After any play, delete all and a few seconds leave the scene as it began: whatever was not spawned from the
+    // inventory (blood, bullets, smoke, sparks, blasts, shells) removed itself. (Memory is a figure of the long run:
+    // other tests share this process.)
+    [Fact]
+    public void AfterAnyPlayDeleteAllLeavesTheSceneAsItBegan()
+    {
+        var g = new TestGame(21);
+        g.Run();
+        int start = g.Engine.Scene.Count;
+        var monkey = new Monkey(g.World, 21);
+        var soak = new Soak(g.World);
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 2500; i++) soak.Frame(monkey);
+            Assert.True(soak.PeakObjects > start + 50, "the play spawned little");
+            g.Pointer.Up();
+            g.Engine.Loop.Input = g.Pointer;
+            g.Click(g.Named("deleteAll"));
+            g.RunFor(8f);
+            Assert.True(g.Engine.Scene.Count == start, $"{g.Engine.Scene.Count - start} objects stayed: " +
+                string.Join(", ", g.Engine.Scene.Objects.Skip(start).Take(12).Select(o => o.Name)));
+            Assert.Empty(g.Hub.ropeList);
+            monkey = new Monkey(g.World, 100 + round);
+        }
+        Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(20)));
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameGameFrameForFrame()
+    {
+        // Two games side by side on one seed: every frame's dump must match, from the first to the last.
+        var a = new TestGame(11);
+        var b = new TestGame(11);
+        var ma = new Monkey(a.World, 11);
+        var mb = new Monkey(b.World, 11);
+        var sa = new Soak(a.World);
+        var sb = new Soak(b.World);
+        for (int f = 0; f < 900; f++)
+        {
+            sa.Frame(ma);
+            sb.Frame(mb);
+            string da = SceneDump.ToJson(a.Engine), db = SceneDump.ToJson(b.Engine);
+            if (da != db) Assert.Fail($"frame {f}: the dumps part at\n{FirstDifference(da, db)}");
+        }
+        Assert.True(ma.Actions > 30 && a.Hub.globalList.Count + ma.ByKind.GetValueOrDefault("delete all") > 0);
+    }
+
+    private static string FirstDifference(string a, string b)
+    {
+        var la = a.Split('\n');
+        var lb = b.Split('\n');
+        for (int i = 0; i < Math.Min(la.Length, lb.Length); i++)
+            if (la[i] != lb[i]) return $"line {i}: {la[i].Trim()} / {lb[i].Trim()} (after {string.Join(" ", la[Math.Max(0, i - 6)..i].Select(l => l.Trim()))})";
+        return $"lengths {la.Length} and {lb.Length}";
+    }
+}
