@@ -48,7 +48,7 @@ public static class SandboxContent
         sb.undoImage = undo.GetComponent<Image>();
         sb.redoImage = redo.GetComponent<Image>();
 
-        var plate = UiBuild.Element(canvas, "sandboxMessage", 0, MessageY, 820f, 44f, UiArt.PanelBackground(), raycast: false);
+        var plate = UiBuild.Element(canvas, "sandboxMessage", 0, MessageY, 820f, 44f, SandboxArt.Panel("message-plate", 820, 44), raycast: false);
         sb.messagePlate = plate;
         sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Ink).GetComponent<Text>();
         plate.SetActive(false);
@@ -63,13 +63,13 @@ public static class SandboxContent
     {
         const float px = 0f, py = 90f, w = 760f, rowH = 52f;
         float h = 130f + sandbox.Rows * (rowH + 8f);
-        var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, UiArt.PanelBackground());
+        var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, SandboxArt.Panel("saves-panel", (int)w, (int)h));
         float top = py + h / 2;
         UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Ink);
         var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, SandboxArt.Close(), "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
         sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, "Nothing saved yet: Ctrl+S saves the sandbox", 24f, UiArt.Ink).GetComponent<Text>();
-        var face = SandboxArt.Row("save-row", UiArt.Face);
+        var face = SandboxArt.Row("save-row", (int)(w - 60f), (int)rowH, UiArt.Face);
         sb.rows = new GameObject?[sandbox.Rows];
         for (int i = 0; i < sandbox.Rows; i++)
         {
@@ -87,12 +87,12 @@ public static class SandboxContent
     private static void BuildOffer(GameObject canvas, sandbox sb)
     {
         const float px = 0f, py = 335f;
-        var panel = UiBuild.Element(canvas, "offerPanel", px, py, 700f, 112f, UiArt.PanelBackground());
-        UiBuild.Label(panel, "offerText", px - 120f, py, 420f, 60f, "Go on with your last sandbox?", 28f, UiArt.Ink);
-        var yes = UiBuild.Button(panel, "offerContinue", px + 170f, py, 140f, 60f, SandboxArt.Row("offer-yes", Color.FromHex(0x4c8f4a)), "Open the sandbox you left");
-        UiBuild.Label(yes, "offerContinueText", px + 170f, py, 140f, 60f, "Continue", 26f, UiArt.Ink);
-        var no = UiBuild.Button(panel, "offerDismiss", px + 290f, py, 80f, 60f, SandboxArt.Row("offer-no", Color.FromHex(0x7a3b3b)), "Start with an empty sandbox (Esc)");
-        UiBuild.Label(no, "offerDismissText", px + 290f, py, 80f, 60f, "No", 26f, UiArt.Ink);
+        var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f, SandboxArt.Panel("offer-panel", 780, 112));
+        UiBuild.Label(panel, "offerText", px - 150f, py, 440f, 60f, "Pick up where you left off?", 26f, UiArt.Ink);
+        var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, SandboxArt.Row("offer-yes", 150, 60, Color.FromHex(0x4c8f4a)), "Open the sandbox you left");
+        UiBuild.Label(yes, "offerContinueText", px + 175f, py, 150f, 60f, "Continue", 26f, UiArt.Ink);
+        var no = UiBuild.Button(panel, "offerDismiss", px + 315f, py, 100f, 60f, SandboxArt.Row("offer-no", 100, 60, Color.FromHex(0x7a3b3b)), "Start with an empty sandbox (Esc)");
+        UiBuild.Label(no, "offerDismissText", px + 315f, py, 100f, 60f, "No", 26f, UiArt.Ink);
         UiBuild.Bind(yes, sb.onOfferContinue);
         UiBuild.Bind(no, sb.onOfferDismiss);
         sb.offerPanel = panel;

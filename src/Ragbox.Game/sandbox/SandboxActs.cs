@@ -22,10 +22,11 @@ public static class SandboxActs
         if (Of(hub) is { } h) h.Record(new BinAct(h.Capture(new[] { ObjectStates.RootOf(dragged) })));
     }
 
-    /// <summary>Delete-all is about to destroy everything spawned.</summary>
+    /// <summary>Delete-all is about to destroy everything spawned; with nothing there it is no act worth undoing.</summary>
     public static void DeletingAll(display hub)
     {
-        if (Of(hub) is { } h) h.Record(new DeleteAllAct(h.Capture(SandboxScene.Spawned(hub)), hub.globalList.ToList()));
+        var all = SandboxScene.Spawned(hub);
+        if (all.Count > 0 && Of(hub) is { } h) h.Record(new DeleteAllAct(h.Capture(all), hub.globalList.ToList()));
     }
 
     /// <summary>The rope tool has just tied a rope from the first object to the second.</summary>

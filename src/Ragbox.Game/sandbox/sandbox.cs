@@ -148,7 +148,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     /// </summary>
     public (bool ok, string message) LoadFrom(string path)
     {
-        string name = Path.GetFileNameWithoutExtension(path);
+        string name = Path.GetFileName(path) == AutosaveName ? "your last session" : Path.GetFileNameWithoutExtension(path);
         SandboxFile file;
         try
         {

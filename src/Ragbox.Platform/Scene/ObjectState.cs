@@ -227,6 +227,7 @@ public static class ObjectStates
                 }
             }
         }
+        if (!seen.Contains("")) return "has no root";
         return null;
     }
 

@@ -189,4 +189,21 @@ public class PauseTests
         Assert.InRange(counter.read, passed - 0.02 * speed * scale, passed + 0.02 * speed * scale);
         Assert.Equal($"{(int)(speed * 100)}%", sandbox.Of(g.Engine)!.speedText!.Value);
     }
+
+    [Fact]
+    public void AScriptHoldsTheModifiersOfAKeyForItsFrame()
+    {
+        var script = Script.Parse("key Space\nwait 2\nkey Ctrl+Shift+Z\nwait 1\nkey Z\nwait 1");
+        Assert.Equal(new[] { Key.LeftControl, Key.LeftShift }, script.Steps[2].Modifiers);
+        Assert.Throws<ScriptException>(() => Script.Parse("key Hyper+Z"));
+
+        var g = new TestGame();
+        var input = new ScriptedInput(script);
+        g.Engine.Loop.Input = input;
+        var seen = new List<(bool z, bool ctrl, bool shift)>();
+        g.Engine.Loop.FrameDone += () => seen.Add((g.Engine.Input.KeyPressed(Key.Z), g.Engine.Input.Ctrl, g.Engine.Input.Shift));
+        while (!input.Finished) g.Run();
+        Assert.True(g.Engine.Time.Paused);
+        Assert.Equal(new[] { (true, true, true), (true, false, false) }, seen.Where(s => s.z));
+    }
 }

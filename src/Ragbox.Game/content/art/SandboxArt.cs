@@ -99,12 +99,22 @@ public static class SandboxArt
         r.Line(s * 0.68f, s * 0.32f, s * 0.32f, s * 0.68f, s * 0.08f, UiArt.Ink);
     });
 
-    /// <summary>A plain wide face for rows and the offer's buttons.</summary>
-    public static Sprite Row(string name, Color fill)
+    /// <summary>A plain face for rows and buttons, drawn at the size it shows (UI units), so its corners stay round.</summary>
+    public static Sprite Row(string name, int w, int h, Color fill)
     {
-        var r = new Raster(128, 32);
-        r.FillRoundedRect(0.5f, 0.5f, 127f, 31f, 8f, UiArt.Edge);
-        r.FillRoundedRect(2f, 2f, 124f, 28f, 6.5f, fill);
+        var r = new Raster(w, h);
+        r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, 10f, UiArt.Edge);
+        r.FillRoundedRect(2.5f, 2.5f, w - 5f, h - 5f, 8f, fill);
+        return new Sprite(r.ToTexture(name), name, 1f);
+    }
+
+    /// <summary>A see-through dark panel at the size it shows, in the settings panel's colours.</summary>
+    public static Sprite Panel(string name, int w, int h)
+    {
+        var r = new Raster(w, h);
+        float radius = MathF.Min(24f, h * 0.4f);
+        r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, radius, new Color(0.05f, 0.06f, 0.09f, 0.9f));
+        r.FillRoundedRect(3f, 3f, w - 6f, h - 6f, radius - 2.5f, UiArt.Panel);
         return new Sprite(r.ToTexture(name), name, 1f);
     }
 
