@@ -19,7 +19,7 @@ public sealed class ObjectState
 
 public sealed class NodeState
 {
-    /// <summary>Names from the root down, "/" between; the n-th of same-named siblings (from 0) bears "[n]" after n = 1.</summary>
+    /// <summary>Names from the root down, "/" between; a later sibling of the same name bears its count among them ("[1]", "[2]").</summary>
     public string Path { get; set; } = "";
     public bool Active { get; set; } = true;
     /// <summary>Local position, local turn angles (degrees) and local scale.</summary>
