@@ -138,6 +138,9 @@ public static class Program
             if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
         }
 
+        // Kept for the next start, which offers it again.
+        Game.sandbox.Of(engine)?.SaveOnExit();
+
         if (cl.ScreenshotPath != null)
         {
             // Drawn once more from the state the last frame left: the same picture, now with the capture armed.

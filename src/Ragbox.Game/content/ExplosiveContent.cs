@@ -225,7 +225,7 @@ public sealed class ExplosiveContent
 
         GameObject Button(string name, Sprite icon, string tip, Action op)
         {
-            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, icon, tip + " (Space)", Key.Space);
+            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, icon, tip + " (F)", Key.F);
             UiBuild.Bind(b, op);
             b.SetActive(false);
             return b;

@@ -50,6 +50,7 @@ public static class RagboxGame
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);
+        SandboxContent.Build(engine, content, hub, items);
         return new GameWorld(engine, content, hub, bar, items);
     }
 }

@@ -8,7 +8,7 @@ namespace Ragbox.Game;
 /// a right or middle drag pans, F11 or Alt+Enter toggles full screen, F3 shows statistics, F12 saves a screenshot,
 /// Esc closes the open panel. None of them changes a rule: the hub's own zoom and pan come first.
 /// </summary>
-public sealed class desktopControls : Behaviour, IFrame
+public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
 {
     public cameraButton? zoomInButton;
     public cameraButton? zoomOutButton;

@@ -24,29 +24,54 @@ public static class RopeTool
         if (first!.GetComponent<LineRenderer>() == null)
         {
             hub.preesedInstRope2 = x;
-            var joint = first.AddComponent<DistanceJoint>();
-            joint.EnableCollision = true;
-            joint.MaxDistanceOnly = true;
-            joint.ConnectedBody = x.GetComponent<Rigidbody>();
-            var line = first.AddComponent<LineRenderer>();
-            line.SortingLayer = "ui";
-            line.SortingOrder = 50;
-            line.StartWidth = 0.05f;
-            line.EndWidth = 0.05f;
-            line.StartColor = Color.white;
-            line.EndColor = Color.white;
-            line.SetPosition(0, first.Transform.Position);
-            line.SetPosition(1, x.Transform.Position);
-            line.Material = hub.lineMaterial;
-            hub.ropeList.Add(first);
-            hub.ropeList2.Add(x);
+            Attach(hub, first, x);
+            SandboxActs.Tied(hub, first, x);
         }
         hub.preesedInstRope1 = null;
         hub.preesedInstRope2 = null;
     }
 
+    /// <summary>A rope from the first end to the second: its joint and line on the first, both ends in the hub's lists.</summary>
+    public static DistanceJoint Attach(display hub, GameObject first, GameObject x)
+    {
+        var joint = first.AddComponent<DistanceJoint>();
+        joint.EnableCollision = true;
+        joint.MaxDistanceOnly = true;
+        joint.ConnectedBody = x.GetComponent<Rigidbody>();
+        var line = first.AddComponent<LineRenderer>();
+        line.SortingLayer = "ui";
+        line.SortingOrder = 50;
+        line.StartWidth = 0.05f;
+        line.EndWidth = 0.05f;
+        line.StartColor = Color.white;
+        line.EndColor = Color.white;
+        line.SetPosition(0, first.Transform.Position);
+        line.SetPosition(1, x.Transform.Position);
+        line.Material = hub.lineMaterial;
+        hub.ropeList.Add(first);
+        hub.ropeList2.Add(x);
+        return joint;
+    }
+
+    /// <summary>Takes away the rope at this index of the hub's lists: its joint, its line and both entries.</summary>
+    public static void Detach(display hub, int i)
+    {
+        var a = hub.ropeList[i];
+        var b = i < hub.ropeList2.Count ? hub.ropeList2[i] : null;
+        if (a.Alive())
+        {
+            var scene = a!.Engine.Scene;
+            var joint = b.Alive() ? RopeJoint(a, b!) : a.GetComponent<DistanceJoint>();
+            if (joint != null) scene.Destroy(joint);
+            if (a.GetComponent<LineRenderer>() is { } line) scene.Destroy(line);
+        }
+        hub.ropeList.RemoveAt(i);
+        if (i < hub.ropeList2.Count) hub.ropeList2.RemoveAt(i);
+    }
+
     private static void Cut(display hub, GameObject x)
     {
+        var cut = new List<(GameObject first, GameObject second, float length)>();
         int i = 0;
         while (i < hub.ropeList.Count)
         {
@@ -58,16 +83,14 @@ public static class RopeTool
                 i++;
                 continue;
             }
-            var scene = x.Engine.Scene;
-            if (RopeJoint(a!, b!) is { } joint) scene.Destroy(joint);
-            if (a!.GetComponent<LineRenderer>() is { } line) scene.Destroy(line);
-            hub.ropeList.RemoveAt(i);
-            if (i < hub.ropeList2.Count) hub.ropeList2.RemoveAt(i);
+            cut.Add((a!, b!, RopeJoint(a!, b!)?.Distance ?? 0f));
+            Detach(hub, i);
         }
+        if (cut.Count > 0) SandboxActs.Cut(hub, cut);
     }
 
-    // The rope's own joint: the one tied to the second end's body, should the object carry other distance joints.
-    private static DistanceJoint? RopeJoint(GameObject first, GameObject second)
+    /// <summary>The rope's own joint: the one tied to the second end's body, should the object carry other distance joints.</summary>
+    public static DistanceJoint? RopeJoint(GameObject first, GameObject second)
     {
         var body = second.GetComponent<Rigidbody>();
         var joints = first.GetComponents<DistanceJoint>();

@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 /// The tool bar buttons. Each button carries this behaviour and is bound to one operation;
 /// the scene fills in only the fields that operation uses.
 /// </summary>
-public sealed class cameraButton : Behaviour, IPointerEnter, IPointerLeave
+public sealed class cameraButton : Behaviour, IPointerEnter, IPointerLeave, IRunsWhilePaused
 {
     public Image? imageMove;
     public Sprite[] moveSprites = Array.Empty<Sprite>();
@@ -68,6 +68,7 @@ public sealed class cameraButton : Behaviour, IPointerEnter, IPointerLeave
     {
         var hub = Hub;
         if (hub == null) return;
+        SandboxActs.DeletingAll(hub);
         foreach (var o in hub.globalList)
             if (o.Alive()) Destroy(o);
         hub.globalList.Clear();

@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 /// The scene hub on the main camera: the registry of shared content and state, and the scene-wide upkeep
 /// (slow motion, zoom, one-finger pan, ropes, and the advert countdown and showing).
 /// </summary>
-public sealed class display : Behaviour, ILoad, IFrame
+public sealed class display : Behaviour, ILoad, IFrame, IRunsWhilePaused
 {
     public bool zoomIn;
     public bool zoomOut;

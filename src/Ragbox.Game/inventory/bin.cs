@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 /// The bin under the inventory panel: whatever is being dragged goes when the finger that drags it, or the dragged
 /// object itself, reaches the bin. It swells while the pointer is over it.
 /// </summary>
-public sealed class bin : Behaviour, IFrame, ITriggerEntry, IPointerEnter, IPointerLeave
+public sealed class bin : Behaviour, IFrame, ITriggerEntry, IPointerEnter, IPointerLeave, IRunsWhilePaused
 {
     public bool over;
 
@@ -37,6 +37,7 @@ public sealed class bin : Behaviour, IFrame, ITriggerEntry, IPointerEnter, IPoin
 
     private void Remove(display hub)
     {
+        SandboxActs.Binning(hub, hub.pressedInst!);
         Destroy(hub.pressedInst);
         hub.pressedInst = null;
         hub.otherButtonsOff();

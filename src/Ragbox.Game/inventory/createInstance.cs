@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 /// An inventory cell: held by a touch that begins on it, it follows the finger; pulled past the panel's edge line
 /// it creates its item under the finger, hands it to the same finger and jumps back to its place.
 /// </summary>
-public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IPointerEnter, IPointerLeave
+public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IPointerEnter, IPointerLeave, IRunsWhilePaused
 {
     public bool over;
     public bool press;
@@ -67,6 +67,7 @@ public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IP
         hub.otherButtonsOff();
         ActionBar.Select(hub, copy);
         hub.globalList.Add(copy);
+        SandboxActs.Spawned(hub, copy);
         bool figure = copy.Tag == "stick";
         var part = figure && copy.ChildCount > 0 ? copy.GetChild(0) : null;
         if (figure)

@@ -4,7 +4,7 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>Shows a UI element at its slot's place, moved up or in just enough to stay inside the window.</summary>
-public sealed class keepOnScreen : Behaviour, IFirstFrame, IFrame
+public sealed class keepOnScreen : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
 {
     public UIElement? slot;
     public float margin = 16f;

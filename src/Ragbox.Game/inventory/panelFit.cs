@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 /// Shows the inventory panel's face around the page on view: from the panel's top down to that page's spawn line,
 /// centred on the background's x. The background's own anchored position is left as the tool bar sets it.
 /// </summary>
-public sealed class panelFit : Behaviour, IFrame
+public sealed class panelFit : Behaviour, IFrame, IRunsWhilePaused
 {
     public UIElement? background;
     public UIElement? face;

@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 /// Drags an object with the first touch: a touch that begins on it presses it, and each frame its body is
 /// moved to the finger until the touch ends. Destroying it destroys its father (a figure's root) too.
 /// </summary>
-public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver, IPointerLeave, IDestroyed
+public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver, IPointerLeave, IDestroyed, IRunsWhilePaused
 {
     public bool press;
     public Rigidbody? rig;

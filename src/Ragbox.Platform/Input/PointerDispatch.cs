@@ -89,6 +89,7 @@ public sealed class PointerDispatch
         {
             if (b.Shortcut == Key.None || !input.KeyPressed(b.Shortcut)) continue;
             if (b.ShortcutNeedsCtrl != input.Ctrl) continue;
+            if (b.ShortcutShift is { } shift && shift != input.Shift) continue;
             if (b.IsAlive && b.GameObject.ActiveInHierarchy) b.Click();
         }
     }

@@ -3,7 +3,8 @@ namespace Ragbox.Platform;
 /// <summary>
 /// One frame, in order: input; pointer notifications and UI presses; physics steps (each: per-step hooks, the world
 /// stepped, then its collision and trigger events); first-frame hooks; per-frame hooks; routines; due destructions;
-/// stored settings; drawing. The window calls it once a frame, tests call RunFrames.
+/// stored settings; drawing. The window calls it once a frame, tests call RunFrames. While paused a frame stands still:
+/// no game time, no steps, and only behaviours marked <see cref="IRunsWhilePaused"/> get their frame work.
 /// </summary>
 public sealed class GameLoop
 {
@@ -26,7 +27,11 @@ public sealed class GameLoop
         float real = Math.Clamp(realDelta, 0f, time.MaxFrameDelta);
         time.UnscaledDeltaTime = real;
         time.UnscaledTime += real;
-        time.DeltaTime = time.Paused ? 0f : real * time.TimeScale * time.SpeedFactor;
+        // Decided once, at the frame's start: a pause pressed during this frame takes hold from the next.
+        bool step = time.TakeStep();
+        bool still = time.Paused && !step;
+        time.FrameStill = still;
+        time.DeltaTime = still ? 0f : real * time.TimeScale * time.SpeedFactor;
         time.Time += time.DeltaTime;
         time.FrameCount++;
 
@@ -39,7 +44,7 @@ public sealed class GameLoop
         // Physics steps on scaled time, capped so one long frame cannot spiral.
         accumulator += time.DeltaTime;
         int steps = 0;
-        while (!time.Paused && accumulator >= time.FixedDeltaTime - 1e-7 && steps < time.MaxStepsPerFrame)
+        while (!still && accumulator >= time.FixedDeltaTime - 1e-7 && steps < time.MaxStepsPerFrame)
         {
             float dt = time.FixedDeltaTime;
             scene.RunPendingFirstFrames();
@@ -51,10 +56,14 @@ public sealed class GameLoop
         }
         if (steps == time.MaxStepsPerFrame && accumulator > time.FixedDeltaTime) accumulator = 0;
         time.StepsThisFrame = steps;
+        // Standing still, bodies still go where the game put their objects (a spawn, an undo), so the pointer finds them.
+        if (still) engine.Physics.SyncFromScene();
 
-        scene.RunPendingFirstFrames();
-        scene.frameHooks.ForEach(b => { if (b.enabled) ((IFrame)b).Frame(); });
-        engine.Routines.Tick();
+        // While still, only what serves the camera, the UI and the pointer runs: game behaviours would otherwise pile
+        // up per-frame forces and moves for one big push on resume.
+        scene.RunPendingFirstFrames(still);
+        scene.frameHooks.ForEach(b => { if (b.enabled && (!still || b is IRunsWhilePaused)) ((IFrame)b).Frame(); });
+        engine.Routines.Tick(still);
         scene.ProcessDestructions();
         engine.Settings.Flush();
         engine.Audio.Backend.Update();

@@ -25,14 +25,42 @@ public sealed class GameTime
 
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Physics step length in game seconds; the game sets it with the time scale.</summary>
-    public float FixedDeltaTime { get; set; } = NormalStep;
+    private float fixedDeltaTime = NormalStep;
+    private float speedFactor = 1f;
+    private bool stepRequested;
 
-    /// <summary>The engine's own pause, independent of the time scale.</summary>
+    /// <summary>
+    /// Physics step length in game seconds. The game sets it with the time scale; what reads back is the step actually
+    /// taken, that length times <see cref="SpeedFactor"/>, so a slower speed takes shorter steps (smooth, not choppy)
+    /// and step code that times itself by this length stays on game time.
+    /// </summary>
+    public float FixedDeltaTime { get => fixedDeltaTime * speedFactor; set => fixedDeltaTime = value; }
+
+    /// <summary>The engine's own pause, independent of the time scale. A change takes hold from the next frame.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>The current frame stands still (paused and not a single step): no physics, no game time.</summary>
+    public bool FrameStill { get; internal set; }
+
     /// <summary>A player-chosen speed that multiplies the time scale (100 %, 50 %, 25 %).</summary>
-    public float SpeedFactor { get; set; } = 1f;
+    public float SpeedFactor
+    {
+        get => speedFactor;
+        set => speedFactor = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 4f) : 1f;
+    }
+
+    /// <summary>While paused, the next frame runs as one ordinary frame, then the game stands still again.</summary>
+    public void StepOneFrame()
+    {
+        if (Paused) stepRequested = true;
+    }
+
+    internal bool TakeStep()
+    {
+        bool s = stepRequested;
+        stepRequested = false;
+        return s;
+    }
 
     /// <summary>Frames longer than this count as this long, so a stall cannot spiral.</summary>
     public float MaxFrameDelta { get; set; } = 0.1f;

@@ -12,7 +12,8 @@ namespace Ragbox.Platform;
 ///   up                   release
 ///   cancel               the system takes the touch away
 ///   wheel AMOUNT         turn the wheel this frame
-///   key NAME             a key pressed for one frame (a name of <see cref="Platform.Key"/>, any case)
+///   key NAME             a key pressed for one frame (a name of <see cref="Platform.Key"/>, any case); with
+///                        modifiers before it, held in that frame: key Ctrl+S, key Ctrl+Shift+Z, key Alt+Enter
 ///   shot PATH            a picture of this frame (window only)
 ///   dump PATH            the scene as JSON after this frame's work
 ///   # a comment; blank lines are ignored
@@ -90,11 +91,26 @@ public sealed class Script
                 Args(1, 1, "wheel AMOUNT");
                 return new ScriptStep(line, StepKind.Wheel) { Amount = Number(1) };
             case "key":
+            {
                 Args(1, 1, "key NAME");
+                var parts = w[1].Split('+');
+                var held = new List<Key>();
+                foreach (var m in parts[..^1])
+                {
+                    var mod = m.ToLowerInvariant() switch
+                    {
+                        "ctrl" or "control" => Platform.Key.LeftControl,
+                        "shift" => Platform.Key.LeftShift,
+                        "alt" => Platform.Key.LeftAlt,
+                        _ => throw new ScriptException(line, $"unknown modifier \"{m}\" (Ctrl, Shift or Alt)"),
+                    };
+                    if (!held.Contains(mod)) held.Add(mod);
+                }
                 // By name only: the enum parser would also take numbers and lists.
-                var name = Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Platform.Key.None) && string.Equals(n, w[1], StringComparison.OrdinalIgnoreCase));
-                if (name == null) throw new ScriptException(line, $"unknown key \"{w[1]}\"");
-                return new ScriptStep(line, StepKind.Key) { Key = Enum.Parse<Key>(name) };
+                var name = Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Platform.Key.None) && string.Equals(n, parts[^1], StringComparison.OrdinalIgnoreCase));
+                if (name == null) throw new ScriptException(line, $"unknown key \"{parts[^1]}\"");
+                return new ScriptStep(line, StepKind.Key) { Key = Enum.Parse<Key>(name), Modifiers = held };
+            }
             case "shot":
             case "dump":
                 // Paths may hold spaces: everything after the verb.
@@ -115,6 +131,8 @@ public sealed record ScriptStep(int Line, StepKind Kind)
     public int Frames { get; init; }
     public float Amount { get; init; }
     public Key Key { get; init; }
+    /// <summary>Keys held in the frame of a key step (Ctrl, Shift, Alt).</summary>
+    public IReadOnlyList<Key> Modifiers { get; init; } = Array.Empty<Key>();
     public string Path { get; init; } = "";
 }
 
@@ -148,6 +166,7 @@ public sealed class ScriptedInput : IInputSource
     private float wheel;
     private readonly List<Key> keys = new();
     private readonly List<Key> keysHeld = new();
+    private readonly List<Key> keysHeldOnce = new();
     private readonly List<ScriptStep> reached = new();
 
     public ScriptedInput(Script? script = null) => this.script = script;
@@ -188,11 +207,12 @@ public sealed class ScriptedInput : IInputSource
             Cancel = cancel,
             Wheel = wheel,
             KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null,
-            KeysDown = keysHeld.Count > 0 ? new List<Key>(keysHeld) : null,
+            KeysDown = keysHeld.Count + keysHeldOnce.Count > 0 ? keysHeld.Union(keysHeldOnce).ToList() : null,
         };
         cancel = false;
         wheel = 0;
         keys.Clear();
+        keysHeldOnce.Clear();
         return s;
     }
 
@@ -235,6 +255,7 @@ public sealed class ScriptedInput : IInputSource
                 return false;
             case StepKind.Key:
                 Key(step.Key);
+                foreach (var m in step.Modifiers) if (!keysHeldOnce.Contains(m)) keysHeldOnce.Add(m);
                 return false;
             default:
                 reached.Add(step);

@@ -127,8 +127,26 @@ public sealed class DistanceJoint : Joint
         set { maxOnly = value; Rebuild(); }
     }
 
-    /// <summary>The length fixed when the joint was built.</summary>
-    public float Distance { get; private set; }
+    private float distance;
+    private bool distanceSet;
+
+    /// <summary>
+    /// The length fixed when the joint was built. Setting it keeps that length instead, through later rebuilds too:
+    /// a rope put back from a save or an undo is as long as it was, wherever its ends stand now.
+    /// </summary>
+    public float Distance
+    {
+        get => distance;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) return;
+            distance = value;
+            distanceSet = true;
+            if (joint is RopeJoint r) r.MaxLength = Math.Max(value, 0.01f);
+            else if (joint is ADistanceJoint d) d.Length = value;
+            if (joint != null) joint.BodyA.Awake = true;
+        }
+    }
 
     internal override AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world)
     {
@@ -136,9 +154,11 @@ public sealed class DistanceJoint : Joint
         var b = other?.body ?? world.Anchor;
         var pa = a.Position;
         var pb = other != null ? b.Position : a.Position;
-        Distance = (new Vector2(pa.X, pa.Y) - new Vector2(pb.X, pb.Y)).Length();
+        // Measured between the objects as they stand, which the bodies follow only at the next step when the game has
+        // just moved them (a copy put back by undo, say).
+        if (!distanceSet) distance = other != null ? Vector2.Distance(Transform.Position.XY(), other.Transform.Position.XY()) : 0f;
         if (maxOnly)
-            return new RopeJoint(a, b, AVec.Zero, b.GetLocalPoint(pb)) { MaxLength = Math.Max(Distance, 0.01f), CollideConnected = EnableCollision };
-        return new ADistanceJoint(a, b, AVec.Zero, b.GetLocalPoint(pb)) { Length = Distance, CollideConnected = EnableCollision };
+            return new RopeJoint(a, b, AVec.Zero, b.GetLocalPoint(pb)) { MaxLength = Math.Max(distance, 0.01f), CollideConnected = EnableCollision };
+        return new ADistanceJoint(a, b, AVec.Zero, b.GetLocalPoint(pb)) { Length = distance, CollideConnected = EnableCollision };
     }
 }

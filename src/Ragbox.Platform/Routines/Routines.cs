@@ -40,7 +40,8 @@ public sealed class RoutineRunner
         return r;
     }
 
-    internal void Tick()
+    /// <param name="still">A paused frame: routines of behaviours that do not run while paused wait.</param>
+    internal void Tick(bool still = false)
     {
         scratch.Clear();
         scratch.AddRange(running);
@@ -48,6 +49,7 @@ public sealed class RoutineRunner
         {
             if (r.Finished) continue;
             if (r.owner != null && !r.owner.IsAlive) { r.Finished = true; continue; }
+            if (still && r.owner != null && r.owner is not IRunsWhilePaused) continue;
             if (r.waitingOn is WebRequest w && !w.IsDone) continue;
             if (r.waitingOn is IWait iw && !iw.Done) continue;
             Advance(r);

@@ -29,3 +29,9 @@ public interface IPointerLeave { void PointerLeave(); }
 
 /// <summary>The object is being destroyed (at the end of the frame).</summary>
 public interface IDestroyed { void Destroyed(); }
+
+/// <summary>
+/// Marks a behaviour that serves the camera, the UI or the pointer: while the game is paused its per-frame hook,
+/// its first-frame hook and its routines still run. Every other behaviour stands still with the game.
+/// </summary>
+public interface IRunsWhilePaused { }

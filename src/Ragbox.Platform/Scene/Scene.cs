@@ -60,6 +60,17 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>
+    /// Builds a template's tree aside, never made live: no hooks run, nothing joins the world. For looking at what a
+    /// copy would hold (its children, components and field values) without touching the scene.
+    /// </summary>
+    public GameObject BuildDetached(Template template)
+    {
+        var root = NewObject(template.Name + "(Clone)");
+        template.Build(root);
+        return root;
+    }
+
     /// <summary>Active objects bearing the tag, in the order they became live.</summary>
     public List<GameObject> FindWithTag(string tag)
     {
@@ -167,9 +178,13 @@ public sealed class Scene
         stepHooks.Remove(b);
     }
 
-    /// <summary>Runs the first-frame hook of every active behaviour that has not had it yet.</summary>
-    internal void RunPendingFirstFrames()
+    /// <summary>
+    /// Runs the first-frame hook of every active behaviour that has not had it yet; in a still frame only those that run
+    /// while paused, the others wait for the first frame that moves.
+    /// </summary>
+    internal void RunPendingFirstFrames(bool still = false)
     {
+        bool Waits(Behaviour b) => !b.GameObject.ActiveInHierarchy || (still && b is not IRunsWhilePaused);
         while (pendingFirst.Count > 0)
         {
             firstScratch.Clear();
@@ -178,11 +193,11 @@ public sealed class Scene
             foreach (var b in firstScratch)
             {
                 if (b.started || b.removed || !b.GameObject.IsAlive) continue;
-                if (!b.GameObject.ActiveInHierarchy) { pendingFirst.Add(b); continue; }
+                if (Waits(b)) { pendingFirst.Add(b); continue; }
                 b.started = true;
                 ((IFirstFrame)b).FirstFrame();
             }
-            if (pendingFirst.TrueForAll(b => !b.GameObject.ActiveInHierarchy)) break;
+            if (pendingFirst.TrueForAll(Waits)) break;
         }
     }
 

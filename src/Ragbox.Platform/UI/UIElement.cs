@@ -107,6 +107,8 @@ public sealed class Button : Component
     /// <summary>A key that presses the button as a click does.</summary>
     public Key Shortcut = Key.None;
     public bool ShortcutNeedsCtrl;
+    /// <summary>Shift must be held (true) or must not be (false) for the shortcut; none: either way.</summary>
+    public bool? ShortcutShift;
 
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
