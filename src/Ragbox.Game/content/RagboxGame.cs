@@ -14,6 +14,7 @@ public static class RagboxGame
     {
         var scene = engine.Scene;
         engine.Physics.Gravity = new Vector2(0, -Gravity);
+        SpriteCollector.Begin();
 
         var camObj = scene.Create("Main Camera", new Vector3(0, 0, -10));
         camObj.Tag = "MainCamera";
@@ -51,6 +52,8 @@ public static class RagboxGame
 
         InventoryPanel.Build(engine, content, hub, bar, items);
         SandboxContent.Build(engine, content, hub, items);
+        // The art drawn above goes onto shared pages, so a crowd draws in a few batches.
+        TextureAtlas.Pack(SpriteCollector.End());
         return new GameWorld(engine, content, hub, bar, items);
     }
 }

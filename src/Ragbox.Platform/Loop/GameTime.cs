@@ -62,8 +62,11 @@ public sealed class GameTime
         return s;
     }
 
-    /// <summary>Frames longer than this count as this long, so a stall cannot spiral.</summary>
-    public float MaxFrameDelta { get; set; } = 0.1f;
+    /// <summary>
+    /// Frames longer than this count as this long: under overload the game slows down rather than taking ever more
+    /// physics steps a frame, which would spiral.
+    /// </summary>
+    public float MaxFrameDelta { get; set; } = 1f / 30f;
 
     public int MaxStepsPerFrame { get; set; } = 8;
 }

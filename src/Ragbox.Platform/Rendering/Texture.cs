@@ -49,12 +49,14 @@ public sealed class Sprite
         X = x; Y = y; Width = width; Height = height;
         PixelsPerUnit = pixelsPerUnit;
         PivotX = pivotX; PivotY = pivotY;
+        SpriteCollector.Note(this);
     }
 
-    public Texture Texture { get; }
+    // Packing into an atlas moves a sprite's rectangle onto a shared page; nothing else changes.
+    public Texture Texture { get; internal set; }
     public string Name { get; }
-    public int X { get; }
-    public int Y { get; }
+    public int X { get; internal set; }
+    public int Y { get; internal set; }
     public int Width { get; }
     public int Height { get; }
     public float PixelsPerUnit { get; }

@@ -1,0 +1,73 @@
+namespace Ragbox.Platform;
+
+/// <summary>Gathers the sprites made on this thread while a scene is built, so they can be packed afterwards.</summary>
+public static class SpriteCollector
+{
+    [ThreadStatic] private static List<Sprite>? collecting;
+
+    public static void Begin() => collecting = new List<Sprite>();
+
+    public static List<Sprite> End()
+    {
+        var list = collecting ?? new List<Sprite>();
+        collecting = null;
+        return list;
+    }
+
+    internal static void Note(Sprite s) => collecting?.Add(s);
+}
+
+/// <summary>
+/// Packs many small sprite textures onto a few large pages. Drawing then changes texture rarely, so the window can
+/// batch thousands of sprites into a handful of draw calls (the software renderer is slow at many small ones).
+/// </summary>
+public static class TextureAtlas
+{
+    private const int Pad = 2;
+
+    /// <summary>Moves every eligible sprite onto shared pages; returns the pages made.</summary>
+    public static List<Texture> Pack(IEnumerable<Sprite> sprites, int pageSize = 2048, int maxSide = 512)
+    {
+        // Textures that repeat, that are drawn sharp, or that are large stay on their own.
+        var bySource = new Dictionary<Texture, List<Sprite>>(ReferenceEqualityComparer.Instance);
+        foreach (var s in sprites)
+        {
+            var t = s.Texture;
+            if (t.Repeat || !t.Smooth || t.Width > maxSide || t.Height > maxSide || t.Name.StartsWith("atlas", StringComparison.Ordinal)) continue;
+            if (!bySource.TryGetValue(t, out var list)) bySource[t] = list = new List<Sprite>();
+            list.Add(s);
+        }
+        var pages = new List<Texture>();
+        Texture? page = null;
+        int x = 0, y = 0, shelf = 0;
+        foreach (var (tex, users) in bySource.OrderByDescending(kv => kv.Key.Height).ThenByDescending(kv => kv.Key.Width))
+        {
+            int w = tex.Width + Pad * 2, h = tex.Height + Pad * 2;
+            if (page == null || x + w > pageSize) { x = 0; y += shelf; shelf = 0; }
+            if (page == null || y + h > pageSize)
+            {
+                page = new Texture(pageSize, pageSize, null, "atlas" + pages.Count);
+                pages.Add(page);
+                x = 0; y = 0; shelf = 0;
+            }
+            Blit(tex, page, x + Pad, y + Pad);
+            foreach (var s in users)
+            {
+                s.Texture = page;
+                s.X += x + Pad;
+                s.Y += y + Pad;
+            }
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        foreach (var p in pages) p.Touch();
+        return pages;
+    }
+
+    private static void Blit(Texture from, Texture to, int dx, int dy)
+    {
+        int row = from.Width * 4;
+        for (int yy = 0; yy < from.Height; yy++)
+            Buffer.BlockCopy(from.Pixels, yy * row, to.Pixels, ((dy + yy) * to.Width + dx) * 4, row);
+    }
+}
