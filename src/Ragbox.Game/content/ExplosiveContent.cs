@@ -63,7 +63,7 @@ public sealed class ExplosiveContent
             area.IsTrigger = true;
             var b = root.AddComponent<bure1>();
             b.dim = puff;
-            b.aSource = root.AddComponent<AudioSource>();
+            b.aSource = Voice(root, 1f);
             b.clip = sounds.Get("smokeKill1", "smokeKill2");
         });
 
@@ -72,7 +72,7 @@ public sealed class ExplosiveContent
             Prop(root, art.Barrel, BarrelMass);
             root.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 1.25f);
             var b = root.AddComponent<bureExplode>();
-            b.aSource = root.AddComponent<AudioSource>();
+            b.aSource = Voice(root, 1.5f);
             b.audioClip = sounds.Get("explosion");
             b.explosion = fireball;
         });
@@ -100,7 +100,7 @@ public sealed class ExplosiveContent
             var rb = root.AddComponent<Rigidbody>();
             rb.Mass = MortarShellMass;
             rb.Continuous = true;
-            root.AddComponent<AudioSource>().Clip = sounds.Get("explosionShell");
+            Voice(root, 1.5f).Clip = sounds.Get("explosionShell");
             root.AddComponent<minobacacRaketa>().explosion = fireball;
         });
 
@@ -185,6 +185,14 @@ public sealed class ExplosiveContent
         return rb;
     }
 
+    /// <summary>An audio source whose every play is pitched a little differently, so a chain of blasts does not drone.</summary>
+    private static AudioSource Voice(GameObject o, float jitter)
+    {
+        var a = o.AddComponent<AudioSource>();
+        a.PitchJitter = jitter;
+        return a;
+    }
+
     private static void Box(GameObject root, Vector2 size, Vector2 offset, float friction)
     {
         var b = root.AddComponent<BoxCollider>();
@@ -218,7 +226,7 @@ public sealed class ExplosiveContent
         var bar = root.AddComponent<buttonGlobalGO>();
         // Its sound rides with the camera, so a bomb is heard in the middle wherever the view is.
         var voice = scene.Create("actionBarSound", default, scene.MainCamera?.Transform);
-        bar.aSource = voice.AddComponent<AudioSource>();
+        bar.aSource = Voice(voice, 1f);
         bar.audioClip = content.Sounds.Get("explosionBig");
         bar.explosion = fireball;
         bar.blood = content.Blood;

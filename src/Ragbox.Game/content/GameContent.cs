@@ -29,5 +29,6 @@ public sealed class GameContent
     public Template Stick2 { get; }
     public Template Blood { get; }
     public AudioClip[] DeathCries { get; }
-    public Material LineMaterial { get; } = new("rope");
+    /// <summary>The ropes: white, edged with the outline's ink like everything else.</summary>
+    public Material LineMaterial { get; } = new("rope") { LineEdge = Palette.Ink.WithAlpha(0.85f) };
 }

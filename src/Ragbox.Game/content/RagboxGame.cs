@@ -21,6 +21,7 @@ public static class RagboxGame
         cam.OrthographicSize = 5f;
         scene.MainCamera = cam;
         var hubAudio = camObj.AddComponent<AudioSource>();
+        hubAudio.PitchJitter = 1f;
 
         Arena.Build(engine);
         var content = new GameContent();
@@ -50,6 +51,8 @@ public static class RagboxGame
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);
+        var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
+        UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));
         return new GameWorld(engine, content, hub, bar, items);
     }
 }

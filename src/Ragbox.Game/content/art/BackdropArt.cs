@@ -119,6 +119,7 @@ public sealed class BackdropArt
         }
         // A clear last row: the strip repeats across, and its foot must not bleed onto its top edge.
         ClearRows(r, h - 2, h);
+        Art.Bleed(r);
         var tex = new Texture(w, h, r.Pixels, name) { Repeat = true };
         return new Sprite(tex, name, w / StripWidth, 0.5f, 0f);
     }
@@ -142,6 +143,7 @@ public sealed class BackdropArt
         r.FillRoundedRect(50, 68, 224, 36, 18, Palette.CloudShade);
         foreach (var (x, y, rad) in puffs) r.FillCircle(x, y, rad, Palette.Cloud);
         r.FillRoundedRect(46, 62, 224, 34, 17, Palette.Cloud);
+        Art.Bleed(r);
         return new Sprite(r.ToTexture("cloud" + seed), "cloud" + seed, w / 6f);
     }
 
@@ -185,6 +187,7 @@ public sealed class BackdropArt
         }
         r.FillRect(0, 14, w, 3, Palette.GrassLight.WithAlpha(0.5f));
         ClearRows(r, h - 4, h);
+        Art.Bleed(r);
         var tex = new Texture(w, h, r.Pixels, "grass") { Repeat = true };
         return new Sprite(tex, "grass", w / 4f, 0.5f, 1f);
     }

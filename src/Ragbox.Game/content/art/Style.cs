@@ -370,6 +370,7 @@ internal sealed class Pic
     /// <summary>The picture as a sprite turning about a world point, which becomes its object's origin.</summary>
     public Sprite ToSprite(string name, Vector2 pivot = default)
     {
+        Art.Bleed(Raster);
         var p = ToPixel(pivot);
         var tex = new Texture(Width, Height, Raster.Pixels, name);
         return new Sprite(tex, name, Ppu, p.X / Width, 1f - p.Y / Height);
@@ -429,6 +430,48 @@ internal static class Art
         px[i + 1] = (byte)((g * a + px[i + 1] * keep) * inv + 0.5f);
         px[i + 2] = (byte)((b * a + px[i + 2] * keep) * inv + 0.5f);
         px[i + 3] = (byte)(oa * 255f + 0.5f);
+    }
+
+    /// <summary>
+    /// Gives the invisible pixels the colours of their visible neighbours (and the rest the picture's average), so that
+    /// filtering and the smaller copies drawn when zoomed out blend edges with the picture's own colours, not black.
+    /// </summary>
+    public static void Bleed(Raster r)
+    {
+        int w = r.Width, h = r.Height;
+        var px = r.Pixels;
+        var done = new bool[w * h];
+        double sr = 0, sg = 0, sb = 0, sa = 0;
+        for (int i = 0; i < done.Length; i++)
+        {
+            float a = px[i * 4 + 3];
+            if (a == 0) continue;
+            done[i] = true;
+            sr += px[i * 4] * a; sg += px[i * 4 + 1] * a; sb += px[i * 4 + 2] * a; sa += a;
+        }
+        if (sa == 0) return;
+        var next = new List<int>();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                if (done[i]) continue;
+                int from = x > 0 && done[i - 1] ? i - 1 : x + 1 < w && done[i + 1] ? i + 1 : y > 0 && done[i - w] ? i - w : y + 1 < h && done[i + w] ? i + w : -1;
+                if (from < 0) continue;
+                px[i * 4] = px[from * 4]; px[i * 4 + 1] = px[from * 4 + 1]; px[i * 4 + 2] = px[from * 4 + 2];
+                next.Add(i);
+            }
+            foreach (int i in next) done[i] = true;
+        }
+        byte ar = (byte)(sr / sa), ag = (byte)(sg / sa), ab = (byte)(sb / sa);
+        for (int i = 0; i < done.Length; i++)
+        {
+            if (done[i]) continue;
+            px[i * 4] = ar; px[i * 4 + 1] = ag; px[i * 4 + 2] = ab;
+        }
     }
 
     /// <summary>Lays one canvas over another of the same size, or at an offset.</summary>

@@ -46,7 +46,11 @@ public static class UiArt
     /// <summary>A plain button face, for buttons that carry a label.</summary>
     public static Sprite Wide(string name, float w, float h, Color? fill = null) => Face(name, w, h, fill ?? Palette.UiFace);
 
-    public static Sprite ToSprite(Raster r, string name) => new(new Texture(r.Width, r.Height, r.Pixels, name), name, Style.UiScale);
+    public static Sprite ToSprite(Raster r, string name)
+    {
+        Art.Bleed(r);
+        return new(new Texture(r.Width, r.Height, r.Pixels, name), name, Style.UiScale);
+    }
 
     /// <summary>Brightens the rows of a face towards its top and darkens them towards its bottom.</summary>
     internal static void LightRows(Raster r, float from, float to, float top, float bottom)
