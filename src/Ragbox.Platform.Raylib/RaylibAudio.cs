@@ -45,6 +45,7 @@ public sealed partial class RaylibAudio : IAudioBackend, IDisposable
             Rl.InitAudioDevice();
             open = Rl.IsAudioDeviceReady();
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (open) AttachLimiter();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -69,6 +70,33 @@ public sealed partial class RaylibAudio : IAudioBackend, IDisposable
 
     [LibraryImport("libasound.so.2")]
     private static unsafe partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // A limiter on the whole mix: a pile of cries under a blast adds up past full scale, and the device would clip it.
+    // The gain drops at once to hold the loudest frame under the ceiling and comes back over a fifth of a second.
+    private const float Ceiling = 0.92f;
+    private static float limiterGain = 1f;
+
+    private static unsafe void AttachLimiter() => Rl.AttachAudioMixedProcessor(&Limit);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void Limit(void* buffer, uint frames)
+    {
+        // The mix is 32-bit floats, two channels interleaved.
+        var s = (float*)buffer;
+        const float recover = 1f / (0.2f * 48000f);
+        float gain = limiterGain;
+        for (uint f = 0; f < frames; f++)
+        {
+            float l = s[2 * f], r = s[2 * f + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (!float.IsFinite(peak)) { s[2 * f] = s[2 * f + 1] = 0f; continue; }
+            if (peak * gain > Ceiling) gain = Ceiling / peak;
+            else gain = MathF.Min(1f, gain + recover);
+            s[2 * f] = l * gain;
+            s[2 * f + 1] = r * gain;
+        }
+        limiterGain = gain;
+    }
 
     public int Play(AudioClip clip, float volume, float pitch, float pan)
     {
@@ -189,6 +217,7 @@ public sealed partial class RaylibAudio : IAudioBackend, IDisposable
         clips.Clear();
         playing.Clear();
         open = false;
+        unsafe { Rl.DetachAudioMixedProcessor(&Limit); }
         Rl.CloseAudioDevice();
     }
 }

@@ -135,6 +135,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             // Same size: new pixels into the texture we have.
             Rl.UpdateTexture(g.Handle, texture.Pixels);
+            if (g.Handle.Mipmaps > 1) Rl.GenTextureMipmaps(ref g.Handle);
         }
         else
         {
@@ -163,7 +164,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return Rl.LoadTextureFromImage(image);
+            var t = Rl.LoadTextureFromImage(image);
+            // Smaller copies for drawing far below full size (zoomed out), so thin lines thin out instead of breaking up.
+            if (texture.Smooth && Rl.IsTextureValid(t)) Rl.GenTextureMipmaps(ref t);
+            return t;
         }
         finally
         {
@@ -176,7 +180,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         g.Repeat = texture.Repeat;
         g.Smooth = texture.Smooth;
         Rl.SetTextureWrap(g.Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        Rl.SetTextureFilter(g.Handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Rl.SetTextureFilter(g.Handle, !texture.Smooth ? TextureFilter.Point : g.Handle.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     /// <summary>Frees the GPU copies of textures that no longer exist.</summary>

@@ -33,13 +33,14 @@ public static class Arena
         gc.Size = new Vector2(width, Thickness);
         gc.Category = Layers.World;
         gc.Friction = 0.8f;
-        var soil = BackdropArt.Soil();
+        var art = BackdropArt.Shared;
+        var soil = art.SoilSprite;
         var gr = ground.AddComponent<SpriteRenderer>();
         gr.Sprite = soil;
         gr.Tiles = new Vector2(width / soil.WorldWidth, Thickness / soil.WorldHeight);
         gr.SortingLayer = "background";
         gr.SortingOrder = 10;
-        var grass = BackdropArt.Grass();
+        var grass = art.GrassSprite;
         var turf = scene.Create("grass", new Vector3(0, top + 0.22f, 0));
         var tr = turf.AddComponent<SpriteRenderer>();
         tr.Sprite = grass;
@@ -56,18 +57,21 @@ public static class Arena
         Block(scene, "ceiling", new Vector2(0, Ceiling + Thickness / 2), new Vector2(width, Thickness));
     }
 
-    // Sky, clouds and two bands of hills, each drifting with the camera by its own share, so the scene has depth.
+    // Sky, clouds, far mountains and two bands of hills, each drifting with the camera by its own share, so the scene has depth.
     private static void Backdrop(Engine engine)
     {
         var scene = engine.Scene;
+        var art = BackdropArt.Shared;
         float top = RagboxGame.GroundTop;
-        Layer(scene, "sky", BackdropArt.Sky(), 1f, new Vector2(0, 0), 0, fill: true);
+        Layer(scene, "sky", art.SkySprite, 1f, new Vector2(0, 0), 0, fill: true);
+        var mountains = Layer(scene, "mountains", art.Mountains, 0.85f, new Vector2(0, top - 0.6f), 1);
+        mountains.GetComponent<SpriteRenderer>()!.Tiles = new Vector2(8, 1);
         var rng = new Random(11);
-        for (int i = 0; i < 7; i++)
-            Layer(scene, "cloud", BackdropArt.Cloud(i), 0.85f, new Vector2(-40 + i * 13 + rng.Next(-3, 3), 2.2f + rng.Next(0, 5) * 0.6f), 1);
-        var far = Layer(scene, "hillsFar", BackdropArt.Hills("hillsFar", Color.FromHex(0xa9c9b4), Color.FromHex(0xc3dccb), 3, 0.8f), 0.7f, new Vector2(0, top - 1.2f), 2);
+        for (int i = 0; i < art.Clouds.Length; i++)
+            Layer(scene, "cloud", art.Clouds[i], 0.9f, new Vector2(-40 + i * 13 + rng.Next(-3, 3), 2.6f + rng.Next(0, 5) * 0.6f), 2);
+        var far = Layer(scene, "hillsFar", art.HillsFar, 0.7f, new Vector2(0, top - 1.2f), 3);
         far.GetComponent<SpriteRenderer>()!.Tiles = new Vector2(8, 1);
-        var near = Layer(scene, "hillsNear", BackdropArt.Hills("hillsNear", Color.FromHex(0x86b27a), Color.FromHex(0xa2c994), 8, 0.55f), 0.45f, new Vector2(0, top - 1.5f), 3);
+        var near = Layer(scene, "hillsNear", art.HillsNear, 0.45f, new Vector2(0, top - 1.5f), 4);
         near.GetComponent<SpriteRenderer>()!.Tiles = new Vector2(8, 1);
     }
 
@@ -91,15 +95,5 @@ public static class Arena
         var c = block.AddComponent<BoxCollider>();
         c.Size = size;
         c.Category = Layers.World;
-    }
-
-    internal static byte[] Fill(int w, int h, uint rgb)
-    {
-        var px = new byte[w * h * 4];
-        for (int i = 0; i < w * h; i++)
-        {
-            px[i * 4] = (byte)(rgb >> 16); px[i * 4 + 1] = (byte)(rgb >> 8); px[i * 4 + 2] = (byte)rgb; px[i * 4 + 3] = 255;
-        }
-        return px;
     }
 }

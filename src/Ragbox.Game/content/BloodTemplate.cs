@@ -31,9 +31,5 @@ public static class BloodTemplate
         }
     });
 
-    public static Sprite DropSprite()
-    {
-        var tex = Shapes.Disc("blood-drop", 32, Color.FromHex(0xb3121b), Color.FromHex(0x6e0710), 3f);
-        return new Sprite(tex, "blood-drop", 32f / 0.26f);
-    }
+    public static Sprite DropSprite() => EffectArt.Shared.BloodDrop;
 }

@@ -38,13 +38,13 @@ public sealed class ExplosiveContent
     {
         var art = ExplosiveArt.Shared;
         var sounds = content.Sounds;
-        var fireball = FireballTemplate("fireball", art, 1f);
-        var barFireball = FireballTemplate("fireballBar", art, 2f);
+        var fireball = FireballTemplate("fireball", 1f);
+        var barFireball = FireballTemplate("fireballBar", 2f);
 
         var puff = new Template("dim", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
-            sr.Sprite = art.Puff;
+            sr.Sprite = EffectArt.Shared.ToxicPuff;
             sr.SortingLayer = "effects";
             sr.SortingOrder = 40;
             root.AddComponent<bureDim>();
@@ -63,7 +63,7 @@ public sealed class ExplosiveContent
             area.IsTrigger = true;
             var b = root.AddComponent<bure1>();
             b.dim = puff;
-            b.aSource = root.AddComponent<AudioSource>();
+            b.aSource = Voice(root, 1f);
             b.clip = sounds.Get("smokeKill1", "smokeKill2");
         });
 
@@ -72,7 +72,7 @@ public sealed class ExplosiveContent
             Prop(root, art.Barrel, BarrelMass);
             root.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 1.25f);
             var b = root.AddComponent<bureExplode>();
-            b.aSource = root.AddComponent<AudioSource>();
+            b.aSource = Voice(root, 1.5f);
             b.audioClip = sounds.Get("explosion");
             b.explosion = fireball;
         });
@@ -100,7 +100,7 @@ public sealed class ExplosiveContent
             var rb = root.AddComponent<Rigidbody>();
             rb.Mass = MortarShellMass;
             rb.Continuous = true;
-            root.AddComponent<AudioSource>().Clip = sounds.Get("explosionShell");
+            Voice(root, 1.5f).Clip = sounds.Get("explosionShell");
             root.AddComponent<minobacacRaketa>().explosion = fireball;
         });
 
@@ -166,8 +166,8 @@ public sealed class ExplosiveContent
             Barrel = barrel, Bomb1 = bomb1, Bomb2 = bomb2, MortarShell = shell, Mortar = mortar, Tank = tank,
             TankShell = tankShell, Car = car, Magnet = magnetT, Bar = bar,
         };
-        foreach (var (t, icon) in new[] { (barrel, art.Barrel), (smokeBarrel, art.SmokeBarrel), (bomb1, art.Bomb1), (bomb2, art.Bomb2),
-                     (mortar, art.Mortar[0]), (tank, art.Tank), (car, art.Car), (magnetT, art.Magnet) })
+        foreach (var (t, icon) in new[] { (barrel, art.BarrelIcon), (smokeBarrel, art.SmokeBarrelIcon), (bomb1, art.Bomb1Icon), (bomb2, art.Bomb2Icon),
+                     (mortar, art.MortarIcon), (tank, art.TankIcon), (car, art.CarIcon), (magnetT, art.MagnetIcon) })
             c.Items.Add(new InventoryItem(t, 3, icon));
         return c;
     }
@@ -185,6 +185,14 @@ public sealed class ExplosiveContent
         return rb;
     }
 
+    /// <summary>An audio source whose every play is pitched a little differently, so a chain of blasts does not drone.</summary>
+    private static AudioSource Voice(GameObject o, float jitter)
+    {
+        var a = o.AddComponent<AudioSource>();
+        a.PitchJitter = jitter;
+        return a;
+    }
+
     private static void Box(GameObject root, Vector2 size, Vector2 offset, float friction)
     {
         var b = root.AddComponent<BoxCollider>();
@@ -193,15 +201,16 @@ public sealed class ExplosiveContent
         b.Friction = friction;
     }
 
-    private static Template FireballTemplate(string name, ExplosiveArt art, float ownScale) => new(name, root =>
+    private static Template FireballTemplate(string name, float ownScale) => new(name, root =>
     {
+        var frames = EffectArt.Shared.Explosion;
         root.Transform.LocalScale = new Vector3(ownScale, ownScale, 1f);
         var sr = root.AddComponent<SpriteRenderer>();
-        sr.Sprite = art.Fireball[0];
+        sr.Sprite = frames[0];
         sr.SortingLayer = "effects";
         sr.SortingOrder = 100;
         var anim = root.AddComponent<spriteAnimation>();
-        anim.frames = art.Fireball;
+        anim.frames = frames;
         anim.frameTime = 0.05f;
         anim.grow = 1.25f;
     });
@@ -217,7 +226,7 @@ public sealed class ExplosiveContent
         var bar = root.AddComponent<buttonGlobalGO>();
         // Its sound rides with the camera, so a bomb is heard in the middle wherever the view is.
         var voice = scene.Create("actionBarSound", default, scene.MainCamera?.Transform);
-        bar.aSource = voice.AddComponent<AudioSource>();
+        bar.aSource = Voice(voice, 1f);
         bar.audioClip = content.Sounds.Get("explosionBig");
         bar.explosion = fireball;
         bar.blood = content.Blood;
@@ -230,13 +239,13 @@ public sealed class ExplosiveContent
             b.SetActive(false);
             return b;
         }
-        hub.detonateButton = Button("detonateButton", art.DetonateIcon, "Set off the bomb", bar.onClickDetonate1);
-        hub.detonate2Button = Button("detonate2Button", art.Detonate2Icon, "Set off the dynamite", bar.onClickDetonate2);
-        hub.tenkButton = Button("tenkButton", art.TankIcon, "Fire the tank", bar.onClickTank);
-        hub.minobacacButton = Button("minobacacButton", art.MortarIcon, "Fire the mortar", bar.onClickMinobacac);
-        hub.magnetButton = Button("magnetButton", art.MagnetOffIcon, "Switch the magnet on or off", bar.onClickMagnet);
-        hub.autoButton = Button("autoButton", art.CarIcon, "Start the car", bar.onClickAuto);
-        hub.magnetOn = new[] { art.MagnetOffIcon, art.MagnetOnIcon };
+        hub.detonateButton = Button("detonateButton", art.DetonateButton, "Set off the bomb", bar.onClickDetonate1);
+        hub.detonate2Button = Button("detonate2Button", art.Detonate2Button, "Set off the dynamite", bar.onClickDetonate2);
+        hub.tenkButton = Button("tenkButton", art.TankButton, "Fire the tank", bar.onClickTank);
+        hub.minobacacButton = Button("minobacacButton", art.MortarButton, "Fire the mortar", bar.onClickMinobacac);
+        hub.magnetButton = Button("magnetButton", art.MagnetOffButton, "Switch the magnet on or off", bar.onClickMagnet);
+        hub.autoButton = Button("autoButton", art.CarButton, "Start the car", bar.onClickAuto);
+        hub.magnetOn = new[] { art.MagnetOffButton, art.MagnetOnButton };
         return bar;
     }
 }

@@ -100,9 +100,17 @@ public static class FigureTemplates
         bsr.Sprite = skin.HealthBar;
         bsr.SortingLayer = "effects";
         bar.Transform.LocalScale = new Vector3(10f / 5.7f, 1f, 1f);
+        // The dark track behind the gauge keeps its full length while the gauge shrinks from the right.
+        var track = bar.Child("healthTrack");
+        var tsr = track.AddComponent<SpriteRenderer>();
+        tsr.Sprite = skin.HealthTrack;
+        tsr.SortingLayer = "effects";
+        tsr.SortingOrder = -1;
+        track.Transform.LocalScale = new Vector3(5.7f / 10f, 1f, 1f);
         var follow = bar.AddComponent<healthBarFollow>();
         follow.target = parts[1].Transform;
         follow.offset = new Vector2(-0.5f, 0.42f);
+        follow.track = track.Transform;
         st.healthBar = bar;
     }
 }

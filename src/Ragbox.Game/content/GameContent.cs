@@ -7,14 +7,14 @@ public sealed class GameContent
 {
     public GameContent()
     {
-        HumanSkin = FigureArt.Make(1);
-        ZombieSkin = FigureArt.Make(2);
+        HumanSkin = FigureArt.Skin(1);
+        ZombieSkin = FigureArt.Skin(2);
         Stick = FigureTemplates.Create("Stick", 1, HumanSkin);
         Stick2 = FigureTemplates.Create("Stick2", 2, ZombieSkin);
         Blood = BloodTemplate.Create(BloodTemplate.DropSprite(), Options);
         DeathCries = Sounds.Get("death1", "death2");
-        Items.Add(new InventoryItem(Stick, 1, HumanSkin.Parts[1]));
-        Items.Add(new InventoryItem(Stick2, 1, ZombieSkin.Parts[1]));
+        Items.Add(new InventoryItem(Stick, 1, HumanSkin.Icon));
+        Items.Add(new InventoryItem(Stick2, 1, ZombieSkin.Icon));
     }
 
     public GameSounds Sounds { get; } = new();
@@ -29,5 +29,6 @@ public sealed class GameContent
     public Template Stick2 { get; }
     public Template Blood { get; }
     public AudioClip[] DeathCries { get; }
-    public Material LineMaterial { get; } = new("rope");
+    /// <summary>The ropes: white, edged with the outline's ink like everything else.</summary>
+    public Material LineMaterial { get; } = new("rope") { LineEdge = Palette.Ink.WithAlpha(0.85f) };
 }

@@ -2,11 +2,19 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The game's sounds by the names its content uses, made once per process from the synthesised bank.</summary>
+/// <summary>
+/// The game's sounds by the names its content uses, made once per process from the synthesised bank and balanced by
+/// loudness: each event plays at its own level in a mix where a blast stands above a gunshot, a gunshot above a cry,
+/// a cry above the machines, and the interface's sounds sit quietly under everything.
+/// </summary>
 public sealed class GameSounds
 {
-    // The bank is pure data: every game in a process (tests make many) shares one.
+    // The bank is pure data: every game in a process (tests make many) shares one, and the balanced clips with it.
     private static readonly Lazy<SoundBank> Bank = new(() => new SoundBank());
+    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Balanced = new(Balance);
+
+    /// <summary>Starts making the bank on another thread, so that it is ready, or nearly, when the scene asks for it.</summary>
+    public static Task Prepare() => Task.Run(() => _ = Balanced.Value);
 
     // Content names that differ from the bank's own.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -14,23 +22,104 @@ public sealed class GameSounds
         ["knife"] = "knifeSlash", ["shuriken"] = "shurikenHit", ["axe"] = "axeChop", ["hockey"] = "hockeyHit",
         ["zap"] = "shockerZap", ["inject"] = "syringe", ["cannon"] = "cannonShot", ["wash"] = "washingMachine",
         ["crackle"] = "tesla", ["boing"] = "trampoline", ["magnetHum"] = "magnet", ["carEngine"] = "car",
-        ["chime"] = "adChime",
+        ["chime"] = "adChime", ["cleaver"] = "cleaverChop",
+    };
+
+    /// <summary>
+    /// How loud each sound plays, in decibels of short-term loudness below full scale. Every clip the content asks for
+    /// has a line; so do the bank's clips that nothing plays yet, so that they are ready at their level.
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, float> Levels = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        // Blasts: the loudest things in the game, as loud as their peaks allow.
+        ["explosionBig"] = -16f, ["explosion"] = -14f, ["explosionShell"] = -14f, ["cannon"] = -14f, ["tankShot"] = -15f,
+        // Guns; the machine pistol fires in bursts, so each shot is a little lower.
+        ["gunshot1"] = -20.5f, ["gunshot2"] = -19f, ["gunshot3"] = -18.5f, ["gunshot4"] = -18f, ["gunshot5"] = -21.5f,
+        // Voices: a cry carries, but under the shot that caused it.
+        ["death1"] = -21f, ["death2"] = -21f, ["scream1"] = -22f, ["scream2"] = -22f, ["smokeKill1"] = -22f, ["smokeKill2"] = -22f,
+        // Blows and cuts.
+        ["knife"] = -22f, ["cleaver"] = -21f, ["shuriken"] = -23f, ["axe"] = -20f, ["hockey"] = -22f, ["zap"] = -22f,
+        ["drill"] = -24f, ["inject"] = -24f, ["bulletHit"] = -22f, ["cut1"] = -20f, ["cut2"] = -20f, ["blood"] = -24f,
+        // Machines, some of which run a while: kept under the action.
+        ["carouselHit"] = -21f, ["crackle"] = -21f, ["lava"] = -22f, ["boing"] = -22f, ["wash"] = -25f,
+        ["magnetHum"] = -28f, ["carEngine"] = -24f,
+        // The interface.
+        ["swish"] = -27f, ["click"] = -28f, ["chime"] = -24f,
     };
 
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
     public void Add(AudioClip clip) => clips[clip.Name] = clip;
+
+    /// <summary>Names asked for that no clip answers; each plays as a short silence. Empty in a sound game.</summary>
+    public IReadOnlyCollection<string> Missing => missing;
 
     /// <summary>The clip, named as asked. An unknown name gives a short silence rather than failing the scene.</summary>
     public AudioClip Get(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
-        var bankName = Aliases.TryGetValue(name, out var a) ? a : name;
-        var source = Bank.Value.All.FirstOrDefault(x => x.Name == bankName);
-        c = source == null ? new AudioClip(name, new float[2205]) : new AudioClip(name, source.Samples, source.SampleRate);
+        if (!Balanced.Value.TryGetValue(name, out c))
+        {
+            missing.Add(name);
+            c = new AudioClip(name, new float[2205]);
+        }
         clips[name] = c;
         return c;
     }
 
     public AudioClip[] Get(params string[] names) => names.Select(Get).ToArray();
+
+    /// <summary>Every content name with its clip: the aliases and the bank's own names, each brought to its level.</summary>
+    private static IReadOnlyDictionary<string, AudioClip> Balance()
+    {
+        var bank = Bank.Value;
+        var names = bank.All.Select(c => c.Name).Where(n => !Aliases.ContainsValue(n)).Concat(Aliases.Keys);
+        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            var source = bank.Get(Aliases.TryGetValue(name, out var a) ? a : name);
+            float gain = Levels.TryGetValue(name, out float db) ? GainFor(source.Samples, db) : 1f;
+            var samples = new float[source.Samples.Length];
+            for (int i = 0; i < samples.Length; i++) samples[i] = source.Samples[i] * gain;
+            result[name] = new AudioClip(name, samples, source.SampleRate);
+        }
+        return result;
+    }
+
+    /// <summary>The gain that brings a clip to a loudness, never above its own peak level (nothing is pushed into clipping).</summary>
+    internal static float GainFor(float[] samples, float db)
+    {
+        float loud = Loudness(samples);
+        if (loud <= 0f) return 1f;
+        return MathF.Min(1f, MathF.Pow(10f, db / 20f) / loud);
+    }
+
+    /// <summary>
+    /// Short-term loudness: the highest root-mean-square over 0.3 s windows, after taking off the deep lows that the ear
+    /// hears least, so a boom is not judged by its rumble and a click is not judged by its length.
+    /// </summary>
+    internal static float Loudness(float[] x, int rate = 44100)
+    {
+        int window = Math.Max(1, (int)(0.3f * rate));
+        var w = new float[x.Length];
+        // A one-pole high-pass at about 120 Hz.
+        float k = MathF.Exp(-2f * MathF.PI * 120f / rate), lp = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            lp = lp * k + x[i] * (1f - k);
+            float hp = x[i] - lp;
+            w[i] = hp * hp;
+        }
+        // A clip shorter than the window is judged over its whole length.
+        int over = Math.Min(window, x.Length);
+        double sum = 0, best = 0;
+        for (int i = 0; i < w.Length; i++)
+        {
+            sum += w[i];
+            if (i >= window) sum -= w[i - window];
+            best = Math.Max(best, sum / over);
+        }
+        return (float)Math.Sqrt(best);
+    }
 }

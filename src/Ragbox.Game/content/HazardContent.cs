@@ -45,7 +45,7 @@ public sealed class HazardContent
 
     public static HazardContent Build(Engine engine, GameContent content, display hub)
     {
-        var art = new HazardArt();
+        var art = HazardArt.Shared;
         var sounds = content.Sounds;
         var screams = sounds.Get("scream1", "scream2");
         var c = new HazardContent { Art = art };
@@ -60,7 +60,7 @@ public sealed class HazardContent
             var rb = Body(root, CannonMass);
             Draggable(root, rb);
             var t = root.AddComponent<top>();
-            t.aSource = root.AddComponent<AudioSource>();
+            t.aSource = Voice(root, 0.8f);
             t.clip = sounds.Get("cannon");
             t.clipDeath = screams;
             t.dim = content.Effects.Puff;
@@ -80,7 +80,8 @@ public sealed class HazardContent
             var rb = Body(root, WasherMass);
             Draggable(root, rb);
             var w = root.AddComponent<wash>();
-            w.aSource = root.AddComponent<AudioSource>();
+            // A small spread only: the drum keeps its rhythm from one load to the next.
+            w.aSource = Voice(root, 0.3f);
             w.clip = sounds.Get("wash");
             w.clipDeath = screams;
         });
@@ -108,8 +109,8 @@ public sealed class HazardContent
             Axle(blade, rb);
             Handle(blade, rb, root);
             var saw = blade.AddComponent<cirkular>();
-            saw.aSource = blade.AddComponent<AudioSource>();
-            saw.aSource2 = blade.AddComponent<AudioSource>();
+            saw.aSource = Voice(blade, 1f);
+            saw.aSource2 = Voice(blade, 1.5f);
             saw.clip = sounds.Get("cut1", "cut2");
             saw.clipBlood = sounds.Get("blood");
             saw.blood = content.Blood;
@@ -145,7 +146,7 @@ public sealed class HazardContent
             motor.UseMotor = true;
             Handle(rotor, rb, root);
             var v = rotor.AddComponent<vrteska>();
-            v.aSource = rotor.AddComponent<AudioSource>();
+            v.aSource = Voice(rotor, 1.2f);
             v.clip = sounds.Get("carouselHit");
         });
 
@@ -176,7 +177,7 @@ public sealed class HazardContent
             rb.FreezeRotation = true;
             Draggable(root, rb);
             var t = root.AddComponent<tesla>();
-            t.aSource = root.AddComponent<AudioSource>();
+            t.aSource = Voice(root, 1.5f);
             t.clip = sounds.Get("crackle");
             t.stickClip = screams;
             t.struja = c.Spark;
@@ -201,7 +202,7 @@ public sealed class HazardContent
             fill.Mask = 0;
             var rb = Body(root, BucketMass);
             Draggable(root, rb);
-            var src = root.AddComponent<AudioSource>();
+            var src = Voice(root, 1f);
             src.Clip = sounds.Get("lava");
             root.AddComponent<lavaBucket>().aSource = src;
         });
@@ -220,7 +221,7 @@ public sealed class HazardContent
             area.IsTrigger = true;
             var rb = Body(root, TrampolineMass);
             Draggable(root, rb);
-            root.AddComponent<AudioSource>().Clip = sounds.Get("boing");
+            Voice(root, 1.2f).Clip = sounds.Get("boing");
             root.AddComponent<skakaonica>();
         });
 
@@ -282,6 +283,14 @@ public sealed class HazardContent
         sr.SortingLayer = "items";
         sr.SortingOrder = order;
         return sr;
+    }
+
+    /// <summary>A machine's audio source, each play a little higher or lower so that repeats do not grate.</summary>
+    private static AudioSource Voice(GameObject o, float jitter)
+    {
+        var a = o.AddComponent<AudioSource>();
+        a.PitchJitter = jitter;
+        return a;
     }
 
     private static Rigidbody Body(GameObject o, float mass)

@@ -27,13 +27,13 @@ public sealed class PromotionContent
         };
 
         // The main promotion: nothing shows (and nothing takes the pointer) until its picture has arrived.
-        var main = UiBuild.Element(canvas, "promoMain", PromoX, MainY, PictureSize + 28, PictureSize + 28, Plate());
+        var main = UiBuild.Element(canvas, "promoMain", PromoX, MainY, PictureSize + 28, PictureSize + 28, Plate("promo-plate", PictureSize + 28, PictureSize + 28));
         main.GetComponent<Image>()!.Enabled = false;
-        var okvir = UiBuild.Element(main, "okvir", PromoX, MainY, PictureSize + 14, PictureSize + 14, Frame("promo-frame"), raycast: false);
-        var picture = UiBuild.Button(okvir, "promoPicture", PromoX, MainY, PictureSize, PictureSize, Frame("promo-placeholder"), "Another game: open its store page");
+        var okvir = UiBuild.Element(main, "okvir", PromoX, MainY, PictureSize + 14, PictureSize + 14, Frame("promo-frame", PictureSize + 14), raycast: false);
+        var picture = UiBuild.Button(okvir, "promoPicture", PromoX, MainY, PictureSize, PictureSize, Frame("promo-placeholder", PictureSize), "Another game: open its store page");
         picture.GetComponent<Image>()!.PreserveAspect = true;
         okvir.SetActive(false);
-        var caption = UiBuild.Label(main, "promoText", PromoX, MainY - PictureSize / 2 - 34, PictureSize + 60, 40, "More games", 28, UiArt.Ink);
+        var caption = UiBuild.Label(main, "promoText", PromoX, MainY - PictureSize / 2 - 34, PictureSize + 60, 40, "More games", 28, UiArt.Text);
         caption.GetComponent<Text>()!.Enabled = false;
 
         var promo = main.AddComponent<loadPicture>();
@@ -43,9 +43,9 @@ public sealed class PromotionContent
         UiBuild.Bind(picture, promo.onPictureUrlClick);
 
         // The reserve panel, shown as a whole; hidden until the stored choice or the reserve page shows it.
-        var reserve = UiBuild.Element(canvas, "reservePanel", PromoX, ReserveY, PictureSize + 28, PictureSize + 72, Plate());
-        UiBuild.Label(reserve, "reserveText", PromoX, ReserveY + PictureSize / 2 + 14, PictureSize + 20, 36, "Also try", 26, UiArt.Ink);
-        var reserveImage = UiBuild.Button(reserve, "reserveImage", PromoX, ReserveY - 14, PictureSize, PictureSize, Frame("reserve-placeholder"), "Another game: open its store page");
+        var reserve = UiBuild.Element(canvas, "reservePanel", PromoX, ReserveY, PictureSize + 28, PictureSize + 72, Plate("reserve-plate", PictureSize + 28, PictureSize + 72));
+        UiBuild.Label(reserve, "reserveText", PromoX, ReserveY + PictureSize / 2 + 14, PictureSize + 20, 36, "Also try", 26, UiArt.Text);
+        var reserveImage = UiBuild.Button(reserve, "reserveImage", PromoX, ReserveY - 14, PictureSize, PictureSize, Frame("reserve-placeholder", PictureSize), "Another game: open its store page");
         reserveImage.GetComponent<Image>()!.PreserveAspect = true;
         promo.imageToDisplayForReserve = reserveImage.GetComponent<Image>();
         UiBuild.Bind(reserveImage, promo.onPictureUrlClickReserve);
@@ -61,10 +61,10 @@ public sealed class PromotionContent
     /// </summary>
     private static GameObject BuildRatePrompt(Engine engine, GameObject canvas, display hub)
     {
-        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, Plate());
-        UiBuild.Label(panel, "rateText", 0, 190, 600, 110, "Enjoying Ragbox?\nRate it in the store!", 40, UiArt.Ink);
-        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", Color.FromHex(0x4c8f4a), "Open the store page");
-        var no = RateButton(panel, "rateNo", 130, 60, "No", Color.FromHex(0x7a3b3b), "Close");
+        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, Plate("rate-panel", 640, 300));
+        UiBuild.Label(panel, "rateText", 0, 190, 600, 110, "Enjoying Ragbox?\nRate it in the store!", 40, UiArt.Text);
+        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", Palette.Green, "Open the store page");
+        var no = RateButton(panel, "rateNo", 130, 60, "No", Palette.RedDark, "Close");
         UiBuild.Bind(okay, okay.AddComponent<buttonUI>().onClickOkay);
         UiBuild.Bind(no, no.AddComponent<buttonUI>().onClickNo);
 
@@ -76,17 +76,17 @@ public sealed class PromotionContent
 
     private static GameObject RateButton(GameObject panel, string name, float x, float y, string label, Color fill, string tooltip)
     {
-        var sprite = new Sprite(UiArt.RoundedSquare(name, 64, fill, UiArt.Edge), name, 1f);
+        var sprite = UiArt.Face(name, 220, 84, fill);
         var b = UiBuild.Button(panel, name, x, y, 220, 84, sprite, tooltip);
         var t = b.AddComponent<Text>();
         t.Value = label;
         t.FontSize = 38;
-        t.Color = UiArt.Ink;
+        t.Color = UiArt.Text;
         return b;
     }
 
-    private static Sprite Plate() => UiArt.PanelBackground();
+    private static Sprite Plate(string name, float w, float h) => UiArt.Panel(name, w, h);
 
-    private static Sprite Frame(string name) =>
-        new(UiArt.RoundedSquare(name, 64, Color.FromHex(0x3b4252), Color.FromHex(0xebcb8b)), name, 1f);
+    // A gold-edged frame; each game gets its own, since a loaded picture may take a frame's place.
+    private static Sprite Frame(string name, float size) => UiArt.Face(name, size, size, Palette.UiFace, edge: 5f, edgeColour: Palette.UiAccent);
 }

@@ -22,6 +22,7 @@ public static class RagboxGame
         cam.OrthographicSize = 5f;
         scene.MainCamera = cam;
         var hubAudio = camObj.AddComponent<AudioSource>();
+        hubAudio.PitchJitter = 1f;
 
         Arena.Build(engine);
         var content = new GameContent();
@@ -52,6 +53,8 @@ public static class RagboxGame
 
         InventoryPanel.Build(engine, content, hub, bar, items);
         SandboxContent.Build(engine, content, hub, items);
+        var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
+        UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));
         // The art drawn above goes onto shared pages, so a crowd draws in a few batches.
         TextureAtlas.Pack(SpriteCollector.End());
         return new GameWorld(engine, content, hub, bar, items);

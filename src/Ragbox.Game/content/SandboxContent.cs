@@ -44,13 +44,13 @@ public static class SandboxContent
         sb.pauseImage = pause.GetComponent<Image>();
         sb.speedImage = speed.GetComponent<Image>();
         var sp = speed.GetComponent<UIElement>()!.AnchoredPosition;
-        sb.speedText = UiBuild.Label(speed, "speedText", sp.X, sp.Y - 20f, ButtonSize, 22f, "100%", 18f, UiArt.Ink).GetComponent<Text>();
+        sb.speedText = UiBuild.Label(speed, "speedText", sp.X, sp.Y - 20f, ButtonSize, 22f, "100%", 18f, UiArt.Text).GetComponent<Text>();
         sb.undoImage = undo.GetComponent<Image>();
         sb.redoImage = redo.GetComponent<Image>();
 
         var plate = UiBuild.Element(canvas, "sandboxMessage", 0, MessageY, 820f, 44f, SandboxArt.Panel("message-plate", 820, 44), raycast: false);
         sb.messagePlate = plate;
-        sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Ink).GetComponent<Text>();
+        sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
 
         BuildSaves(canvas, sb);
@@ -65,17 +65,17 @@ public static class SandboxContent
         float h = 130f + sandbox.Rows * (rowH + 8f);
         var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, SandboxArt.Panel("saves-panel", (int)w, (int)h));
         float top = py + h / 2;
-        UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Ink);
+        UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Text);
         var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, SandboxArt.Close(), "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
-        sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, "Nothing saved yet: Ctrl+S saves the sandbox", 24f, UiArt.Ink).GetComponent<Text>();
-        var face = SandboxArt.Row("save-row", (int)(w - 60f), (int)rowH, UiArt.Face);
+        sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, "Nothing saved yet: Ctrl+S saves the sandbox", 24f, UiArt.Text).GetComponent<Text>();
+        var face = SandboxArt.Row("save-row", (int)(w - 60f), (int)rowH, Palette.UiFace);
         sb.rows = new GameObject?[sandbox.Rows];
         for (int i = 0; i < sandbox.Rows; i++)
         {
             float ry = top - 90f - i * (rowH + 8f);
             var row = UiBuild.Button(panel, "saveRow" + (i + 1), px, ry, w - 60f, rowH, face, "Open this sandbox");
-            UiBuild.Label(row, "saveRowText", px, ry, w - 90f, rowH, "", 24f, UiArt.Ink);
+            UiBuild.Label(row, "saveRowText", px, ry, w - 90f, rowH, "", 24f, UiArt.Text);
             int n = i;
             UiBuild.Bind(row, () => sb.onRowClick(n));
             sb.rows[i] = row;
@@ -88,11 +88,11 @@ public static class SandboxContent
     {
         const float px = 0f, py = 335f;
         var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f, SandboxArt.Panel("offer-panel", 780, 112));
-        UiBuild.Label(panel, "offerText", px - 150f, py, 440f, 60f, "Pick up where you left off?", 26f, UiArt.Ink);
+        UiBuild.Label(panel, "offerText", px - 150f, py, 440f, 60f, "Pick up where you left off?", 26f, UiArt.Text);
         var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, SandboxArt.Row("offer-yes", 150, 60, Color.FromHex(0x4c8f4a)), "Open the sandbox you left");
-        UiBuild.Label(yes, "offerContinueText", px + 175f, py, 150f, 60f, "Continue", 26f, UiArt.Ink);
+        UiBuild.Label(yes, "offerContinueText", px + 175f, py, 150f, 60f, "Continue", 26f, UiArt.Text);
         var no = UiBuild.Button(panel, "offerDismiss", px + 315f, py, 100f, 60f, SandboxArt.Row("offer-no", 100, 60, Color.FromHex(0x7a3b3b)), "Start with an empty sandbox (Esc)");
-        UiBuild.Label(no, "offerDismissText", px + 315f, py, 100f, 60f, "No", 26f, UiArt.Ink);
+        UiBuild.Label(no, "offerDismissText", px + 315f, py, 100f, 60f, "No", 26f, UiArt.Text);
         UiBuild.Bind(yes, sb.onOfferContinue);
         UiBuild.Bind(no, sb.onOfferDismiss);
         sb.offerPanel = panel;

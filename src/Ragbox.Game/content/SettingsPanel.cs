@@ -11,15 +11,15 @@ public static class SettingsPanel
         var opts = content.Options;
         opts.Load(engine);
 
-        var panel = UiBuild.Element(canvas, "settingsPanel", 520f, 290f, 460f, 300f, UiArt.PanelBackground());
-        UiBuild.Label(panel, "settingsTitle", 520f, 400f, 420f, 40f, "Settings", 34f, UiArt.Ink);
-        var volume = UiBuild.Label(panel, "volumeLabel", 470f, 330f, 280f, 40f, "", 28f, UiArt.Ink);
-        var down = UiBuild.Button(panel, "volumeDown", 650f, 330f, 56f, 56f, UiArt.Glyph("icon-minus", '-'), "Quieter");
-        var up = UiBuild.Button(panel, "volumeUp", 716f, 330f, 56f, 56f, UiArt.Glyph("icon-plus", '+'), "Louder");
-        var mute = UiBuild.Button(panel, "mute", 520f, 262f, 400f, 56f, UiArt.Wide("button-wide"), "Sound on or off");
-        var muteText = UiBuild.Label(mute, "muteText", 520f, 262f, 400f, 56f, "", 28f, UiArt.Ink);
-        var blood = UiBuild.Button(panel, "blood", 520f, 196f, 400f, 56f, UiArt.Wide("button-wide"), "Show or hide blood");
-        var bloodText = UiBuild.Label(blood, "bloodText", 520f, 196f, 400f, 56f, "", 28f, UiArt.Ink);
+        var panel = UiBuild.Element(canvas, "settingsPanel", 520f, 290f, 460f, 300f, UiArt.Panel("settings-panel", 460f, 300f));
+        UiBuild.Label(panel, "settingsTitle", 520f, 400f, 420f, 40f, "Settings", 34f, UiArt.Text);
+        var volume = UiBuild.Label(panel, "volumeLabel", 470f, 330f, 280f, 40f, "", 28f, UiArt.Text);
+        var down = UiBuild.Button(panel, "volumeDown", 650f, 330f, 56f, 56f, UiArt.Shared.Minus, "Quieter");
+        var up = UiBuild.Button(panel, "volumeUp", 716f, 330f, 56f, 56f, UiArt.Shared.Plus, "Louder");
+        var mute = UiBuild.Button(panel, "mute", 520f, 262f, 400f, 56f, UiArt.Wide("button-wide", 400f, 56f), "Sound on or off");
+        var muteText = UiBuild.Label(mute, "muteText", 520f, 262f, 400f, 56f, "", 28f, UiArt.Text);
+        var blood = UiBuild.Button(panel, "blood", 520f, 196f, 400f, 56f, UiArt.Wide("button-wide", 400f, 56f), "Show or hide blood");
+        var bloodText = UiBuild.Label(blood, "bloodText", 520f, 196f, 400f, 56f, "", 28f, UiArt.Text);
 
         void Refresh()
         {
@@ -34,7 +34,7 @@ public static class SettingsPanel
         Refresh();
         panel.SetActive(false);
 
-        var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, UiArt.Gear(), "Settings (S)", Key.S);
+        var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, UiArt.Shared.Gear, "Settings (S)", Key.S);
         UiBuild.Bind(gear, () => panel.SetActive(!panel.ActiveSelf));
         return panel;
     }

@@ -18,23 +18,24 @@ public sealed class ToolBar
     public static ToolBar Build(GameObject canvas)
     {
         float x = 880f, step = 96f;
+        var art = UiArt.Shared;
         var bar = new ToolBar
         {
-            ZoomIn = UiBuild.Button(canvas, "zoomIn", x, Top, Size, Size, UiArt.ZoomIn(), "Zoom in (+, wheel up)", Key.Plus),
-            ZoomOut = UiBuild.Button(canvas, "zoomOut", x - step, Top, Size, Size, UiArt.ZoomOut(), "Zoom out (-, wheel down)", Key.Minus),
-            Move = UiBuild.Button(canvas, "move", x - step * 2, Top, Size, Size, UiArt.Move(false), "Move the camera (M)", Key.M),
-            Rope = UiBuild.Button(canvas, "rope", x - step * 3, Top, Size, Size, UiArt.Rope(false), "Rope: tie, cut, off (R)", Key.R),
-            DeleteAll = UiBuild.Button(canvas, "deleteAll", x - step * 4, Top, Size, Size, UiArt.Trash(), "Delete everything (Delete)", Key.Delete),
-            Toggle = UiBuild.Button(canvas, "inventoryToggle", -400f, Top + 10, 72, 72, UiArt.Arrow(), "Open or close the inventory (I)", Key.I),
+            ZoomIn = UiBuild.Button(canvas, "zoomIn", x, Top, Size, Size, art.ZoomIn, "Zoom in (+, wheel up)", Key.Plus),
+            ZoomOut = UiBuild.Button(canvas, "zoomOut", x - step, Top, Size, Size, art.ZoomOut, "Zoom out (-, wheel down)", Key.Minus),
+            Move = UiBuild.Button(canvas, "move", x - step * 2, Top, Size, Size, art.MoveOff, "Move the camera (M)", Key.M),
+            Rope = UiBuild.Button(canvas, "rope", x - step * 3, Top, Size, Size, art.Rope, "Rope: tie, cut, off (R)", Key.R),
+            DeleteAll = UiBuild.Button(canvas, "deleteAll", x - step * 4, Top, Size, Size, art.Trash, "Delete everything (Delete)", Key.Delete),
+            Toggle = UiBuild.Button(canvas, "inventoryToggle", -400f, Top + 10, 72, 72, art.Arrow, "Open or close the inventory (I)", Key.I),
             Pages = new[]
             {
-                UiBuild.Button(canvas, "page1", -890f, Top + 10, 72, 72, UiArt.Page(1), "Figures and props (1)", Key.D1),
-                UiBuild.Button(canvas, "page2", -800f, Top + 10, 72, 72, UiArt.Page(2), "Weapons and syringes (2)", Key.D2),
-                UiBuild.Button(canvas, "page3", -710f, Top + 10, 72, 72, UiArt.Page(3), "Machines and explosives (3)", Key.D3),
+                UiBuild.Button(canvas, "page1", -890f, Top + 10, 72, 72, art.Pages[0], "Figures and props (1)", Key.D1),
+                UiBuild.Button(canvas, "page2", -800f, Top + 10, 72, 72, art.Pages[1], "Weapons and syringes (2)", Key.D2),
+                UiBuild.Button(canvas, "page3", -710f, Top + 10, 72, 72, art.Pages[2], "Machines and explosives (3)", Key.D3),
             },
         };
-        var moveSprites = new[] { bar.Move.GetComponent<Image>()!.Sprite!, UiArt.Move(true) };
-        var ropeSprites = new[] { bar.Rope.GetComponent<Image>()!.Sprite!, UiArt.Rope(true) };
+        var moveSprites = new[] { bar.Move.GetComponent<Image>()!.Sprite!, art.MoveOn };
+        var ropeSprites = new[] { bar.Rope.GetComponent<Image>()!.Sprite!, art.RopeCut };
 
         var zi = bar.ZoomIn.AddComponent<cameraButton>();
         UiBuild.Bind(bar.ZoomIn, zi.onZoomInClick);

@@ -41,4 +41,20 @@ public static class UiBuild
     }
 
     public static void Bind(GameObject button, Action op) => button.GetComponent<Platform.Button>()!.OnClick = op;
+
+    /// <summary>Every button under the canvas clicks when pressed, on one voice of the interface's own.</summary>
+    public static void ClickOnPress(GameObject canvas, AudioSource voice, AudioClip click)
+    {
+        voice.Clip = click;
+        voice.PitchJitter = 0.7f;
+        foreach (var b in canvas.GetComponentsInChildren<Platform.Button>())
+        {
+            var op = b.OnClick;
+            b.OnClick = () =>
+            {
+                op?.Invoke();
+                if (voice.IsAlive) voice.Play();
+            };
+        }
+    }
 }

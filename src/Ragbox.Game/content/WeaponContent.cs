@@ -63,7 +63,7 @@ public sealed class WeaponContent
         // The shuriken, axe and hockey stick bear the knives' tag: they only strike. Any other tag would make
         // them fire bullets too, and a bullet from them hurts no one (its damage goes by its gun's name).
         c.Melee("noz1", "noz", WeaponArt.Knife(), 0.6f, sounds.Get("knife"));
-        c.Melee("noz2", "noz", WeaponArt.Cleaver(), 0.9f, sounds.Get("knife"));
+        c.Melee("noz2", "noz", WeaponArt.Cleaver(), 0.9f, sounds.Get("cleaver"));
         c.Melee("suriken1", "noz", WeaponArt.Shuriken(), 0.3f, sounds.Get("shuriken"));
         c.Melee("sekira1", "noz", WeaponArt.Axe(), 2.2f, sounds.Get("axe"));
         c.Melee("hokejStap1", "noz", WeaponArt.HockeyStick(), 1.2f, sounds.Get("hockey"));
@@ -98,7 +98,7 @@ public sealed class WeaponContent
         var look = WeaponArt.Syringe(kind);
         var t = new Template("spric" + kind, root =>
         {
-            HandItem(root, "spric", look, 0.25f);
+            HandItem(root, "spric", look, 0.25f).PitchJitter = 1f;
             var s = root.AddComponent<spric>();
             s.spricNumber = kind;
             s.spricSound = inject;

@@ -44,11 +44,14 @@ public sealed class SilentAudio : IAudioBackend
 public sealed class RecordingAudio : IAudioBackend
 {
     public readonly List<(AudioClip clip, string source, double time)> Played = new();
+    /// <summary>The pitch of each play, in the order of <see cref="Played"/>.</summary>
+    public readonly List<float> Pitches = new();
     internal Engine? engine;
     public bool Available => true;
     public int Play(AudioClip clip, float volume, float pitch, float pan)
     {
         Played.Add((clip, "", engine?.Time.Time ?? 0));
+        Pitches.Add(pitch);
         return Played.Count;
     }
     public void Stop(int voice) { }
@@ -63,7 +66,12 @@ public sealed class AudioSystem
     {
         this.engine = engine;
         Backend = backend;
+        // Its own chance, so how a sound varies never shifts what the game's chance decides.
+        Jitter = new GameRandom(engine.Options.Seed ^ 0x2545F491);
     }
+
+    /// <summary>The chance behind <see cref="AudioSource.PitchJitter"/>.</summary>
+    public GameRandom Jitter { get; }
 
     public IAudioBackend Backend { get; }
     public float MasterVolume { get; set; } = 1f;
@@ -105,7 +113,7 @@ public sealed class AudioSource : Component
         var audio = Engine.Audio;
         if (voice != 0) audio.Backend.Stop(voice);
         float basePitch = Pitch;
-        if (PitchJitter > 0) Pitch = basePitch * MathF.Pow(2f, Engine.Random.Range(-PitchJitter, PitchJitter) / 12f);
+        if (PitchJitter > 0) Pitch = basePitch * MathF.Pow(2f, audio.Jitter.Range(-PitchJitter, PitchJitter) / 12f);
         voice = audio.Play(this, Clip);
         endsAt = Engine.Time.UnscaledTime + Clip.Length / Math.Max(0.01f, Pitch);
         Pitch = basePitch;

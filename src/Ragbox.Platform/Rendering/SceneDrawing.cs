@@ -66,7 +66,9 @@ public sealed class SceneDrawing
             {
                 var a = cam.WorldToScreen(item.l.GetPosition(0).XY());
                 var b = cam.WorldToScreen(item.l.GetPosition(1).XY());
-                r.DrawLine(a, b, MathF.Max(1f, (item.l.StartWidth + item.l.EndWidth) / 2 * ppu), item.l.StartColor, item.l.EndColor);
+                float width = MathF.Max(1f, (item.l.StartWidth + item.l.EndWidth) / 2 * ppu);
+                if (item.l.Material?.LineEdge is { } edge) r.DrawLine(a, b, width + 2.5f, edge, edge);
+                r.DrawLine(a, b, width, item.l.StartColor, item.l.EndColor);
             }
             DrawnLastFrame++;
         }

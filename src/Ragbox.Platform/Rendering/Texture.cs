@@ -76,6 +76,8 @@ public sealed class Material
     public Material(string name, bool additive = false) { Name = name; Additive = additive; }
     public string Name { get; }
     public bool Additive { get; }
+    /// <summary>For lines: a darker band drawn under the line, a pixel wider on each side, so it reads on any ground.</summary>
+    public Color? LineEdge { get; init; }
     public static readonly Material Default = new("default");
 }
 

@@ -11,7 +11,7 @@ public class HandWeaponTests
 
     [Theory]
     [InlineData("noz1", false, 6, true, true, Left.Blood, "knife")]
-    [InlineData("noz2", false, 6, true, true, Left.Blood, "knife")]
+    [InlineData("noz2", false, 6, true, true, Left.Blood, "cleaver")]
     [InlineData("suriken1", false, 7, true, true, Left.Blood, "shuriken")]
     [InlineData("sekira1", false, 5, true, true, Left.Blood, "axe")]
     [InlineData("hokejStap1", false, 8, true, true, Left.Blood, "hockey")]

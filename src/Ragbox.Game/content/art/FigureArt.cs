@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ragbox.Platform;
 
 namespace Ragbox.Game;
@@ -6,66 +7,157 @@ namespace Ragbox.Game;
 public sealed class FigureSkin
 {
     public required Sprite[] Parts { get; init; }
+    /// <summary>The gauge: its width at scale 1 is 0.57, so the starting scale of 10 ÷ 5.7 makes it one unit long.</summary>
     public required Sprite HealthBar { get; init; }
+    /// <summary>The dark track behind the gauge, one unit long at scale 1, with the gauge's left end as its pivot.</summary>
+    public required Sprite HealthTrack { get; init; }
+    /// <summary>The whole figure standing, for its inventory cell.</summary>
+    public required Sprite Icon { get; init; }
 }
 
-/// <summary>Draws the two skins: the living figure (charcoal limbs, pale head) and the zombie (green, red-eyed).</summary>
+/// <summary>
+/// Draws the two skins in the house style: the living figure (charcoal limbs, a pale head) and the zombie (green
+/// all over, ragged, red-eyed), so the two are told apart at a glance at any zoom.
+/// </summary>
 public static class FigureArt
 {
-    public const float Ppu = 128f;
+    public const float Ppu = Style.Ppu;
+    /// <summary>The gauge's width at scale 1 and its height, in world units.</summary>
+    public const float BarWidth = 0.57f, BarHeight = 0.1f, TrackPad = 0.025f;
 
-    public static FigureSkin Make(int skin)
+    private static readonly Lazy<FigureSkin> human = new(() => Make(1)), zombie = new(() => Make(2));
+
+    /// <summary>The skin of a kind (1 living, 2 zombie), drawn once a process.</summary>
+    public static FigureSkin Skin(int kind) => kind == 2 ? zombie.Value : human.Value;
+
+    private readonly record struct Look(Color Limb, Color Torso, Color Head, bool Zombie);
+
+    private static Look LookOf(int skin) => skin == 2
+        ? new Look(Palette.Zombie, Palette.Zombie, Palette.ZombieLight, true)
+        : new Look(Palette.Charcoal, Palette.CharcoalLight, Palette.Skin, false);
+
+    private static FigureSkin Make(int skin)
     {
-        bool zombie = skin == 2;
-        var limb = zombie ? Color.FromHex(0x5e9a3c) : Color.FromHex(0x2b2d38);
-        var line = zombie ? Color.FromHex(0x24401a) : Color.FromHex(0x14151b);
-        var headFill = zombie ? Color.FromHex(0x84c25a) : Color.FromHex(0xf2e6d4);
-        string k = zombie ? "zombie" : "human";
-        var parts = new Sprite[FigureTemplates.Parts.Length];
+        var look = LookOf(skin);
+        string k = look.Zombie ? "zombie" : "human";
+        var parts = FigureTemplates.Parts;
+        var jobs = new List<Func<Sprite>>();
         for (int i = 0; i < parts.Length; i++)
         {
-            var p = FigureTemplates.Parts[i];
-            if (p.Circle)
-            {
-                var tex = Shapes.Disc($"{k}-head", (int)(p.Size.X * Ppu), headFill, line, 3f);
-                Face(tex, zombie);
-                parts[i] = new Sprite(tex, $"{k}-{p.Name}", Ppu);
-            }
-            else
-            {
-                var fill = p.Tag == "telo1" ? Color.Lerp(limb, Color.white, zombie ? 0.05f : 0.08f) : limb;
-                var tex = Shapes.Capsule($"{k}-{p.Name}", Math.Max(6, (int)(p.Size.X * Ppu)), Math.Max(6, (int)(p.Size.Y * Ppu)), fill, line, 2f);
-                parts[i] = new Sprite(tex, $"{k}-{p.Name}", Ppu);
-            }
+            var p = parts[i];
+            var area = new Area(-p.Size.X / 2, -p.Size.Y / 2, p.Size.X / 2, p.Size.Y / 2);
+            jobs.Add(() => Art.Object($"{k}-{p.Name}", area, pic => DrawPart(pic, p, look, Vector2.Zero, 0f)));
         }
-        var bar = Shapes.Solid("healthbar", 8, 2, Color.FromHex(0x49d25a));
+        jobs.Add(() => Art.Icon($"{k}-icon", new Area(-0.8f, -0.5f, 0.8f, 2.06f), pic => DrawStanding(pic, look)));
+        var s = Art.Parallel(jobs.ToArray());
         return new FigureSkin
         {
-            Parts = parts,
-            HealthBar = new Sprite(bar, "healthbar", 0, 0, 8, 2, 8f / 0.57f, 0f, 0.5f),
+            Parts = s[..parts.Length],
+            Icon = s[parts.Length],
+            HealthBar = Bar(),
+            HealthTrack = Track(),
         };
     }
 
-    private static void Face(Texture tex, bool zombie)
+    /// <summary>One body part at a place, turned by some degrees: a capsule, or the head.</summary>
+    private static void DrawPart(Pic p, FigureTemplates.PartSpec part, Look look, Vector2 at, float degrees)
     {
-        int s = tex.Width;
-        var eye = zombie ? Color.FromHex(0xe0302a) : Color.FromHex(0x1b1b22);
-        Dot(tex, (int)(s * 0.62f), (int)(s * 0.42f), Math.Max(2, s / 12), eye);
-        Dot(tex, (int)(s * 0.80f), (int)(s * 0.42f), Math.Max(2, s / 12), eye);
-        for (int x = (int)(s * 0.6f); x < (int)(s * 0.84f); x++)
-            Dot(tex, x, (int)(s * (zombie ? 0.68f : 0.66f) + (zombie ? (x % 4 < 2 ? 1 : -1) : 0)), 1, eye);
-        tex.Touch();
+        if (part.Circle)
+        {
+            DrawHead(p, at, part.Size.X / 2, look);
+            return;
+        }
+        bool back = part.Order <= 2;
+        var colour = part.Tag == "telo1" ? look.Torso : look.Limb;
+        // Limbs on the far side sit a little in shadow, so a figure reads as having depth.
+        if (back) colour = Palette.Shade(colour, -0.18f);
+        float r = part.Size.X / 2;
+        var axis = MathX.Rotate(new Vector2(0, 1), degrees) * (part.Size.Y / 2 - r);
+        var body = Shape.Segment(at - axis, at + axis, r);
+        p.Fill(body, colour, Palette.Ink, Style.Detail);
+        if (look.Zombie && part.Tag == "telo1")
+        {
+            // Rags of a shirt and a dark wound.
+            var rag = Shape.Poly(-0.2f, 0.05f, 0.2f, -0.02f, 0.2f, 0.09f, 0.05f, 0.14f, -0.04f, 0.08f, -0.2f, 0.16f);
+            var shifted = new Shape(q => rag.D(MathX.Rotate(q - at, -degrees)), at - new Vector2(0.3f), at + new Vector2(0.3f));
+            p.Fill(shifted.Clip(body.Grow(-0.02f)), Palette.ZombieDark);
+            p.Fill(Shape.Circle(at + MathX.Rotate(new Vector2(0.04f, -0.1f), degrees), 0.035f), Palette.BloodDark);
+        }
     }
 
-    private static void Dot(Texture tex, int cx, int cy, int r, Color c)
+    private static void DrawHead(Pic p, Vector2 c, float r, Look look)
     {
-        for (int y = cy - r; y <= cy + r; y++)
-        for (int x = cx - r; x <= cx + r; x++)
+        p.Fill(Shape.Circle(c, r), look.Head, Palette.Ink, Style.Detail);
+        // The face looks along +x: the way a figure faces when it stands.
+        var eyeL = c + new Vector2(0.062f, 0.042f) * (r / 0.26f);
+        var eyeR = c + new Vector2(0.158f, 0.042f) * (r / 0.26f);
+        if (!look.Zombie)
         {
-            if (x < 0 || y < 0 || x >= tex.Width || y >= tex.Height) continue;
-            if ((x - cx) * (x - cx) + (y - cy) * (y - cy) > r * r) continue;
-            int i = (y * tex.Width + x) * 4;
-            tex.Pixels[i] = (byte)(c.r * 255); tex.Pixels[i + 1] = (byte)(c.g * 255); tex.Pixels[i + 2] = (byte)(c.b * 255); tex.Pixels[i + 3] = 255;
+            foreach (var e in new[] { eyeL, eyeR })
+            {
+                p.Fill(Shape.Circle(e, 0.036f), Palette.Eye);
+                p.Fill(Shape.Circle(e + new Vector2(-0.01f, 0.012f), 0.011f), Palette.Chrome);
+            }
+            p.Fill(Shape.Segment(c + new Vector2(0.07f, -0.085f), c + new Vector2(0.165f, -0.078f), 0.013f), Palette.Eye);
+            return;
         }
+        // Sunken sockets, red eyes, a stitched scar and a crooked mouth with a tooth.
+        foreach (var e in new[] { eyeL, eyeR })
+        {
+            p.Fill(Shape.Circle(e, 0.05f), Palette.ZombieDark);
+            p.Fill(Shape.Circle(e, 0.031f), Palette.ZombieEye);
+        }
+        p.Fill(Shape.Circle(eyeR + new Vector2(-0.004f, 0.006f), 0.01f), Palette.YellowLight);
+        var mouth = Shape.Poly(c.X + 0.04f, c.Y - 0.07f, c.X + 0.2f, c.Y - 0.095f, c.X + 0.19f, c.Y - 0.135f, c.X + 0.05f, c.Y - 0.115f);
+        p.Fill(mouth, Palette.BloodDark, Palette.Ink, Style.Thin);
+        p.Fill(Shape.Box(c + new Vector2(0.11f, -0.095f), new Vector2(0.018f, 0.018f), 0.004f), Palette.Enamel);
+        var scar = Shape.Arc(c, r * 0.72f, 0.008f, 1.75f, 2.55f);
+        p.Fill(scar, Palette.ZombieDark);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = 1.8f + i * 0.24f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Fill(Shape.Segment(c + d * r * 0.62f, c + d * r * 0.82f, 0.007f), Palette.ZombieDark);
+        }
+    }
+
+    /// <summary>The figure standing, arms a little out, for its cell: its own parts drawn back to front.</summary>
+    private static void DrawStanding(Pic p, Look look)
+    {
+        var parts = FigureTemplates.Parts;
+        // Arms swing out from the shoulders, legs stand apart from the hips.
+        float[] turn = { 0, 0, 0, -38, -62, 40, 70, -10, -5, 12, 6 };
+        var placed = new Vector2[parts.Length];
+        for (int i = 0; i < parts.Length; i++) placed[i] = parts[i].Position;
+        foreach (int i in new[] { 3, 5, 7, 9 })
+        {
+            var pivot = parts[i].Anchor;
+            placed[i] = pivot + MathX.Rotate(parts[i].Position - pivot, turn[i]);
+            // The lower limb hangs from the upper one's far end.
+            int lower = i + 1;
+            var knee = pivot + MathX.Rotate(parts[lower].Anchor - pivot, turn[i]);
+            placed[lower] = knee + MathX.Rotate(parts[lower].Position - parts[lower].Anchor, turn[lower]);
+        }
+        foreach (int i in Enumerable.Range(0, parts.Length).OrderBy(i => parts[i].Order))
+            DrawPart(p, parts[i], look, placed[i], turn[i]);
+    }
+
+    private static Sprite Bar()
+    {
+        var a = new Area(0, -BarHeight / 2, BarWidth, BarHeight / 2);
+        return Art.Effect("healthbar", a, p =>
+        {
+            p.Fill(Shape.Rect(0, -BarHeight / 2, BarWidth, BarHeight / 2, 0.02f), q => Color.Lerp(Palette.Shade(Palette.Health, 0.35f), Palette.Shade(Palette.Health, -0.2f),
+                Math.Clamp((BarHeight / 2 - q.Y) / BarHeight, 0, 1)));
+        }, 160f);
+    }
+
+    private static Sprite Track()
+    {
+        float w = 1f, h = BarHeight + 2 * TrackPad;
+        var a = new Area(-TrackPad, -h / 2, w + TrackPad, h / 2);
+        var p = Pic.For(a, 160f);
+        p.Fill(Shape.Rect(-TrackPad, -h / 2, w + TrackPad, h / 2, h / 2), Palette.HealthTrack);
+        return p.ToSprite("healthtrack");
     }
 }

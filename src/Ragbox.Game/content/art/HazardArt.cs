@@ -9,88 +9,83 @@ namespace Ragbox.Game;
 /// </summary>
 public sealed class HazardArt
 {
-    public const float Ppu = 100f;
-    private const int IconPixels = 128;
+    private static readonly Lazy<HazardArt> shared = new(() => new HazardArt());
+    /// <summary>The pictures never change once drawn, so every game in a process shares one set.</summary>
+    public static HazardArt Shared => shared.Value;
 
-    // One palette for every machine: dark ink outlines, worn iron, warm wood, a few loud accents.
-    internal static readonly Color Ink = Color.FromHex(0x1d2029);
-    internal static readonly Color IronDark = Color.FromHex(0x353b47);
-    internal static readonly Color Iron = Color.FromHex(0x525b6a);
-    internal static readonly Color IronLight = Color.FromHex(0x8c97a8);
-    internal static readonly Color Steel = Color.FromHex(0xc3cad3);
-    internal static readonly Color SteelDark = Color.FromHex(0x7d8794);
-    internal static readonly Color Wood = Color.FromHex(0x8d5a2c);
-    internal static readonly Color WoodDark = Color.FromHex(0x5c3918);
-    internal static readonly Color Enamel = Color.FromHex(0xf0f3f7);
-    internal static readonly Color EnamelShade = Color.FromHex(0xc6ceda);
-    internal static readonly Color Red = Color.FromHex(0xd9453b);
-    internal static readonly Color Yellow = Color.FromHex(0xf2c230);
-    internal static readonly Color Blue = Color.FromHex(0x2f6fb3);
-    internal static readonly Color Green = Color.FromHex(0x4fae4a);
-    internal static readonly Color Orange = Color.FromHex(0xf08a24);
-    internal static readonly Color Copper = Color.FromHex(0xcc7d3c);
-    internal static readonly Color CopperDark = Color.FromHex(0x84491d);
-    internal static readonly Color Gold = Color.FromHex(0xf2c53d);
-    internal static readonly Color GoldDark = Color.FromHex(0xa8761a);
-    internal static readonly Color Lava = Color.FromHex(0xff7a1a);
-    internal static readonly Color LavaHot = Color.FromHex(0xffd94a);
-    internal static readonly Color LavaDark = Color.FromHex(0xb1300e);
-    private const float Line = 0.035f;
+    // The machines' colours, all from the game's one palette.
+    private static readonly Color Ink = Palette.Ink;
+    private static readonly Color IronDark = Palette.IronDark, Iron = Palette.Iron, IronLight = Palette.IronLight;
+    private static readonly Color Steel = Palette.Steel, SteelDark = Palette.SteelDark;
+    private static readonly Color Wood = Palette.Wood, WoodDark = Palette.WoodDark;
+    private static readonly Color Enamel = Palette.Enamel, EnamelShade = Palette.EnamelShade;
+    private static readonly Color Red = Palette.Red, Yellow = Palette.Yellow, Blue = Palette.Blue, Green = Palette.Green, Orange = Palette.Orange;
+    private static readonly Color Copper = Palette.Copper, CopperDark = Palette.CopperDark;
+    private static readonly Color Gold = Palette.Gold, GoldDark = Palette.GoldDark;
+    private static readonly Color Lava = Palette.Lava, LavaHot = Palette.LavaHot, LavaDark = Palette.LavaDark;
+    private const float Line = Style.Detail, Thin = Style.Thin;
 
-    public HazardArt()
+    private HazardArt()
     {
-        Cannon = Draw("cannon", -1.36f, -0.97f, 1.22f, 0.8f, DrawCannon);
-        CannonIcon = Icon("icon-cannon", -1.36f, -0.97f, 1.22f, 0.8f, DrawCannon);
-
-        WasherBody = Draw("washer", -0.9f, -0.95f, 0.9f, 0.95f, DrawWasher);
-        // The door's origin is its hinge, so mirroring it swings the door open to the left.
-        WasherDoor = Draw("washer-door", -0.02f, -0.66f, 1.34f, 0.66f, p => DrawDoor(p, Vector2.Zero));
-        WasherIcon = Icon("icon-washer", -0.9f, -0.95f, 0.9f, 0.95f, p =>
-        {
-            DrawWasher(p);
-            DrawDoor(p, new Vector2(-WasherDoorRadius, WasherDoorY));
-        });
-
-        SawStand = Draw("saw-stand", -0.85f, -1.16f, 0.85f, 0.2f, DrawSawStand);
-        SawBlade = Draw("saw-blade", -0.84f, -0.84f, 0.84f, 0.84f, p => DrawSawBlade(p, Vector2.Zero));
-        SawIcon = Icon("icon-saw", -0.9f, -1.16f, 0.9f, 0.86f, p => { DrawSawStand(p); DrawSawBlade(p, Vector2.Zero); });
-
-        CarouselBase = Draw("carousel-base", -1.15f, -2.0f, 1.15f, 0.2f, DrawCarouselBase);
-        CarouselRotor = Draw("carousel-rotor", -1.56f, -1.56f, 1.56f, 1.56f, p => DrawCarouselRotor(p, Vector2.Zero));
-        CarouselIcon = Icon("icon-carousel", -1.56f, -2.0f, 1.56f, 1.56f, p => { DrawCarouselBase(p); DrawCarouselRotor(p, Vector2.Zero); });
-
-        Coil = Draw("tesla-coil", -0.56f, -1.34f, 0.56f, 1.36f, DrawCoil);
-        CoilIcon = Icon("icon-tesla-coil", -0.9f, -1.34f, 0.9f, 1.7f, p => { DrawCoil(p); DrawBolt(p, new Vector2(-0.25f, 1.05f), new Vector2(-0.85f, 1.55f), 3, 0.06f); DrawBolt(p, new Vector2(0.25f, 1.1f), new Vector2(0.85f, 1.45f), 7, 0.06f); });
-        Sparks = new Sprite[4];
-        for (int i = 0; i < Sparks.Length; i++) Sparks[i] = SparkSprite(i);
-
-        BucketBack = Draw("bucket-back", -1.0f, -0.66f, 1.0f, 1.5f, DrawBucketBack);
-        BucketFront = Draw("bucket-front", -1.0f, -0.66f, 1.0f, 0.78f, DrawBucketFront);
-        BucketIcon = Icon("icon-lava-bucket", -1.0f, -0.66f, 1.0f, 1.5f, p => { DrawBucketBack(p); DrawBucketFront(p); });
-
-        Trampoline = new[]
-        {
-            Draw("trampoline", -1.3f, -0.66f, 1.3f, 0.16f, p => DrawTrampoline(p, 0f)),
-            Draw("trampoline-pressed", -1.3f, -0.66f, 1.3f, 0.16f, p => DrawTrampoline(p, 0.26f)),
-        };
-        TrampolineIcon = Icon("icon-trampoline", -1.3f, -0.66f, 1.3f, 1.3f, p =>
-        {
-            DrawTrampoline(p, 0.12f);
-            // A bounce arrow, so the flat bed reads at cell size.
-            p.Fill(Shape.Segment(new Vector2(0, 0.3f), new Vector2(0, 0.95f), 0.09f), Yellow, Ink, Line);
-            p.Fill(Shape.Polygon(new(-0.32f, 0.85f), new(0.32f, 0.85f), new(0, 1.25f)), Yellow, Ink, Line);
-        });
-
-        ConveyorFrame = Draw("conveyor", -1.72f, -0.9f, 1.72f, 0.0f, DrawConveyorFrame);
-        Roller = Draw("conveyor-roller", -0.27f, -0.27f, 0.27f, 0.27f, p => DrawRoller(p, Vector2.Zero));
-        ConveyorIcon = Icon("icon-conveyor", -1.72f, -0.9f, 1.72f, 0.44f, p =>
-        {
-            DrawConveyorFrame(p);
-            foreach (float x in ConveyorRollerXs) DrawRoller(p, new Vector2(x, ConveyorRollerY));
-        });
-
-        Coin = Draw("coin", -0.47f, -0.47f, 0.47f, 0.47f, DrawCoin);
-        CoinIcon = Icon("icon-coin", -0.47f, -0.47f, 0.47f, 0.47f, DrawCoin);
+        var washerIcon = new Area(-0.9f, -0.95f, 0.9f, 0.95f);
+        var s = Art.Parallel(
+            () => Draw("cannon", new(-1.36f, -0.97f, 1.22f, 0.8f), DrawCannon),
+            () => Icon("icon-cannon", new(-1.36f, -0.97f, 1.22f, 0.8f), DrawCannon),
+            () => Draw("washer", washerIcon, DrawWasher),
+            // The door's origin is its hinge, so mirroring it swings the door open to the left.
+            () => Draw("washer-door", new(-0.02f, -0.66f, 1.34f, 0.66f), p => DrawDoor(p, Vector2.Zero)),
+            () => Icon("icon-washer", washerIcon, p =>
+            {
+                DrawWasher(p);
+                DrawDoor(p, new Vector2(-WasherDoorRadius, WasherDoorY));
+            }),
+            () => Draw("saw-stand", new(-0.85f, -1.16f, 0.85f, 0.2f), DrawSawStand),
+            () => Draw("saw-blade", new(-0.84f, -0.84f, 0.84f, 0.84f), p => DrawSawBlade(p, Vector2.Zero)),
+            () => Icon("icon-saw", new(-0.9f, -1.16f, 0.9f, 0.86f), p => { DrawSawStand(p); DrawSawBlade(p, Vector2.Zero); }),
+            () => Draw("carousel-base", new(-1.15f, -2.0f, 1.15f, 0.2f), DrawCarouselBase),
+            () => Draw("carousel-rotor", new(-1.56f, -1.56f, 1.56f, 1.56f), p => DrawCarouselRotor(p, Vector2.Zero)),
+            () => Icon("icon-carousel", new(-1.56f, -2.0f, 1.56f, 1.56f), p => { DrawCarouselBase(p); DrawCarouselRotor(p, Vector2.Zero); }),
+            () => Draw("tesla-coil", new(-0.56f, -1.34f, 0.56f, 1.36f), DrawCoil),
+            () => Icon("icon-tesla-coil", new(-0.9f, -1.34f, 0.9f, 1.7f), p =>
+            {
+                DrawCoil(p);
+                DrawBolt(p, new Vector2(-0.25f, 1.05f), new Vector2(-0.85f, 1.55f), 3, 0.06f);
+                DrawBolt(p, new Vector2(0.25f, 1.1f), new Vector2(0.85f, 1.45f), 7, 0.06f);
+            }),
+            () => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3),
+            () => Draw("bucket-back", new(-1.0f, -0.66f, 1.0f, 1.5f), DrawBucketBack),
+            () => Draw("bucket-front", new(-1.0f, -0.66f, 1.0f, 0.78f), DrawBucketFront),
+            () => Icon("icon-lava-bucket", new(-1.0f, -0.66f, 1.0f, 1.5f), p => { DrawBucketBack(p); DrawBucketFront(p); }),
+            () => Draw("trampoline", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0f)),
+            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)),
+            () => Icon("icon-trampoline", new(-1.3f, -0.66f, 1.3f, 1.3f), p =>
+            {
+                DrawTrampoline(p, 0.12f);
+                // A bounce arrow, so the flat bed reads at cell size.
+                p.Fill(Shape.Segment(new Vector2(0, 0.3f), new Vector2(0, 0.95f), 0.09f), Yellow, Ink, Line);
+                p.Fill(Shape.Polygon(new Vector2(-0.32f, 0.85f), new(0.32f, 0.85f), new(0, 1.25f)), Yellow, Ink, Line);
+            }),
+            () => Draw("conveyor", new(-1.72f, -0.9f, 1.72f, 0.0f), DrawConveyorFrame),
+            () => Draw("conveyor-roller", new(-0.27f, -0.27f, 0.27f, 0.27f), p => DrawRoller(p, Vector2.Zero)),
+            () => Icon("icon-conveyor", new(-1.72f, -0.9f, 1.72f, 0.44f), p =>
+            {
+                DrawConveyorFrame(p);
+                foreach (float x in ConveyorRollerXs) DrawRoller(p, new Vector2(x, ConveyorRollerY));
+            }),
+            () => Draw("coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin),
+            () => Icon("icon-coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin));
+        int k = 0;
+        Cannon = s[k++]; CannonIcon = s[k++];
+        WasherBody = s[k++]; WasherDoor = s[k++]; WasherIcon = s[k++];
+        SawStand = s[k++]; SawBlade = s[k++]; SawIcon = s[k++];
+        CarouselBase = s[k++]; CarouselRotor = s[k++]; CarouselIcon = s[k++];
+        Coil = s[k++]; CoilIcon = s[k++];
+        Sparks = new[] { s[k++], s[k++], s[k++], s[k++] };
+        BucketBack = s[k++]; BucketFront = s[k++]; BucketIcon = s[k++];
+        Trampoline = new[] { s[k++], s[k++] };
+        TrampolineIcon = s[k++];
+        ConveyorFrame = s[k++]; Roller = s[k++]; ConveyorIcon = s[k++];
+        Coin = s[k++]; CoinIcon = s[k++];
     }
 
     public Sprite Cannon { get; }
@@ -127,20 +122,9 @@ public sealed class HazardArt
     public const float ConveyorRollerY = 0.16f;
     public const float RollerRadius = 0.25f;
 
-    private static Sprite Draw(string name, float left, float bottom, float right, float top, Action<Pic> draw)
-    {
-        var p = new Pic(left, bottom, right, top, Ppu);
-        draw(p);
-        return p.ToSprite(name);
-    }
+    private static Sprite Draw(string name, Area area, Action<Pic> draw) => Art.Object(name, area, draw);
 
-    private static Sprite Icon(string name, float left, float bottom, float right, float top, Action<Pic> draw)
-    {
-        float ppu = IconPixels / MathF.Max(right - left, top - bottom);
-        var p = new Pic(left, bottom, right, top, ppu);
-        draw(p);
-        return p.ToSprite(name);
-    }
+    private static Sprite Icon(string name, Area area, Action<Pic> draw) => Art.Icon(name, area, draw);
 
     // ---- cannon: facing left, muzzle at about (-1.2, 0.5), breech at (0.85, 0.05) ----
 
@@ -160,7 +144,7 @@ public sealed class HazardArt
         {
             var c = Vector2.Lerp(Breech, Muzzle, t);
             float r = 0.28f + (0.2f - 0.28f) * t + 0.035f;
-            p.Fill(Shape.Segment(c - across * r, c + across * r, 0.035f), IronDark, Ink, 0.02f);
+            p.Fill(Shape.Segment(c - across * r, c + across * r, 0.035f), IronDark, Ink, Thin);
         }
         var lip = Shape.Polygon(Muzzle - across * 0.25f, Muzzle + dir * 0.1f - across * 0.25f, Muzzle + dir * 0.1f + across * 0.25f, Muzzle + across * 0.25f);
         p.Fill(lip, q => Metal(Vector2.Dot(q - Muzzle, across) / 0.25f, IronDark, Iron, IronLight), Ink, Line);
@@ -198,26 +182,26 @@ public sealed class HazardArt
     {
         var body = Shape.Box(Vector2.Zero, new Vector2(0.85f, 0.9f), 0.12f);
         p.Fill(body, q => Color.Lerp(Enamel, EnamelShade, Math.Clamp((q.X + 0.85f) / 1.7f * 0.7f + (0.9f - q.Y) / 1.8f * 0.3f, 0, 1)), Ink, Line);
-        p.Fill(Shape.Box(new Vector2(0, 0.7f), new Vector2(0.78f, 0.15f), 0.05f), EnamelShade, SteelDark, 0.02f);
-        p.Fill(Shape.Box(new Vector2(-0.45f, 0.7f), new Vector2(0.28f, 0.09f), 0.03f), Enamel, SteelDark, 0.02f);
+        p.Fill(Shape.Box(new Vector2(0, 0.7f), new Vector2(0.78f, 0.15f), 0.05f), EnamelShade, SteelDark, Thin);
+        p.Fill(Shape.Box(new Vector2(-0.45f, 0.7f), new Vector2(0.28f, 0.09f), 0.03f), Enamel, SteelDark, Thin);
         p.Fill(Shape.Segment(new Vector2(-0.6f, 0.66f), new Vector2(-0.3f, 0.66f), 0.012f), SteelDark);
-        p.Fill(Shape.Box(new Vector2(0.12f, 0.7f), new Vector2(0.1f, 0.05f), 0.01f), Color.FromHex(0x1f3a2a), Ink, 0.015f);
-        p.Fill(Shape.Circle(new Vector2(0.12f, 0.7f), 0.025f), Color.FromHex(0x7dff9a));
+        p.Fill(Shape.Box(new Vector2(0.12f, 0.7f), new Vector2(0.1f, 0.05f), 0.01f), Palette.OliveDark, Ink, Thin);
+        p.Fill(Shape.Circle(new Vector2(0.12f, 0.7f), 0.025f), Palette.UiGo);
         foreach (var (x, a) in new[] { (0.44f, 2.2f), (0.66f, 0.6f) })
         {
             var c = new Vector2(x, 0.7f);
-            p.Fill(Shape.Circle(c, 0.09f), Steel, Ink, 0.02f);
+            p.Fill(Shape.Circle(c, 0.09f), Steel, Ink, Thin);
             p.Fill(Shape.Segment(c, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.07f, 0.015f), Ink);
         }
         var hole = new Vector2(0, WasherDoorY);
         p.Fill(Shape.Circle(hole, 0.6f), q => Metal((q.Y - hole.Y) / 0.6f, SteelDark, Steel, Enamel), Ink, Line);
-        p.Fill(Shape.Circle(hole, 0.49f), Color.FromHex(0x262b35), Ink, 0.02f);
+        p.Fill(Shape.Circle(hole, 0.49f), Palette.GunDark, Ink, Thin);
         // Drum holes, so the dark drum reads as a drum.
         for (int ring = 1; ring <= 2; ring++)
             for (int i = 0; i < 6 * ring; i++)
             {
                 float a = i * MathF.Tau / (6 * ring) + ring * 0.3f;
-                p.Fill(Shape.Circle(hole + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.17f * ring), 0.03f), Color.FromHex(0x3c4352));
+                p.Fill(Shape.Circle(hole + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.17f * ring), 0.03f), Palette.Gunmetal);
             }
         p.Fill(Shape.Box(new Vector2(-0.62f, -0.92f), new Vector2(0.12f, 0.03f), 0.01f), Ink);
         p.Fill(Shape.Box(new Vector2(0.62f, -0.92f), new Vector2(0.12f, 0.03f), 0.01f), Ink);
@@ -227,12 +211,12 @@ public sealed class HazardArt
     private static void DrawDoor(Pic p, Vector2 at)
     {
         var c = at + new Vector2(WasherDoorRadius, 0);
-        p.Fill(Shape.Circle(c, WasherDoorRadius), q => Metal((q.Y - c.Y + q.X - c.X) / 0.8f, SteelDark, Steel, Color.white), Ink, Line);
-        p.Fill(Shape.Circle(c, 0.47f), q => Color.Lerp(Color.FromHex(0x9fd0f0, 0.62f), Color.FromHex(0x3e78b0, 0.7f), Math.Clamp(0.5f - (q.Y - c.Y) / 0.9f, 0, 1)), Ink, 0.02f);
-        p.Fill(Shape.Arc(c, 0.36f, 0.05f, 1.9f, 2.9f), Color.white.WithAlpha(0.75f));
-        p.Fill(Shape.Circle(c + new Vector2(0.2f, 0.24f), 0.04f), Color.white.WithAlpha(0.7f));
-        p.Fill(Shape.Box(at + new Vector2(0.03f, 0), new Vector2(0.05f, 0.14f), 0.02f), IronDark, Ink, 0.02f);
-        p.Fill(Shape.Box(c + new Vector2(WasherDoorRadius - 0.01f, 0), new Vector2(0.06f, 0.16f), 0.04f), IronLight, Ink, 0.02f);
+        p.Fill(Shape.Circle(c, WasherDoorRadius), q => Metal((q.Y - c.Y + q.X - c.X) / 0.8f, SteelDark, Steel, Palette.Chrome), Ink, Line);
+        p.Fill(Shape.Circle(c, 0.47f), q => Color.Lerp(Palette.Glass, Palette.GlassDeep, Math.Clamp(0.5f - (q.Y - c.Y) / 0.9f, 0, 1)), Ink, Thin);
+        p.Fill(Shape.Arc(c, 0.36f, 0.05f, 1.9f, 2.9f), Palette.Chrome.WithAlpha(0.75f));
+        p.Fill(Shape.Circle(c + new Vector2(0.2f, 0.24f), 0.04f), Palette.Chrome.WithAlpha(0.7f));
+        p.Fill(Shape.Box(at + new Vector2(0.03f, 0), new Vector2(0.05f, 0.14f), 0.02f), IronDark, Ink, Thin);
+        p.Fill(Shape.Box(c + new Vector2(WasherDoorRadius - 0.01f, 0), new Vector2(0.06f, 0.16f), 0.04f), IronLight, Ink, Thin);
     }
 
     // ---- circular saw: axle at the origin, blade radius 0.74, base 1.1 below ----
@@ -258,13 +242,13 @@ public sealed class HazardArt
             if (f < 0) f += 1f;
             return d.Length() - (0.7f + 0.1f * f);
         }, at - new Vector2(0.82f), at + new Vector2(0.82f));
-        p.Fill(blade, q => Metal((q.Y - at.Y - (q.X - at.X)) / 1.2f, SteelDark, Steel, Color.white), Ink, 0.025f);
+        p.Fill(blade, q => Metal((q.Y - at.Y - (q.X - at.X)) / 1.2f, SteelDark, Steel, Palette.Chrome), Ink, Thin);
         p.Fill(Shape.Ring(at, 0.58f, 0.015f), SteelDark);
         // A red band and two slots, so the spin shows.
         p.Fill(Shape.Arc(at, 0.44f, 0.06f, 0.3f, 1.9f), Red);
         p.Fill(Shape.Arc(at, 0.44f, 0.03f, 3.4f, 4.6f), SteelDark);
         p.Fill(Shape.Arc(at, 0.3f, 0.03f, 4.9f, 5.9f), SteelDark);
-        p.Fill(Shape.Circle(at, 0.16f), IronDark, Ink, 0.02f);
+        p.Fill(Shape.Circle(at, 0.16f), IronDark, Ink, Thin);
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.Tau / 3;
@@ -297,8 +281,8 @@ public sealed class HazardArt
         {
             var d = new Vector2(MathF.Cos(i * MathF.PI / 2), MathF.Sin(i * MathF.PI / 2));
             var c = at + d * 1.25f;
-            p.Fill(Shape.Circle(c, 0.27f), q => Color.Lerp(Color.Lerp(SeatColours[i], Color.white, 0.35f), SeatColours[i], Math.Clamp(((q - c).Length() + (c.Y - q.Y) * 0.5f) / 0.3f, 0, 1)), Ink, Line);
-            p.Fill(Shape.Circle(c, 0.08f), Yellow, Ink, 0.02f);
+            p.Fill(Shape.Circle(c, 0.27f), q => Color.Lerp(Color.Lerp(SeatColours[i], Palette.Chrome, 0.35f), SeatColours[i], Math.Clamp(((q - c).Length() + (c.Y - q.Y) * 0.5f) / 0.3f, 0, 1)), Ink, Line);
+            p.Fill(Shape.Circle(c, 0.08f), Yellow, Ink, Thin);
         }
         p.Fill(Shape.Circle(at, 0.22f), Red, Ink, Line);
         p.Fill(Shape.Circle(at, 0.08f), Yellow);
@@ -312,12 +296,12 @@ public sealed class HazardArt
         p.Fill(column, q =>
         {
             var stripe = ((int)MathF.Floor(q.Y / 0.06f) & 1) == 0 ? Copper : CopperDark;
-            return Color.Lerp(stripe, Color.white, Math.Clamp(0.35f - MathF.Abs(q.X + 0.07f) * 3f, 0, 0.35f));
+            return Color.Lerp(stripe, Palette.Chrome, Math.Clamp(0.35f - MathF.Abs(q.X + 0.07f) * 3f, 0, 0.35f));
         }, Ink, Line);
-        p.Fill(Shape.Box(new Vector2(0, 0.8f), new Vector2(0.07f, 0.12f), 0.02f), IronDark, Ink, 0.02f);
+        p.Fill(Shape.Box(new Vector2(0, 0.8f), new Vector2(0.07f, 0.12f), 0.02f), IronDark, Ink, Thin);
         var top = new Vector2(0, 1.0f);
-        p.Fill(Shape.Ellipse(top, 0.34f, 0.26f, 0), q => Metal((q.Y - top.Y - (q.X - top.X) * 0.5f) / 0.3f, SteelDark, Steel, Color.white), Ink, Line);
-        p.Fill(Shape.Circle(top + new Vector2(-0.1f, 0.1f), 0.06f), Color.white.WithAlpha(0.85f));
+        p.Fill(Shape.Ellipse(top, 0.34f, 0.26f, 0), q => Metal((q.Y - top.Y - (q.X - top.X) * 0.5f) / 0.3f, SteelDark, Steel, Palette.Chrome), Ink, Line);
+        p.Fill(Shape.Circle(top + new Vector2(-0.1f, 0.1f), 0.06f), Palette.Chrome.WithAlpha(0.85f));
         var foot = Shape.Polygon(new(-0.52f, -1.3f), new(0.52f, -1.3f), new(0.42f, -1.0f), new(-0.42f, -1.0f));
         p.Fill(foot, IronDark, Ink, Line);
         DrawBoltShape(p, new Vector2(0, -1.15f), 0.11f, Yellow);
@@ -332,13 +316,16 @@ public sealed class HazardArt
     private static Sprite SparkSprite(int i)
     {
         const float half = 0.42f;
-        var p = new Pic(-half, -half, half, half, 120f);
+        return Art.Effect("spark" + i, new Area(-half, -half, half, half), p => DrawSpark(p, i), 120f);
+    }
+
+    private static void DrawSpark(Pic p, int i)
+    {
         var rnd = new Random(17 + i * 31);
         float a = (float)rnd.NextDouble() * MathF.PI;
         var from = new Vector2(MathF.Cos(a), MathF.Sin(a)) * -0.36f;
         DrawBolt(p, from, -from, 11 + i * 5, 0.05f);
         if (i % 2 == 1) DrawBolt(p, Vector2.Zero, new Vector2(MathF.Cos(a + 1.2f), MathF.Sin(a + 1.2f)) * 0.3f, 5 + i, 0.035f);
-        return p.ToSprite("spark" + i);
     }
 
     /// <summary>A jagged bolt: a deep blue glow under a thin white core (it is drawn adding light).</summary>
@@ -354,24 +341,24 @@ public sealed class HazardArt
             float jag = k == 0 || k == n ? 0 : ((float)rnd.NextDouble() - 0.5f) * d.Length() * 0.35f;
             pts[k] = from + d * (k / (float)n) + across * jag;
         }
-        for (int k = 0; k < n; k++) p.Fill(Shape.Segment(pts[k], pts[k + 1], width * 1.5f), Color.FromHex(0x1a3cff, 0.3f));
-        for (int k = 0; k < n; k++) p.Fill(Shape.Segment(pts[k], pts[k + 1], width * 0.7f), Color.FromHex(0x5fb8ff, 0.7f));
-        for (int k = 0; k < n; k++) p.Fill(Shape.Segment(pts[k], pts[k + 1], width * 0.28f), Color.white);
+        for (int k = 0; k < n; k++) p.Fill(Shape.Segment(pts[k], pts[k + 1], width * 1.5f), Palette.SparkGlow.WithAlpha(0.3f));
+        for (int k = 0; k < n; k++) p.Fill(Shape.Segment(pts[k], pts[k + 1], width * 0.7f), Palette.Spark.WithAlpha(0.75f));
+        for (int k = 0; k < n; k++) p.Fill(Shape.Segment(pts[k], pts[k + 1], width * 0.28f), Palette.SparkCore);
     }
 
     // ---- lava bucket: 1.4 wide at the bottom, 1.8 at the rim, from -0.6 to 0.6 ----
 
     private static void DrawBucketBack(Pic p)
     {
-        p.Fill(Shape.Arc(new Vector2(0, 0.55f), 0.9f, 0.035f, 0.15f, MathF.PI - 0.15f), IronDark, Ink, 0.02f);
-        p.Fill(Shape.Polygon(new(-0.7f, -0.6f), new(0.7f, -0.6f), new(0.9f, 0.6f), new(-0.9f, 0.6f)), Color.FromHex(0x2a1c18));
+        p.Fill(Shape.Arc(new Vector2(0, 0.55f), 0.9f, 0.035f, 0.15f, MathF.PI - 0.15f), IronDark, Ink, Thin);
+        p.Fill(Shape.Polygon(new(-0.7f, -0.6f), new(0.7f, -0.6f), new(0.9f, 0.6f), new(-0.9f, 0.6f)), Palette.Shade(Palette.Ember, -0.55f));
     }
 
     private static void DrawBucketFront(Pic p)
     {
         var rim = new Vector2(0, 0.6f);
         var wall = Shape.Polygon(new(-0.7f, -0.6f), new(0.7f, -0.6f), new(0.9f, 0.6f), new(-0.9f, 0.6f)).Minus(Shape.Ellipse(rim, 0.86f, 0.14f, 0));
-        p.Fill(wall, q => Metal(-(q.X + 0.2f) / 0.8f, SteelDark, Steel, Color.white), Ink, Line);
+        p.Fill(wall, q => Metal(-(q.X + 0.2f) / 0.8f, SteelDark, Steel, Palette.Chrome), Ink, Line);
         foreach (float y in new[] { -0.35f, 0.25f })
         {
             float hw = 0.7f + (y + 0.6f) / 1.2f * 0.2f;
@@ -379,10 +366,10 @@ public sealed class HazardArt
             for (int i = 0; i < 5; i++) p.Fill(Shape.Circle(new Vector2(-hw * 0.8f + i * hw * 0.4f, y), 0.025f), IronDark);
         }
         var lava = Shape.Ellipse(rim, 0.84f, 0.12f, 0);
-        p.Fill(lava, q => Color.Lerp(LavaHot, Lava, Math.Clamp(MathF.Abs(q.X) / 0.84f + (rim.Y - q.Y) * 3f, 0, 1)), LavaDark, 0.025f);
+        p.Fill(lava, q => Color.Lerp(LavaHot, Lava, Math.Clamp(MathF.Abs(q.X) / 0.84f + (rim.Y - q.Y) * 3f, 0, 1)), LavaDark, Thin);
         foreach (var (x, r) in new[] { (-0.45f, 0.05f), (0.1f, 0.07f), (0.5f, 0.04f) })
-            p.Fill(Shape.Ellipse(rim + new Vector2(x, 0.01f), r, r * 0.6f, 0), LavaHot, LavaDark, 0.012f);
-        p.Fill(Shape.Ellipse(rim, 0.88f, 0.15f, 0).Minus(Shape.Ellipse(rim, 0.84f, 0.12f, 0)), Steel, Ink, 0.02f);
+            p.Fill(Shape.Ellipse(rim + new Vector2(x, 0.01f), r, r * 0.6f, 0), LavaHot, LavaDark, Thin);
+        p.Fill(Shape.Ellipse(rim, 0.88f, 0.15f, 0).Minus(Shape.Ellipse(rim, 0.84f, 0.12f, 0)), Steel, Ink, Thin);
     }
 
     // ---- trampoline: bed at y 0, legs to -0.6 ----
@@ -391,11 +378,11 @@ public sealed class HazardArt
     {
         foreach (float s in new[] { -1f, 1f })
         {
-            p.Fill(Shape.Segment(new Vector2(s * 1.12f, -0.02f), new Vector2(s * 1.0f, -0.58f), 0.05f), Blue, Ink, 0.025f);
-            p.Fill(Shape.Segment(new Vector2(s * 0.88f, -0.04f), new Vector2(s * 1.0f, -0.58f), 0.04f), Blue, Ink, 0.025f);
+            p.Fill(Shape.Segment(new Vector2(s * 1.12f, -0.02f), new Vector2(s * 1.0f, -0.58f), 0.05f), Blue, Ink, Thin);
+            p.Fill(Shape.Segment(new Vector2(s * 0.88f, -0.04f), new Vector2(s * 1.0f, -0.58f), 0.04f), Blue, Ink, Thin);
             p.Fill(Shape.Box(new Vector2(s * 1.0f, -0.6f), new Vector2(0.12f, 0.035f), 0.02f), Ink);
         }
-        p.Fill(Shape.Segment(new Vector2(-1.2f, -0.03f), new Vector2(1.2f, -0.03f), 0.045f), Blue, Ink, 0.025f);
+        p.Fill(Shape.Segment(new Vector2(-1.2f, -0.03f), new Vector2(1.2f, -0.03f), 0.045f), Blue, Ink, Thin);
         // The bed, sagging in a smooth curve when pressed, hung on springs at both ends.
         var bed = new Shape(q =>
         {
@@ -404,7 +391,7 @@ public sealed class HazardArt
             float y = 0.06f - sag * (1 - k * k) * (1 - k * k);
             return MathF.Max(MathF.Abs(q.Y - y) - 0.035f, MathF.Abs(q.X) - 1.02f);
         }, new Vector2(-1.1f, -0.4f), new Vector2(1.1f, 0.14f));
-        p.Fill(bed, Color.FromHex(0x22242c), Ink, 0.015f);
+        p.Fill(bed, Palette.Rubber, Ink, Thin);
         foreach (float s in new[] { -1f, 1f })
             for (int i = 0; i < 3; i++)
                 p.Fill(Shape.Segment(new Vector2(s * (1.02f + i * 0.05f), i % 2 == 0 ? 0.09f : 0.0f), new Vector2(s * (1.07f + i * 0.05f), i % 2 == 0 ? 0.0f : 0.09f), 0.015f), SteelDark);
@@ -428,7 +415,7 @@ public sealed class HazardArt
 
     private static void DrawRoller(Pic p, Vector2 at)
     {
-        p.Fill(Shape.Circle(at, RollerRadius), q => Metal((q.Y - at.Y) / RollerRadius, SteelDark, Steel, Color.white), Ink, 0.025f);
+        p.Fill(Shape.Circle(at, RollerRadius), q => Metal((q.Y - at.Y) / RollerRadius, SteelDark, Steel, Palette.Chrome), Ink, Thin);
         float r = RollerRadius * 0.85f;
         p.Fill(Shape.Segment(at + new Vector2(-r, 0.05f), at + new Vector2(r, 0.05f), 0.025f), IronDark);
         p.Fill(Shape.Segment(at + new Vector2(-0.05f, -r), at + new Vector2(-0.05f, r), 0.02f), Red);
@@ -439,7 +426,7 @@ public sealed class HazardArt
 
     private static void DrawCoin(Pic p)
     {
-        p.Fill(Shape.Circle(Vector2.Zero, 0.45f), q => Metal((q.Y - q.X) / 0.7f, GoldDark, Gold, Color.FromHex(0xfff1b0)), Ink, Line);
+        p.Fill(Shape.Circle(Vector2.Zero, 0.45f), q => Metal((q.Y - q.X) / 0.7f, GoldDark, Gold, Palette.GoldLight), Ink, Line);
         p.Fill(Shape.Ring(Vector2.Zero, 0.36f, 0.02f), GoldDark);
         var star = new Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -447,161 +434,8 @@ public sealed class HazardArt
             float a = MathF.PI / 2 + i * MathF.PI / 5;
             star[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (i % 2 == 0 ? 0.26f : 0.11f);
         }
-        p.Fill(Shape.Star(star), GoldDark);
+        p.Fill(Shape.Polygon(star), GoldDark);
         // The shine sits off to one side, so the coin's flip shows.
-        p.Fill(Shape.Arc(Vector2.Zero, 0.4f, 0.025f, 1.9f, 2.9f), Color.white.WithAlpha(0.8f));
+        p.Fill(Shape.Arc(Vector2.Zero, 0.4f, 0.025f, 1.9f, 2.9f), Palette.Chrome.WithAlpha(0.8f));
     }
-}
-
-/// <summary>A shape as a signed distance in world units (negative inside) with its bounds.</summary>
-internal sealed class Shape
-{
-    public Shape(Func<Vector2, float> distance, Vector2 min, Vector2 max)
-    {
-        D = distance;
-        Min = min;
-        Max = max;
-    }
-
-    public Func<Vector2, float> D { get; }
-    public Vector2 Min { get; }
-    public Vector2 Max { get; }
-
-    public Shape Inset(float by) => new(q => D(q) + by, Min, Max);
-
-    public Shape Minus(Shape other) => new(q => MathF.Max(D(q), -other.D(q)), Min, Max);
-
-    public static Shape Circle(Vector2 c, float r) => new(q => (q - c).Length() - r, c - new Vector2(r), c + new Vector2(r));
-
-    public static Shape Ring(Vector2 c, float r, float halfWidth) =>
-        new(q => MathF.Abs((q - c).Length() - r) - halfWidth, c - new Vector2(r + halfWidth), c + new Vector2(r + halfWidth));
-
-    /// <summary>A band along a circle from angle a0 to a1 (radians, counter-clockwise), with round ends.</summary>
-    public static Shape Arc(Vector2 c, float r, float halfWidth, float a0, float a1)
-    {
-        var e0 = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
-        var e1 = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r;
-        return new(q =>
-        {
-            var d = q - c;
-            float a = MathF.Atan2(d.Y, d.X);
-            while (a < a0) a += MathF.Tau;
-            while (a > a0 + MathF.Tau) a -= MathF.Tau;
-            if (a <= a1) return MathF.Abs(d.Length() - r) - halfWidth;
-            return MathF.Min((q - e0).Length(), (q - e1).Length()) - halfWidth;
-        }, c - new Vector2(r + halfWidth), c + new Vector2(r + halfWidth));
-    }
-
-    public static Shape Box(Vector2 c, Vector2 half, float round) => new(q =>
-    {
-        var d = Vector2.Abs(q - c) - half + new Vector2(round);
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - round;
-    }, c - half, c + half);
-
-    public static Shape Segment(Vector2 a, Vector2 b, float r) => new(q =>
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(1e-9f, ab.LengthSquared()), 0, 1);
-        return (q - (a + ab * t)).Length() - r;
-    }, Vector2.Min(a, b) - new Vector2(r), Vector2.Max(a, b) + new Vector2(r));
-
-    /// <summary>A bar whose radius runs from ra at a to rb at b (a good enough distance for gentle tapers).</summary>
-    public static Shape Tapered(Vector2 a, float ra, Vector2 b, float rb) => new(q =>
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0, 1);
-        return (q - (a + ab * t)).Length() - (ra + (rb - ra) * t);
-    }, Vector2.Min(a, b) - new Vector2(MathF.Max(ra, rb)), Vector2.Max(a, b) + new Vector2(MathF.Max(ra, rb)));
-
-    public static Shape Ellipse(Vector2 c, float rx, float ry, float angle)
-    {
-        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-        float m = MathF.Max(rx, ry);
-        return new(q =>
-        {
-            var d = q - c;
-            var l = new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
-            float k = new Vector2(l.X / rx, l.Y / ry).Length();
-            return (k - 1f) * MathF.Min(rx, ry);
-        }, c - new Vector2(m), c + new Vector2(m));
-    }
-
-    /// <summary>A convex polygon, points counter-clockwise.</summary>
-    public static Shape Polygon(params Vector2[] pts) => new(q => PolygonDistance(pts, q, convex: true), Bounds(pts).min, Bounds(pts).max);
-
-    /// <summary>Any simple polygon (a star), by crossing count.</summary>
-    public static Shape Star(Vector2[] pts) => new(q => PolygonDistance(pts, q, convex: false), Bounds(pts).min, Bounds(pts).max);
-
-    private static (Vector2 min, Vector2 max) Bounds(Vector2[] pts)
-    {
-        var min = pts[0];
-        var max = pts[0];
-        foreach (var p in pts) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        return (min, max);
-    }
-
-    private static float PolygonDistance(Vector2[] v, Vector2 q, bool convex)
-    {
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-        {
-            var e = v[i] - v[j];
-            var w = q - v[j];
-            float t = Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0, 1);
-            best = MathF.Min(best, (w - e * t).LengthSquared());
-            if ((v[j].Y > q.Y) != (v[i].Y > q.Y) && q.X < v[j].X + (q.Y - v[j].Y) * e.X / e.Y) inside = !inside;
-        }
-        float d = MathF.Sqrt(best);
-        return inside ? -d : d;
-    }
-}
-
-/// <summary>A picture being painted in world units: y up, the object's origin at world (0, 0).</summary>
-internal sealed class Pic
-{
-    private readonly float left, top, ppu;
-    private readonly float pivotX, pivotY;
-    private readonly byte[] px;
-
-    public Pic(float left, float bottom, float right, float top, float ppu)
-    {
-        this.left = left;
-        this.top = top;
-        this.ppu = ppu;
-        Width = Math.Max(1, (int)MathF.Ceiling((right - left) * ppu));
-        Height = Math.Max(1, (int)MathF.Ceiling((top - bottom) * ppu));
-        pivotX = -left * ppu / Width;
-        pivotY = 1f - top * ppu / Height;
-        px = new byte[Width * Height * 4];
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-
-    public void Fill(Shape s, Color fill, Color? line = null, float lineWidth = 0) => Fill(s, _ => fill, line, lineWidth);
-
-    /// <summary>Paints a shape, antialiased, optionally with an outline of a width in world units drawn inside its edge.</summary>
-    public void Fill(Shape s, Func<Vector2, Color> paint, Color? line = null, float lineWidth = 0)
-    {
-        float pad = 2f / ppu;
-        int x0 = Math.Max(0, (int)MathF.Floor((s.Min.X - pad - left) * ppu));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling((s.Max.X + pad - left) * ppu));
-        int y0 = Math.Max(0, (int)MathF.Floor((top - s.Max.Y - pad) * ppu));
-        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling((top - s.Min.Y + pad) * ppu));
-        for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
-        {
-            var q = new Vector2(left + (x + 0.5f) / ppu, top - (y + 0.5f) / ppu);
-            float d = s.D(q) * ppu;
-            float cover = Math.Clamp(0.5f - d, 0f, 1f);
-            if (cover <= 0) continue;
-            var c = paint(q);
-            if (line is { } l && lineWidth > 0)
-                c = Color.Lerp(l, c, Math.Clamp(-d - lineWidth * ppu + 0.5f, 0f, 1f));
-            UiArt.Plot(px, Width, x, y, c, cover);
-        }
-    }
-
-    public Sprite ToSprite(string name) => new(new Texture(Width, Height, px, name), name, ppu, pivotX, pivotY);
 }

@@ -17,24 +17,24 @@ public static class SandboxArt
     {
         var r = new Raster(Size, Size);
         float s = Size, rad = s * 0.22f;
-        r.FillRoundedRect(0.5f, 0.5f, s - 1f, s - 1f, rad, UiArt.Edge);
-        r.FillRoundedRect(3f, 3f, s - 6f, s - 6f, rad - 2.5f, UiArt.Face);
+        r.FillRoundedRect(0.5f, 0.5f, s - 1f, s - 1f, rad, Palette.UiEdge);
+        r.FillRoundedRect(3f, 3f, s - 6f, s - 6f, rad - 2.5f, Palette.UiFace);
         draw(r, s);
         return new Sprite(r.ToTexture(name), name, 1f);
     }
 
     public static Sprite Pause(bool paused) => paused
-        ? Icon("icon-play", (r, s) => r.FillPolygon(new[] { P(s, 0.36f, 0.27f), P(s, 0.74f, 0.5f), P(s, 0.36f, 0.73f) }, UiArt.Ink))
+        ? Icon("icon-play", (r, s) => r.FillPolygon(new[] { P(s, 0.36f, 0.27f), P(s, 0.74f, 0.5f), P(s, 0.36f, 0.73f) }, Palette.UiText))
         : Icon("icon-pause", (r, s) =>
         {
-            r.FillRoundedRect(s * 0.32f, s * 0.27f, s * 0.12f, s * 0.46f, s * 0.03f, UiArt.Ink);
-            r.FillRoundedRect(s * 0.56f, s * 0.27f, s * 0.12f, s * 0.46f, s * 0.03f, UiArt.Ink);
+            r.FillRoundedRect(s * 0.32f, s * 0.27f, s * 0.12f, s * 0.46f, s * 0.03f, Palette.UiText);
+            r.FillRoundedRect(s * 0.56f, s * 0.27f, s * 0.12f, s * 0.46f, s * 0.03f, Palette.UiText);
         });
 
     public static Sprite Step() => Icon("icon-step", (r, s) =>
     {
-        r.FillPolygon(new[] { P(s, 0.28f, 0.29f), P(s, 0.6f, 0.5f), P(s, 0.28f, 0.71f) }, UiArt.Ink);
-        r.FillRoundedRect(s * 0.62f, s * 0.29f, s * 0.1f, s * 0.42f, s * 0.03f, UiArt.Ink);
+        r.FillPolygon(new[] { P(s, 0.28f, 0.29f), P(s, 0.6f, 0.5f), P(s, 0.28f, 0.71f) }, Palette.UiText);
+        r.FillRoundedRect(s * 0.62f, s * 0.29f, s * 0.1f, s * 0.42f, s * 0.03f, Palette.UiText);
     });
 
     /// <summary>A dial whose needle leans further right the faster the game runs.</summary>
@@ -42,21 +42,21 @@ public static class SandboxArt
     {
         var c = new Vector2(s * 0.5f, s * 0.56f);
         float radius = s * 0.26f;
-        Arc(r, c, radius, MathF.PI, 2 * MathF.PI, s * 0.06f, UiArt.Ink);
+        Arc(r, c, radius, MathF.PI, 2 * MathF.PI, s * 0.06f, Palette.UiText);
         for (int i = 0; i <= 4; i++)
         {
             float a = MathF.PI + i * MathF.PI / 4;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var p0 = c + d * (radius - s * 0.1f);
             var p1 = c + d * (radius - s * 0.05f);
-            r.Line(p0.X, p0.Y, p1.X, p1.Y, s * 0.035f, UiArt.Ink);
+            r.Line(p0.X, p0.Y, p1.X, p1.Y, s * 0.035f, Palette.UiText);
         }
         // 25 % far left, 100 % far right, on the dial's upper half (y grows downwards).
         float t = Math.Clamp((MathF.Log2(factor) + 2f) / 2f, 0f, 1f);
         float needle = MathF.PI + (0.15f + 0.7f * t) * MathF.PI;
         var tip = c + new Vector2(MathF.Cos(needle), MathF.Sin(needle)) * (radius - s * 0.04f);
-        r.Line(c.X, c.Y, tip.X, tip.Y, s * 0.05f, factor < 1f ? Amber : UiArt.Ink);
-        r.FillCircle(c.X, c.Y, s * 0.055f, UiArt.Ink);
+        r.Line(c.X, c.Y, tip.X, tip.Y, s * 0.05f, factor < 1f ? Amber : Palette.UiText);
+        r.FillCircle(c.X, c.Y, s * 0.055f, Palette.UiText);
     });
 
     public static Sprite Undo() => Icon("icon-undo", (r, s) => Curl(r, s, mirror: false));
@@ -69,41 +69,41 @@ public static class SandboxArt
         var c = new Vector2(X(s * 0.52f), s * 0.52f);
         float radius = s * 0.2f;
         // The round half faces away from the head: right for undo, left for redo.
-        if (!mirror) Arc(r, c, radius, -MathF.PI * 0.5f, MathF.PI * 0.5f, s * 0.075f, UiArt.Ink);
-        else Arc(r, c, radius, MathF.PI * 0.5f, MathF.PI * 1.5f, s * 0.075f, UiArt.Ink);
+        if (!mirror) Arc(r, c, radius, -MathF.PI * 0.5f, MathF.PI * 0.5f, s * 0.075f, Palette.UiText);
+        else Arc(r, c, radius, MathF.PI * 0.5f, MathF.PI * 1.5f, s * 0.075f, Palette.UiText);
         float topY = c.Y - radius;
-        r.Line(c.X, topY, X(s * 0.36f), topY, s * 0.075f, UiArt.Ink);
-        r.FillPolygon(new[] { new Vector2(X(s * 0.2f), topY), new Vector2(X(s * 0.38f), topY - s * 0.14f), new Vector2(X(s * 0.38f), topY + s * 0.14f) }, UiArt.Ink);
+        r.Line(c.X, topY, X(s * 0.36f), topY, s * 0.075f, Palette.UiText);
+        r.FillPolygon(new[] { new Vector2(X(s * 0.2f), topY), new Vector2(X(s * 0.38f), topY - s * 0.14f), new Vector2(X(s * 0.38f), topY + s * 0.14f) }, Palette.UiText);
     }
 
     public static Sprite Save() => Icon("icon-save", (r, s) =>
     {
         // An arrow down into a tray.
-        r.Line(s * 0.5f, s * 0.22f, s * 0.5f, s * 0.56f, s * 0.075f, UiArt.Ink);
-        r.FillPolygon(new[] { P(s, 0.34f, 0.5f), P(s, 0.66f, 0.5f), P(s, 0.5f, 0.66f) }, UiArt.Ink);
-        r.Line(s * 0.24f, s * 0.6f, s * 0.24f, s * 0.76f, s * 0.07f, UiArt.Ink);
-        r.Line(s * 0.24f, s * 0.76f, s * 0.76f, s * 0.76f, s * 0.07f, UiArt.Ink);
-        r.Line(s * 0.76f, s * 0.76f, s * 0.76f, s * 0.6f, s * 0.07f, UiArt.Ink);
+        r.Line(s * 0.5f, s * 0.22f, s * 0.5f, s * 0.56f, s * 0.075f, Palette.UiText);
+        r.FillPolygon(new[] { P(s, 0.34f, 0.5f), P(s, 0.66f, 0.5f), P(s, 0.5f, 0.66f) }, Palette.UiText);
+        r.Line(s * 0.24f, s * 0.6f, s * 0.24f, s * 0.76f, s * 0.07f, Palette.UiText);
+        r.Line(s * 0.24f, s * 0.76f, s * 0.76f, s * 0.76f, s * 0.07f, Palette.UiText);
+        r.Line(s * 0.76f, s * 0.76f, s * 0.76f, s * 0.6f, s * 0.07f, Palette.UiText);
     });
 
     public static Sprite Open() => Icon("icon-open", (r, s) =>
     {
         // A folder with its tab, the open flap lighter in front.
-        r.FillPolygon(new[] { P(s, 0.2f, 0.28f), P(s, 0.42f, 0.28f), P(s, 0.48f, 0.35f), P(s, 0.8f, 0.35f), P(s, 0.8f, 0.74f), P(s, 0.2f, 0.74f) }, UiArt.Ink);
+        r.FillPolygon(new[] { P(s, 0.2f, 0.28f), P(s, 0.42f, 0.28f), P(s, 0.48f, 0.35f), P(s, 0.8f, 0.35f), P(s, 0.8f, 0.74f), P(s, 0.2f, 0.74f) }, Palette.UiText);
         r.FillPolygon(new[] { P(s, 0.27f, 0.46f), P(s, 0.86f, 0.46f), P(s, 0.78f, 0.74f), P(s, 0.2f, 0.74f) }, Amber);
     });
 
     public static Sprite Close() => Icon("icon-close", (r, s) =>
     {
-        r.Line(s * 0.32f, s * 0.32f, s * 0.68f, s * 0.68f, s * 0.08f, UiArt.Ink);
-        r.Line(s * 0.68f, s * 0.32f, s * 0.32f, s * 0.68f, s * 0.08f, UiArt.Ink);
+        r.Line(s * 0.32f, s * 0.32f, s * 0.68f, s * 0.68f, s * 0.08f, Palette.UiText);
+        r.Line(s * 0.68f, s * 0.32f, s * 0.32f, s * 0.68f, s * 0.08f, Palette.UiText);
     });
 
     /// <summary>A plain face for rows and buttons, drawn at the size it shows (UI units), so its corners stay round.</summary>
     public static Sprite Row(string name, int w, int h, Color fill)
     {
         var r = new Raster(w, h);
-        r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, 10f, UiArt.Edge);
+        r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, 10f, Palette.UiEdge);
         r.FillRoundedRect(2.5f, 2.5f, w - 5f, h - 5f, 8f, fill);
         return new Sprite(r.ToTexture(name), name, 1f);
     }
@@ -114,7 +114,7 @@ public static class SandboxArt
         var r = new Raster(w, h);
         float radius = MathF.Min(24f, h * 0.4f);
         r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, radius, new Color(0.05f, 0.06f, 0.09f, 0.9f));
-        r.FillRoundedRect(3f, 3f, w - 6f, h - 6f, radius - 2.5f, UiArt.Panel);
+        r.FillRoundedRect(3f, 3f, w - 6f, h - 6f, radius - 2.5f, Palette.UiPanel);
         return new Sprite(r.ToTexture(name), name, 1f);
     }
 

@@ -1,168 +1,243 @@
+using System.Numerics;
 using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>Button faces and tool bar icons.</summary>
+/// <summary>
+/// The interface's faces and glyphs: every button, cell and panel is a rounded face of the same corner, lit from the
+/// top and edged dark, drawn at the size it is shown at so its corners stay round; glyphs are pale strokes with a
+/// shadow towards the bottom right, as the world's objects are lit from the top left.
+/// </summary>
 public static class UiArt
 {
-    public static readonly Color Panel = new(0.10f, 0.12f, 0.17f, 0.78f);
-    public static readonly Color Face = Color.FromHex(0x2e3440);
-    public static readonly Color Edge = Color.FromHex(0x141820);
-    public static readonly Color Ink = Color.FromHex(0xeceff4);
+    /// <summary>The colour of every label.</summary>
+    public static readonly Color Text = Palette.UiText;
 
-    public static Sprite Make(string name, int size, Action<Texture, int> draw)
+    /// <summary>The icon of the tool bar's buttons, their face drawn with it.</summary>
+    public const float ToolSize = 84f;
+
+    private static readonly Lazy<Faces> shared = new(() => new Faces());
+    /// <summary>The tool bar's glyph buttons, drawn once a process.</summary>
+    internal static Faces Shared => shared.Value;
+
+    /// <summary>A face of a size in canvas units: a dark edge, a body lit from the top, a thin light along its top.</summary>
+    public static Raster FaceRaster(float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null, float scale = Style.UiScale)
     {
-        var tex = RoundedSquare(name, size, Face, Edge);
-        draw(tex, size);
-        tex.Touch();
-        return new Sprite(tex, name, 1f);
+        float k = scale;
+        int pw = Math.Max(4, (int)MathF.Round(w * k)), ph = Math.Max(4, (int)MathF.Round(h * k));
+        var r = new Raster(pw, ph);
+        float rad = MathF.Min(Style.UiCorner * k, MathF.Min(pw, ph) / 2f);
+        float e = edge * k;
+        r.FillRoundedRect(0, 0, pw, ph, rad, edgeColour ?? Palette.UiEdge);
+        r.FillRoundedRect(e, e, pw - 2 * e, ph - 2 * e, MathF.Max(0, rad - e), fill);
+        LightRows(r, e, ph - e, 0.1f, -0.12f);
+        // A thin light just inside the top edge.
+        float inset = rad * 0.8f;
+        if (pw > 2 * inset + 2) r.Line(inset, e + 1.2f * k, pw - inset, e + 1.2f * k, 1.2f * k, Color.white.WithAlpha(0.14f));
+        return r;
     }
 
-    public static Texture RoundedSquare(string name, int size, Color fill, Color line)
+    public static Sprite Face(string name, float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null) =>
+        ToSprite(FaceRaster(w, h, fill, edge, edgeColour), name);
+
+    /// <summary>The see-through panel the inventory, settings and prompts sit on.</summary>
+    public static Sprite Panel(string name, float w, float h) => ToSprite(FaceRaster(w, h, Palette.UiPanel, 2f, Palette.UiEdge.WithAlpha(0.9f)), name);
+
+    /// <summary>A plain button face, for buttons that carry a label.</summary>
+    public static Sprite Wide(string name, float w, float h, Color? fill = null) => Face(name, w, h, fill ?? Palette.UiFace);
+
+    public static Sprite ToSprite(Raster r, string name)
     {
-        var px = new byte[size * size * 4];
-        float r = size * 0.22f, half = size / 2f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float qx = MathF.Abs(x + 0.5f - half) - (half - r - 1), qy = MathF.Abs(y + 0.5f - half) - (half - r - 1);
-            float d = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-            float cover = Math.Clamp(0.5f - d, 0, 1);
-            if (cover <= 0) continue;
-            var c = Color.Lerp(line, fill, Math.Clamp(-d - 2.5f, 0, 1));
-            Plot(px, size, x, y, c, cover);
-        }
-        return new Texture(size, size, px, name);
+        Art.Bleed(r);
+        return new(new Texture(r.Width, r.Height, r.Pixels, name), name, Style.UiScale);
     }
 
-    /// <summary>A thick antialiased stroke from (x0, y0) to (x1, y1), in pixels, y down.</summary>
-    public static void Stroke(Texture t, float x0, float y0, float x1, float y1, float width, Color c)
+    /// <summary>Brightens the rows of a face towards its top and darkens them towards its bottom.</summary>
+    internal static void LightRows(Raster r, float from, float to, float top, float bottom)
     {
-        int minX = (int)MathF.Max(0, MathF.Min(x0, x1) - width), maxX = (int)MathF.Min(t.Width - 1, MathF.Max(x0, x1) + width);
-        int minY = (int)MathF.Max(0, MathF.Min(y0, y1) - width), maxY = (int)MathF.Min(t.Height - 1, MathF.Max(y0, y1) + width);
-        float dx = x1 - x0, dy = y1 - y0, len2 = MathF.Max(1e-6f, dx * dx + dy * dy);
-        for (int y = minY; y <= maxY; y++)
-        for (int x = minX; x <= maxX; x++)
+        var px = r.Pixels;
+        for (int y = 0; y < r.Height; y++)
         {
-            float px = x + 0.5f, py = y + 0.5f;
-            float k = Math.Clamp(((px - x0) * dx + (py - y0) * dy) / len2, 0, 1);
-            float ex = px - (x0 + k * dx), ey = py - (y0 + k * dy);
-            float d = MathF.Sqrt(ex * ex + ey * ey) - width / 2;
-            float cover = Math.Clamp(0.5f - d, 0, 1);
-            if (cover > 0) Plot(t.Pixels, t.Width, x, y, c, cover);
-        }
-    }
-
-    public static void Ring(Texture t, float cx, float cy, float r, float width, Color c)
-    {
-        for (int y = 0; y < t.Height; y++)
-        for (int x = 0; x < t.Width; x++)
-        {
-            float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-            float d = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r) - width / 2;
-            float cover = Math.Clamp(0.5f - d, 0, 1);
-            if (cover > 0) Plot(t.Pixels, t.Width, x, y, c, cover);
+            float t = Math.Clamp((y + 0.5f - from) / MathF.Max(1f, to - from), 0f, 1f);
+            float k = top + (bottom - top) * t;
+            for (int x = 0; x < r.Width; x++)
+            {
+                int i = (y * r.Width + x) * 4;
+                if (px[i + 3] == 0) continue;
+                for (int c = 0; c < 3; c++)
+                    px[i + c] = (byte)Math.Clamp(k >= 0 ? px[i + c] + (255 - px[i + c]) * k : px[i + c] * (1 + k), 0, 255);
+            }
         }
     }
 
-    public static void Plot(byte[] px, int w, int x, int y, Color c, float alpha)
+    /// <summary>A glyph on a face: drawn pale by the caller on its own layer, then laid on with its shadow.</summary>
+    public static Sprite Glyph(string name, float size, Action<Raster, float> draw, Color? fill = null)
     {
-        int i = (y * w + x) * 4;
-        float a = Math.Clamp(c.a * alpha, 0, 1);
-        float da = px[i + 3] / 255f;
-        float oa = a + da * (1 - a);
-        if (oa <= 0) return;
-        for (int ch = 0; ch < 3; ch++)
-        {
-            float src = ch == 0 ? c.r : ch == 1 ? c.g : c.b;
-            float dst = px[i + ch] / 255f;
-            px[i + ch] = (byte)Math.Clamp((src * a + dst * da * (1 - a)) / oa * 255f, 0, 255);
-        }
-        px[i + 3] = (byte)(oa * 255f);
+        var face = FaceRaster(size, size, fill ?? Palette.UiFace);
+        var g = new Raster(face.Width, face.Height);
+        draw(g, face.Width);
+        Lay(face, g);
+        return ToSprite(face, name);
     }
 
-    public static Sprite ZoomIn() => Make("icon-zoom-in", 96, (t, s) => { Magnifier(t, s); Stroke(t, s * 0.30f, s * 0.42f, s * 0.54f, s * 0.42f, 6, Ink); Stroke(t, s * 0.42f, s * 0.30f, s * 0.42f, s * 0.54f, 6, Ink); });
-    public static Sprite ZoomOut() => Make("icon-zoom-out", 96, (t, s) => { Magnifier(t, s); Stroke(t, s * 0.30f, s * 0.42f, s * 0.54f, s * 0.42f, 6, Ink); });
-
-    private static void Magnifier(Texture t, int s)
+    /// <summary>Lays a layer over a face with a soft shadow cast towards the bottom right.</summary>
+    internal static void Lay(Raster face, Raster layer)
     {
-        Ring(t, s * 0.42f, s * 0.42f, s * 0.2f, 6, Ink);
-        Stroke(t, s * 0.57f, s * 0.57f, s * 0.76f, s * 0.76f, 9, Ink);
+        int off = Math.Max(1, (int)MathF.Round(face.Width * 0.025f));
+        var shadow = new Raster(layer.Width, layer.Height);
+        var s = shadow.Pixels;
+        var l = layer.Pixels;
+        for (int i = 0; i < s.Length; i += 4)
+        {
+            s[i] = 10; s[i + 1] = 11; s[i + 2] = 16;
+            s[i + 3] = (byte)(l[i + 3] * 0.55f);
+        }
+        Art.Over(face, shadow, off, off);
+        Art.Over(face, layer);
     }
 
-    public static Sprite Move(bool on) => Make(on ? "icon-move-on" : "icon-move-off", 96, (t, s) =>
+    /// <summary>An item's picture on a button face (the action bar): the item drawn at the face's own resolution.</summary>
+    internal static Sprite ItemButton(string name, Area area, Action<Pic> draw, float size = 140f)
     {
-        var c = on ? Color.FromHex(0x8fdc6a) : Ink;
-        float m = s / 2f;
-        Stroke(t, s * 0.2f, m, s * 0.8f, m, 6, c);
-        Stroke(t, m, s * 0.2f, m, s * 0.8f, 6, c);
-        foreach (var (ax, ay, bx, by) in new[] { (0.2f, 0.5f, 0.3f, 0.4f), (0.2f, 0.5f, 0.3f, 0.6f), (0.8f, 0.5f, 0.7f, 0.4f), (0.8f, 0.5f, 0.7f, 0.6f),
-                                                (0.5f, 0.2f, 0.4f, 0.3f), (0.5f, 0.2f, 0.6f, 0.3f), (0.5f, 0.8f, 0.4f, 0.7f), (0.5f, 0.8f, 0.6f, 0.7f) })
-            Stroke(t, ax * s, ay * s, bx * s, by * s, 6, c);
-    });
+        var face = FaceRaster(size, size, Palette.UiFace);
+        var icon = Pic.Fit(area, face.Width, face.Width * 0.16f);
+        draw(icon);
+        icon.Finish();
+        Art.Over(face, icon.Raster);
+        return ToSprite(face, name);
+    }
 
-    public static Sprite Rope(bool cut) => Make(cut ? "icon-rope-cut" : "icon-rope", 96, (t, s) =>
+    // ---- glyphs, drawn on a layer of side s pixels ----
+
+    private static readonly Color Ink = Palette.UiText;
+
+    internal static void Plus(Raster r, float s, float w)
     {
-        for (int i = 0; i < 6; i++)
+        r.Line(s * 0.3f, s * 0.5f, s * 0.7f, s * 0.5f, w, Ink);
+        r.Line(s * 0.5f, s * 0.3f, s * 0.5f, s * 0.7f, w, Ink);
+    }
+
+    internal static void Minus(Raster r, float s, float w) => r.Line(s * 0.3f, s * 0.5f, s * 0.7f, s * 0.5f, w, Ink);
+
+    private static void Magnifier(Raster r, float s, bool plus)
+    {
+        float w = s * 0.075f;
+        r.StrokeCircle(s * 0.43f, s * 0.43f, s * 0.2f, w, Ink);
+        r.Line(s * 0.58f, s * 0.58f, s * 0.76f, s * 0.76f, w * 1.5f, Ink);
+        r.Line(s * 0.33f, s * 0.43f, s * 0.53f, s * 0.43f, w * 0.85f, Ink);
+        if (plus) r.Line(s * 0.43f, s * 0.33f, s * 0.43f, s * 0.53f, w * 0.85f, Ink);
+    }
+
+    private static void Arrows(Raster r, float s, Color c)
+    {
+        float w = s * 0.07f, m = s / 2f;
+        r.Line(s * 0.24f, m, s * 0.76f, m, w, c);
+        r.Line(m, s * 0.24f, m, s * 0.76f, w, c);
+        foreach (var (dx, dy) in new[] { (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f) })
         {
-            float a = i / 6f, b = (i + 1) / 6f;
-            Stroke(t, s * (0.22f + a * 0.56f), s * (0.7f - MathF.Sin(a * 6f) * 0.08f - a * 0.4f), s * (0.22f + b * 0.56f), s * (0.7f - MathF.Sin(b * 6f) * 0.08f - b * 0.4f), 7, Ink);
+            var tip = new Vector2(m + dx * s * 0.3f, m + dy * s * 0.3f);
+            var side = new Vector2(-dy, dx) * s * 0.1f;
+            var back = new Vector2(dx, dy) * s * -0.12f;
+            r.FillPolygon(new[] { tip, tip + back + side, tip + back - side }, c);
         }
-        if (cut)
+    }
+
+    private static void RopeCurve(Raster r, float s, bool cut)
+    {
+        float w = s * 0.075f;
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= 16; i++)
         {
-            Stroke(t, s * 0.35f, s * 0.3f, s * 0.65f, s * 0.7f, 5, Color.FromHex(0xff6b5b));
-            Stroke(t, s * 0.65f, s * 0.3f, s * 0.35f, s * 0.7f, 5, Color.FromHex(0xff6b5b));
+            float t = i / 16f;
+            pts.Add(new Vector2(s * (0.2f + t * 0.6f), s * (0.68f - t * 0.36f + MathF.Sin(t * MathF.Tau) * 0.07f)));
         }
-    });
+        for (int i = 0; i < pts.Count - 1; i++) r.Line(pts[i].X, pts[i].Y, pts[i + 1].X, pts[i + 1].Y, w, Palette.Ash);
+        // The twist of the strands.
+        for (int i = 1; i < pts.Count - 1; i += 2) r.Line(pts[i].X - w * 0.3f, pts[i].Y - w * 0.4f, pts[i].X + w * 0.3f, pts[i].Y + w * 0.4f, w * 0.3f, Palette.WoodDark);
+        r.FillCircle(pts[0].X, pts[0].Y, w * 0.9f, Ink);
+        r.FillCircle(pts[^1].X, pts[^1].Y, w * 0.9f, Ink);
+        if (!cut) return;
+        r.Line(s * 0.34f, s * 0.3f, s * 0.66f, s * 0.7f, w * 0.8f, Palette.UiStop);
+        r.Line(s * 0.66f, s * 0.3f, s * 0.34f, s * 0.7f, w * 0.8f, Palette.UiStop);
+    }
 
-    public static Sprite Trash() => Make("icon-delete-all", 96, (t, s) =>
+    private static void DrawTrash(Raster r, float s)
     {
-        Stroke(t, s * 0.28f, s * 0.3f, s * 0.72f, s * 0.3f, 6, Ink);
-        Stroke(t, s * 0.42f, s * 0.24f, s * 0.58f, s * 0.24f, 6, Ink);
-        Stroke(t, s * 0.33f, s * 0.36f, s * 0.37f, s * 0.76f, 6, Ink);
-        Stroke(t, s * 0.67f, s * 0.36f, s * 0.63f, s * 0.76f, 6, Ink);
-        Stroke(t, s * 0.37f, s * 0.76f, s * 0.63f, s * 0.76f, 6, Ink);
-        Stroke(t, s * 0.5f, s * 0.4f, s * 0.5f, s * 0.7f, 4, Ink);
-    });
+        float w = s * 0.065f;
+        r.Line(s * 0.27f, s * 0.3f, s * 0.73f, s * 0.3f, w, Ink);
+        r.Line(s * 0.42f, s * 0.23f, s * 0.58f, s * 0.23f, w, Ink);
+        r.FillPolygon(new Vector2[] { new(s * 0.32f, s * 0.36f), new(s * 0.68f, s * 0.36f), new(s * 0.64f, s * 0.78f), new(s * 0.36f, s * 0.78f) }, Ink);
+        var slot = Palette.UiFace;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = s * (0.42f + i * 0.08f);
+            r.Line(x, s * 0.44f, x, s * 0.7f, w * 0.55f, slot);
+        }
+    }
 
-    public static Sprite Arrow() => Make("icon-inventory", 96, (t, s) =>
+    private static void Chevron(Raster r, float s)
     {
-        Stroke(t, s * 0.3f, s * 0.42f, s * 0.5f, s * 0.62f, 8, Ink);
-        Stroke(t, s * 0.7f, s * 0.42f, s * 0.5f, s * 0.62f, 8, Ink);
-    });
+        float w = s * 0.09f;
+        r.Line(s * 0.3f, s * 0.42f, s * 0.5f, s * 0.62f, w, Ink);
+        r.Line(s * 0.7f, s * 0.42f, s * 0.5f, s * 0.62f, w, Ink);
+    }
 
-    public static Sprite Page(int n) => Make("icon-page-" + n, 96, (t, s) =>
+    private static void Pips(Raster r, float s, int n)
     {
         // Pips rather than digits: one, two or three dots.
-        for (int i = 0; i < n; i++)
-        {
-            float cx = s * (0.5f + (i - (n - 1) / 2f) * 0.22f);
-            Ring(t, cx, s * 0.5f, s * 0.05f, s * 0.1f, Ink);
-        }
-    });
-
-    public static Sprite PanelBackground() => new(RoundedSquare("panel", 64, Panel, new Color(0.05f, 0.06f, 0.09f, 0.9f)), "panel", 1f);
-
-    public static Sprite Glyph(string name, char glyph) => Make(name, 64, (t, s) =>
-    {
-        Stroke(t, s * 0.28f, s * 0.5f, s * 0.72f, s * 0.5f, 6, Ink);
-        if (glyph == '+') Stroke(t, s * 0.5f, s * 0.28f, s * 0.5f, s * 0.72f, 6, Ink);
-    });
-
-    public static Sprite Wide(string name)
-    {
-        var tex = RoundedSquare(name, 64, Face, Edge);
-        return new Sprite(tex, name, 1f);
+        for (int i = 0; i < n; i++) r.FillCircle(s * (0.5f + (i - (n - 1) / 2f) * 0.22f), s * 0.5f, s * 0.085f, Ink);
     }
 
-    public static Sprite Gear() => Make("icon-settings", 96, (t, s) =>
+    private static void DrawGear(Raster r, float s)
     {
         float c = s / 2f;
-        Ring(t, c, c, s * 0.17f, 7, Ink);
-        for (int i = 0; i < 8; i++)
+        var pts = new Vector2[32];
+        for (int i = 0; i < pts.Length; i++)
         {
-            float a = i * MathF.PI / 4;
-            Stroke(t, c + MathF.Cos(a) * s * 0.22f, c + MathF.Sin(a) * s * 0.22f, c + MathF.Cos(a) * s * 0.31f, c + MathF.Sin(a) * s * 0.31f, 8, Ink);
+            float a = i * MathF.Tau / pts.Length;
+            float rad = (i / 2) % 2 == 0 ? s * 0.3f : s * 0.22f;
+            pts[i] = new Vector2(c + MathF.Cos(a) * rad, c + MathF.Sin(a) * rad);
         }
-    });
+        r.FillPolygon(pts, Ink);
+        r.FillCircle(c, c, s * 0.1f, Palette.UiFace);
+    }
+
+    /// <summary>The tool bar's faces; each glyph is pale on the house face.</summary>
+    internal sealed class Faces
+    {
+        public Faces()
+        {
+            var s = Art.Parallel(
+                () => Glyph("icon-zoom-in", ToolSize, (r, w) => Magnifier(r, w, plus: true)),
+                () => Glyph("icon-zoom-out", ToolSize, (r, w) => Magnifier(r, w, plus: false)),
+                () => Glyph("icon-move-off", ToolSize, (r, w) => Arrows(r, w, Ink)),
+                () => Glyph("icon-move-on", ToolSize, (r, w) => Arrows(r, w, Palette.UiGo)),
+                () => Glyph("icon-rope", ToolSize, (r, w) => RopeCurve(r, w, cut: false)),
+                () => Glyph("icon-rope-cut", ToolSize, (r, w) => RopeCurve(r, w, cut: true)),
+                () => Glyph("icon-delete-all", ToolSize, DrawTrash),
+                () => Glyph("icon-inventory", 72f, Chevron),
+                () => Glyph("icon-page-1", 72f, (r, w) => Pips(r, w, 1)),
+                () => Glyph("icon-page-2", 72f, (r, w) => Pips(r, w, 2)),
+                () => Glyph("icon-page-3", 72f, (r, w) => Pips(r, w, 3)),
+                () => Glyph("icon-settings", ToolSize, DrawGear),
+                () => Glyph("icon-minus", 56f, (r, w) => Minus(r, w, w * 0.1f)),
+                () => Glyph("icon-plus", 56f, (r, w) => Plus(r, w, w * 0.1f)));
+            int k = 0;
+            ZoomIn = s[k++]; ZoomOut = s[k++]; MoveOff = s[k++]; MoveOn = s[k++]; Rope = s[k++]; RopeCut = s[k++];
+            Trash = s[k++]; Arrow = s[k++]; Pages = new[] { s[k++], s[k++], s[k++] }; Gear = s[k++]; Minus = s[k++]; Plus = s[k++];
+        }
+
+        public Sprite ZoomIn { get; }
+        public Sprite ZoomOut { get; }
+        public Sprite MoveOff { get; }
+        public Sprite MoveOn { get; }
+        public Sprite Rope { get; }
+        public Sprite RopeCut { get; }
+        public Sprite Trash { get; }
+        public Sprite Arrow { get; }
+        public Sprite[] Pages { get; }
+        public Sprite Gear { get; }
+        public Sprite Minus { get; }
+        public Sprite Plus { get; }
+    }
 }

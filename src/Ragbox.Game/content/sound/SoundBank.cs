@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ragbox.Platform;
 using static Ragbox.Game.Synth;
 
@@ -8,10 +9,17 @@ public sealed class SoundBank
 {
     private readonly List<AudioClip> all = new();
     private readonly Dictionary<string, AudioClip> byName = new();
+    private readonly List<Recipe> recipes = new();
     private readonly uint seed;
-    private Noise rng;
+
+    // The clips are made side by side on every core: each thread keeps its own noise and scratch buffers, and each
+    // clip seeds its noise from its own name, so a clip comes out the same whichever thread makes it.
+    [ThreadStatic] private static Noise rng;
     // Slot 0 belongs to Say; the sounds themselves use 1 to 3.
-    private readonly float[][] scratch = [[], [], [], []];
+    [ThreadStatic] private static float[][]? scratchOfThread;
+    private static float[][] scratch => scratchOfThread ??= [[], [], [], []];
+
+    private readonly record struct Recipe(float[] Samples, Action<float[]> Make, uint Noise, float FadeIn, float FadeOut, bool Loop);
 
     public SoundBank(int seed = 7)
     {
@@ -24,6 +32,7 @@ public sealed class SoundBank
         Gunshot5 = Add("gunshot5", Guns[4].Length, b => Gunshot(b, Guns[4]));
 
         KnifeSlash = Add("knifeSlash", 0.3f, KnifeSlashSound);
+        CleaverChop = Add("cleaverChop", 0.4f, CleaverChopSound);
         ShurikenHit = Add("shurikenHit", 0.4f, ShurikenHitSound);
         AxeChop = Add("axeChop", 0.45f, AxeChopSound);
         HockeyHit = Add("hockeyHit", 0.32f, HockeyHitSound);
@@ -59,6 +68,18 @@ public sealed class SoundBank
         Swish = Add("swish", 0.32f, SwishSound);
         Click = Add("click", 0.045f, ClickSound, fadeIn: 0.0005f, fadeOut: 0.005f);
         AdChime = Add("adChime", 1.4f, AdChimeSound, fadeIn: 0.004f, fadeOut: 0.1f);
+
+        // Longest first, so no core is left with a long clip at the end.
+        var order = recipes.OrderByDescending(r => r.Samples.Length).ToArray();
+        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Make);
+    }
+
+    private static void Make(Recipe r)
+    {
+        rng = new Noise(r.Noise);
+        r.Make(r.Samples);
+        if (r.Loop) Normalize(r.Samples);
+        else Finish(r.Samples, r.FadeIn, r.FadeOut);
     }
 
     public IReadOnlyList<AudioClip> All => all;
@@ -72,6 +93,7 @@ public sealed class SoundBank
     public AudioClip Gunshot4 { get; }
     public AudioClip Gunshot5 { get; }
     public AudioClip KnifeSlash { get; }
+    public AudioClip CleaverChop { get; }
     public AudioClip ShurikenHit { get; }
     public AudioClip AxeChop { get; }
     public AudioClip HockeyHit { get; }
@@ -110,13 +132,10 @@ public sealed class SoundBank
         // Each clip draws its own noise, so adding or reordering clips leaves the others as they were.
         uint h = 2166136261u;
         foreach (char c in name) h = (h ^ c) * 16777619u;
-        rng = new Noise(h ^ (seed * 0x9E3779B1u));
 
+        // The clip holds its samples from the start; they are filled in when the bank makes every clip at once.
         var samples = new float[Len(seconds)];
-        make(samples);
-        if (loop) Normalize(samples);
-        else Finish(samples, fadeIn, fadeOut);
-
+        recipes.Add(new Recipe(samples, make, h ^ (seed * 0x9E3779B1u), fadeIn, fadeOut, loop));
         var clip = new AudioClip(name, samples);
         byName.Add(name, clip);
         all.Add(clip);
@@ -211,6 +230,27 @@ public sealed class SoundBank
         Ring(glint, 3150f, 0.09f, 0.12f);
         Ring(glint, 4720f, 0.07f, 0.08f);
         Ring(glint, 6230f, 0.05f, 0.05f);
+        Reverb(b, 0.15f, 0.7f);
+    }
+
+    private void CleaverChopSound(float[] b)
+    {
+        // A short, heavy swing, then the broad blade landing: a wet thock with a dull ring of the steel.
+        var swing = From(b, 0f, 0.12f);
+        var w = Scratch(1, swing.Length);
+        rng.Add(w, NoiseColor.Pink, 1f);
+        Sweep(w, FilterKind.BandPass, 500f, 2600f, 1.4f);
+        Hump(w, 0.7f);
+        Mix(swing, w, 0.9f);
+
+        var hit = From(b, 0.1f);
+        Burst(hit, FilterKind.BandPass, 950f, 2.5f, 0.03f, 3f);
+        Burst(hit, NoiseColor.Pink, FilterKind.LowPass, 1800f, 400f, 1.2f, 0.002f, 0.05f, 1.2f);
+        Ring(hit, 470f, 0.08f, 0.35f);
+        Ring(hit, 1210f, 0.05f, 0.22f);
+        Ring(hit, 2630f, 0.03f, 0.1f);
+        Ping(hit, 150f, 75f, 0.015f, 0.06f, 0.6f);
+        SoftClip(b, 1.6f);
         Reverb(b, 0.15f, 0.7f);
     }
 
