@@ -19,6 +19,7 @@ public sealed class EffectTemplates
             anim.frames = art.Explosion;
             anim.frameTime = 0.04f;
             anim.grow = 1.35f;
+            anim.rise = 0.8f;
         });
         PuffSprite = art.Puff;
         Puff = new Template("puff", root =>

@@ -96,7 +96,7 @@ public sealed class ExplosiveArt
     private static readonly Area Bomb1Bounds = new(-0.4f, -0.4f, 0.42f, 0.64f);
     private static readonly Area Bomb2Bounds = new(-0.41f, -0.42f, 0.41f, 0.52f);
     private static readonly Area MortarBounds = new(-0.76f, -0.48f, 0.76f, 1.0f);
-    private static readonly Area TankBounds = new(-2.02f, -0.8f, 2.6f, 1.2f);
+    private static readonly Area TankBounds = new(-2.02f, -0.8f, 2.6f, 1.25f);
     private static readonly Area CarBounds = new(-1.42f, -0.72f, 1.42f, 0.68f);
     private static readonly Area MagnetBounds = new(-0.66f, -0.66f, 0.66f, 0.72f);
 

@@ -29,8 +29,8 @@ public sealed class HazardArt
     {
         var washerIcon = new Area(-0.9f, -0.95f, 0.9f, 0.95f);
         var s = Art.Parallel(
-            () => Draw("cannon", new(-1.36f, -0.97f, 1.22f, 0.8f), DrawCannon),
-            () => Icon("icon-cannon", new(-1.36f, -0.97f, 1.22f, 0.8f), DrawCannon),
+            () => Draw("cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon),
+            () => Icon("icon-cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon),
             () => Draw("washer", washerIcon, DrawWasher),
             // The door's origin is its hinge, so mirroring it swings the door open to the left.
             () => Draw("washer-door", new(-0.02f, -0.66f, 1.34f, 0.66f), p => DrawDoor(p, Vector2.Zero)),
@@ -65,7 +65,7 @@ public sealed class HazardArt
                 p.Fill(Shape.Segment(new Vector2(0, 0.3f), new Vector2(0, 0.95f), 0.09f), Yellow, Ink, Line);
                 p.Fill(Shape.Polygon(new Vector2(-0.32f, 0.85f), new(0.32f, 0.85f), new(0, 1.25f)), Yellow, Ink, Line);
             }),
-            () => Draw("conveyor", new(-1.72f, -0.9f, 1.72f, 0.0f), DrawConveyorFrame),
+            () => Draw("conveyor", new(-1.72f, -0.9f, 1.72f, 0.16f), DrawConveyorFrame),
             () => Draw("conveyor-roller", new(-0.27f, -0.27f, 0.27f, 0.27f), p => DrawRoller(p, Vector2.Zero)),
             () => Icon("icon-conveyor", new(-1.72f, -0.9f, 1.72f, 0.44f), p =>
             {

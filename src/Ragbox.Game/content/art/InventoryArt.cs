@@ -24,7 +24,7 @@ public static class InventoryArt
         var face = UiArt.FaceRaster(100f, 100f, Palette.UiCell, scale: CellScale);
         // A soft pool of light behind the item.
         for (int i = 0; i < 8; i++)
-            face.FillCircle(face.Width * 0.47f, face.Height * 0.45f, face.Width * (0.4f - i * 0.04f), Color.white.WithAlpha(0.016f));
+            face.FillCircle(face.Width * 0.47f, face.Height * 0.45f, face.Width * (0.4f - i * 0.04f), Color.white.WithAlpha(0.024f));
         if (icon != null) Blit(face, icon, face.Width * 0.8f);
         Art.Bleed(face);
         return new Sprite(new Texture(face.Width, face.Height, face.Pixels, name), name, CellScale);
