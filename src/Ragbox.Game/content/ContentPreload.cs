@@ -38,7 +38,17 @@ public static class ContentPreload
                     Cells(e.BarrelIcon, e.SmokeBarrelIcon, e.Bomb1Icon, e.Bomb2Icon, e.MortarIcon, e.TankIcon, e.CarIcon, e.MagnetIcon);
                 }),
                 Art.Run(() => Cells(WeaponArt.All().Select(l => l.Icon).ToArray())));
-            if (warmUp && warm == null) warm = Task.Run(WarmUp);
+            if (warmUp && warm == null)
+            {
+                // Compiling the game's, the engine's and the physics library's code takes longer than drawing the art:
+                // it is done on the workers at once, so the throwaway build after it finds it ready.
+                Art.Run(() => Parallel.ForEach(Methods(), Art.OnWorkers, m =>
+                {
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { }
+                }));
+                warm = Task.Run(WarmUp);
+            }
         }
     }
 
@@ -48,6 +58,18 @@ public static class ContentPreload
         Task? w;
         lock (gate) w = warm;
         if (w != null && !warming) w.Wait();
+    }
+
+    /// <summary>Every method with a body in the game, the engine and the physics library.</summary>
+    private static IEnumerable<System.Reflection.MethodBase> Methods()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var assemblies = new[] { typeof(ContentPreload).Assembly, typeof(Engine).Assembly }
+            .Concat(typeof(Engine).Assembly.GetReferencedAssemblies().Where(a => a.Name?.Contains("Aether") == true).Select(System.Reflection.Assembly.Load));
+        return assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)))
+            .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null);
     }
 
     private static void WarmUp()

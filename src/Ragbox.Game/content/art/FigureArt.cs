@@ -21,7 +21,6 @@ public sealed class FigureSkin
 /// </summary>
 public static class FigureArt
 {
-    public const float Ppu = Style.Ppu;
     /// <summary>The gauge's width at scale 1 and its height, in world units.</summary>
     public const float BarWidth = 0.57f, BarHeight = 0.1f, TrackPad = 0.025f;
 

@@ -17,8 +17,6 @@ public static class Style
     public const float Detail = 0.014f;
     /// <summary>Hairlines: rivets, grooves.</summary>
     public const float Thin = 0.009f;
-    /// <summary>The rounding of corners of boxes in the world, in world units.</summary>
-    public const float Round = 0.03f;
     /// <summary>How far in from its edge an object's light and shadow reach, in world units.</summary>
     public const float ShadeReach = 0.07f;
     /// <summary>How much brighter the edges facing the light get, and how much darker those facing away.</summary>
@@ -419,6 +417,29 @@ internal sealed class Pic
         var tex = new Texture(Width, Height, Raster.Pixels, name);
         return new Sprite(tex, name, Ppu, p.X / Width, 1f - p.Y / Height);
     }
+}
+
+/// <summary>
+/// A picture drawn on the workers in the background, for what is only needed once the player places something;
+/// asking for it before it is done waits for it (or draws it there and then).
+/// </summary>
+internal sealed class Later<T>
+{
+    private readonly Lazy<T> lazy;
+
+    public Later(Func<T> make) => lazy = new Lazy<T>(make);
+
+    public T Value => lazy.Value;
+
+    public Later<T> Start()
+    {
+        Task.Factory.StartNew(() => _ = lazy.Value, CancellationToken.None, TaskCreationOptions.None, Background);
+        return this;
+    }
+
+    // A few cores only, so the background drawing does not slow the window opening or the first frames.
+    private static readonly TaskScheduler Background =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
 }
 
 /// <summary>The steps every picture shares: painting an object or an icon, lighting, blending, and building in parallel.</summary>

@@ -4,7 +4,22 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>A hand item's look: its sprite, its inventory icon drawn from the same shapes, and the outlines its colliders take.</summary>
-public sealed record WeaponLook(Sprite Sprite, Sprite Icon, Vector2[][] Hulls);
+public sealed class WeaponLook
+{
+    private readonly Later<Sprite> sprite;
+
+    internal WeaponLook(Later<Sprite> sprite, Sprite icon, Vector2[][] hulls)
+    {
+        this.sprite = sprite;
+        Icon = icon;
+        Hulls = hulls;
+    }
+
+    /// <summary>The picture in the world: drawn in the background, as only a placed item needs it.</summary>
+    public Sprite Sprite => sprite.Value;
+    public Sprite Icon { get; }
+    public Vector2[][] Hulls { get; }
+}
 
 /// <summary>
 /// The hand weapons, syringes, bullet and shock spark, drawn from shapes in world units around each object's origin.
@@ -516,6 +531,6 @@ public static class WeaponArt
 
         /// <summary>The look of a hand item: sprite, icon, and its collider outlines.</summary>
         public WeaponLook Finish(string name, params Vector2[][] hulls) =>
-            new(ToSprite(name, Ppu), ToIcon(name + "-icon"), hulls);
+            new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), ToIcon(name + "-icon"), hulls);
     }
 }
