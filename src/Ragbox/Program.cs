@@ -38,6 +38,8 @@ public static class Program
             }
         }
 
+        // The art and sounds are drawn and made on other threads while the window opens.
+        Game.ContentPreload.Start(warmUp: true);
         var options = new EngineOptions
         {
             Seed = cl.Seed,

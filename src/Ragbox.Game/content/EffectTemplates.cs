@@ -8,7 +8,6 @@ public sealed class EffectTemplates
     public EffectTemplates()
     {
         var art = EffectArt.Shared;
-        ExplosionFrames = art.Explosion;
         Explosion = new Template("explosion", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
@@ -19,6 +18,7 @@ public sealed class EffectTemplates
             anim.frames = art.Explosion;
             anim.frameTime = 0.04f;
             anim.grow = 1.35f;
+            anim.rise = 0.8f;
         });
         PuffSprite = art.Puff;
         Puff = new Template("puff", root =>
@@ -35,7 +35,7 @@ public sealed class EffectTemplates
 
     /// <summary>Sparks and flashes brighten what lies under them.</summary>
     public Material Additive { get; } = new("additive", additive: true);
-    public Sprite[] ExplosionFrames { get; }
+    public Sprite[] ExplosionFrames => EffectArt.Shared.Explosion;
     /// <summary>A flash, a fireball and its smoke, about half a second.</summary>
     public Template Explosion { get; }
     public Sprite PuffSprite { get; }

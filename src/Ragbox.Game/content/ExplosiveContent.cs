@@ -213,6 +213,8 @@ public sealed class ExplosiveContent
         anim.frames = frames;
         anim.frameTime = 0.05f;
         anim.grow = 1.25f;
+        // Hot gas rises: the fireball lifts as it cools into smoke.
+        anim.rise = 0.8f;
     });
 
     // Size and place of the bar's one visible button: bottom centre, above the banner advert's strip.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ragbox.Platform;
 
 namespace Ragbox.Game;
@@ -14,7 +15,7 @@ public sealed class GameSounds
     private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Balanced = new(Balance);
 
     /// <summary>Starts making the bank on another thread, so that it is ready, or nearly, when the scene asks for it.</summary>
-    public static Task Prepare() => Task.Run(() => _ = Balanced.Value);
+    public static Task Prepare() => Art.Run(() => _ = Balanced.Value);
 
     // Content names that differ from the bank's own.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -71,6 +72,7 @@ public sealed class GameSounds
     public AudioClip[] Get(params string[] names) => names.Select(Get).ToArray();
 
     /// <summary>Every content name with its clip: the aliases and the bank's own names, each brought to its level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static IReadOnlyDictionary<string, AudioClip> Balance()
     {
         var bank = Bank.Value;
@@ -99,6 +101,7 @@ public sealed class GameSounds
     /// Short-term loudness: the highest root-mean-square over 0.3 s windows, after taking off the deep lows that the ear
     /// hears least, so a boom is not judged by its rumble and a click is not judged by its length.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Loudness(float[] x, int rate = 44100)
     {
         int window = Math.Max(1, (int)(0.3f * rate));

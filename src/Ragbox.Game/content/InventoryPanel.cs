@@ -104,7 +104,7 @@ public sealed class InventoryPanel
     /// <summary>A cell on a page: pulled out of the panel, it creates the template.</summary>
     public static createInstance Cell(GameObject page, Template template, int category, Sprite? icon, Vector2 at, float size, AudioClip? swish)
     {
-        var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, InventoryArt.Cell("cell-" + template.Name, icon));
+        var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, InventoryArt.Cell(icon));
         var cell = o.AddComponent<createInstance>();
         cell.rec = o.GetComponent<UIElement>();
         cell.category = category;

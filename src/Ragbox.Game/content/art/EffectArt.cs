@@ -20,20 +20,21 @@ public sealed class EffectArt
 
     private EffectArt()
     {
-        var jobs = Enumerable.Range(0, FireballFrames).Select(i => (Func<Sprite>)(() => Fireball(i)))
-            .Append(() => MakePuff("smoke", Palette.Smoke, Palette.SmokeLight, Palette.SmokeDark))
-            .Append(() => MakePuff("smoke-toxic", Color.Lerp(Palette.Smoke, Palette.Olive, 0.45f), Color.Lerp(Palette.SmokeLight, Palette.GreenLight, 0.35f), Palette.OliveDark))
-            .Append(Drop)
-            .ToArray();
-        var s = Art.Parallel(jobs);
-        Explosion = s[..FireballFrames];
-        Puff = s[FireballFrames];
-        ToxicPuff = s[FireballFrames + 1];
-        BloodDrop = s[FireballFrames + 2];
+        var s = Art.Parallel(
+            () => MakePuff("smoke", Palette.Smoke, Palette.SmokeLight, Palette.SmokeDark),
+            () => MakePuff("smoke-toxic", Color.Lerp(Palette.Smoke, Palette.Olive, 0.45f), Color.Lerp(Palette.SmokeLight, Palette.GreenLight, 0.35f), Palette.OliveDark),
+            Drop);
+        Puff = s[0];
+        ToxicPuff = s[1];
+        BloodDrop = s[2];
+        // Nothing explodes before the player has placed something, so the fireball is drawn in the background.
+        explosion = new Later<Sprite[]>(() => Art.Parallel(Enumerable.Range(0, FireballFrames).Select(i => (Func<Sprite>)(() => Fireball(i))).ToArray())).Start();
     }
 
+    private readonly Later<Sprite[]> explosion;
+
     /// <summary>The explosion's frames: flash, fireball, smoke.</summary>
-    public Sprite[] Explosion { get; }
+    public Sprite[] Explosion => explosion.Value;
     /// <summary>A grey puff of smoke, about a unit across.</summary>
     public Sprite Puff { get; }
     /// <summary>The smoke barrel's sickly puff.</summary>

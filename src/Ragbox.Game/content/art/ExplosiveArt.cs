@@ -13,17 +13,17 @@ public sealed class ExplosiveArt
     /// <summary>The pictures never change once drawn, so every game shares one set.</summary>
     public static ExplosiveArt Shared => shared.Value;
 
-    public Sprite Barrel { get; }
-    public Sprite SmokeBarrel { get; }
-    public Sprite Bomb1 { get; }
-    public Sprite Bomb2 { get; }
+    public Sprite Barrel => barrel.Value;
+    public Sprite SmokeBarrel => smokeBarrel.Value;
+    public Sprite Bomb1 => bomb1.Value;
+    public Sprite Bomb2 => bomb2.Value;
     /// <summary>At rest, after the first shell, after the second.</summary>
     public Sprite[] Mortar { get; }
-    public Sprite MortarShell { get; }
-    public Sprite Tank { get; }
-    public Sprite TankShell { get; }
-    public Sprite Car { get; }
-    public Sprite Magnet { get; }
+    public Sprite MortarShell => mortarShell.Value;
+    public Sprite Tank => tank.Value;
+    public Sprite TankShell => tankShell.Value;
+    public Sprite Car => car.Value;
+    public Sprite Magnet => magnet.Value;
 
     // The inventory's cells.
     public Sprite BarrelIcon { get; }
@@ -47,22 +47,19 @@ public sealed class ExplosiveArt
     private static readonly Color Ink = Palette.Ink;
     private const float Line = Style.Detail, Thin = Style.Thin;
 
+    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet;
+
+    private static Later<Sprite> Later(string name, Area area, Action<Pic> draw, Vector2 pivot = default) =>
+        new Later<Sprite>(() => Art.Object(name, area, draw, pivot: pivot)).Start();
+
     private ExplosiveArt()
     {
+        // The cells, the action bar and the mortar's pictures (which the hub holds) are needed as the scene is built;
+        // the other objects' pictures only once one is placed, so they follow in the background.
         var s = Art.Parallel(
-            () => Art.Object("barrel", BarrelBounds, p => DrawBarrel(p, smoke: false)),
-            // The smoke barrel's origin is its lid, where the puffs come out.
-            () => Art.Object("smoke-barrel", BarrelBounds, p => DrawBarrel(p, smoke: true), pivot: new(0, SmokeBarrelLid)),
-            () => Art.Object("bomb1", Bomb1Bounds, DrawBomb1),
-            () => Art.Object("bomb2", Bomb2Bounds, DrawBomb2),
             () => Art.Object("mortar0", MortarBounds, p => DrawMortar(p, 0)),
             () => Art.Object("mortar1", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 1)),
             () => Art.Object("mortar2", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 2)),
-            () => Art.Object("mortar-shell", new(-0.14f, -0.23f, 0.14f, 0.2f), DrawMortarShell),
-            () => Art.Object("tank", TankBounds, DrawTank),
-            () => Art.Object("tank-shell", new(-0.17f, -0.07f, 0.17f, 0.07f), DrawTankShell),
-            () => Art.Object("car", CarBounds, DrawCar),
-            () => Art.Object("magnet", MagnetBounds, p => DrawMagnet(p, on: true)),
 
             () => Art.Icon("icon-barrel", BarrelBounds, p => DrawBarrel(p, smoke: false)),
             () => Art.Icon("icon-smoke-barrel", BarrelBounds, p => DrawBarrel(p, smoke: true)),
@@ -81,13 +78,22 @@ public sealed class ExplosiveArt
             () => UiArt.ItemButton("button-magnet-on", MagnetBounds with { Top = 1.0f }, p => { DrawMagnet(p, on: true); Field(p); }),
             () => UiArt.ItemButton("button-car-go", CarBounds with { Right = 2.1f }, p => { SpeedLines(p); DrawCar(p); }));
         int k = 0;
-        Barrel = s[k++]; SmokeBarrel = s[k++]; Bomb1 = s[k++]; Bomb2 = s[k++];
         Mortar = new[] { s[k++], s[k++], s[k++] };
-        MortarShell = s[k++]; Tank = s[k++]; TankShell = s[k++]; Car = s[k++]; Magnet = s[k++];
         BarrelIcon = s[k++]; SmokeBarrelIcon = s[k++]; Bomb1Icon = s[k++]; Bomb2Icon = s[k++];
         MortarIcon = s[k++]; TankIcon = s[k++]; CarIcon = s[k++]; MagnetIcon = s[k++];
         DetonateButton = s[k++]; Detonate2Button = s[k++]; TankButton = s[k++]; MortarButton = s[k++];
         MagnetOffButton = s[k++]; MagnetOnButton = s[k++]; CarButton = s[k++];
+
+        barrel = Later("barrel", BarrelBounds, p => DrawBarrel(p, smoke: false));
+        // The smoke barrel's origin is its lid, where the puffs come out.
+        smokeBarrel = Later("smoke-barrel", BarrelBounds, p => DrawBarrel(p, smoke: true), new(0, SmokeBarrelLid));
+        bomb1 = Later("bomb1", Bomb1Bounds, DrawBomb1);
+        bomb2 = Later("bomb2", Bomb2Bounds, DrawBomb2);
+        mortarShell = Later("mortar-shell", new(-0.14f, -0.23f, 0.14f, 0.2f), DrawMortarShell);
+        tank = Later("tank", TankBounds, DrawTank);
+        tankShell = Later("tank-shell", new(-0.17f, -0.07f, 0.17f, 0.07f), DrawTankShell);
+        car = Later("car", CarBounds, DrawCar);
+        magnet = Later("magnet", MagnetBounds, p => DrawMagnet(p, on: true));
     }
 
     // ---- pictures ----
@@ -96,7 +102,7 @@ public sealed class ExplosiveArt
     private static readonly Area Bomb1Bounds = new(-0.4f, -0.4f, 0.42f, 0.64f);
     private static readonly Area Bomb2Bounds = new(-0.41f, -0.42f, 0.41f, 0.52f);
     private static readonly Area MortarBounds = new(-0.76f, -0.48f, 0.76f, 1.0f);
-    private static readonly Area TankBounds = new(-2.02f, -0.8f, 2.6f, 1.2f);
+    private static readonly Area TankBounds = new(-2.02f, -0.8f, 2.6f, 1.25f);
     private static readonly Area CarBounds = new(-1.42f, -0.72f, 1.42f, 0.68f);
     private static readonly Area MagnetBounds = new(-0.66f, -0.66f, 0.66f, 0.72f);
 

@@ -21,7 +21,6 @@ public sealed class FigureSkin
 /// </summary>
 public static class FigureArt
 {
-    public const float Ppu = Style.Ppu;
     /// <summary>The gauge's width at scale 1 and its height, in world units.</summary>
     public const float BarWidth = 0.57f, BarHeight = 0.1f, TrackPad = 0.025f;
 
@@ -48,7 +47,7 @@ public static class FigureArt
             var area = new Area(-p.Size.X / 2, -p.Size.Y / 2, p.Size.X / 2, p.Size.Y / 2);
             jobs.Add(() => Art.Object($"{k}-{p.Name}", area, pic => DrawPart(pic, p, look, Vector2.Zero, 0f)));
         }
-        jobs.Add(() => Art.Icon($"{k}-icon", new Area(-0.8f, -0.5f, 0.8f, 2.06f), pic => DrawStanding(pic, look)));
+        jobs.Add(() => Art.Icon($"{k}-icon", new Area(-0.8f, -0.5f, 0.8f, 2.16f), pic => DrawStanding(pic, look)));
         var s = Art.Parallel(jobs.ToArray());
         return new FigureSkin
         {
@@ -60,11 +59,11 @@ public static class FigureArt
     }
 
     /// <summary>One body part at a place, turned by some degrees: a capsule, or the head.</summary>
-    private static void DrawPart(Pic p, FigureTemplates.PartSpec part, Look look, Vector2 at, float degrees)
+    private static void DrawPart(Pic p, FigureTemplates.PartSpec part, Look look, Vector2 at, float degrees, float headScale = 1f)
     {
         if (part.Circle)
         {
-            DrawHead(p, at, part.Size.X / 2, look);
+            DrawHead(p, at, part.Size.X / 2 * headScale, look);
             return;
         }
         bool back = part.Order <= 2;
@@ -89,28 +88,29 @@ public static class FigureArt
     {
         p.Fill(Shape.Circle(c, r), look.Head, Palette.Ink, Style.Detail);
         // The face looks along +x: the way a figure faces when it stands.
-        var eyeL = c + new Vector2(0.062f, 0.042f) * (r / 0.26f);
-        var eyeR = c + new Vector2(0.158f, 0.042f) * (r / 0.26f);
+        float k = r / 0.26f;
+        var eyeL = c + new Vector2(0.062f, 0.042f) * k;
+        var eyeR = c + new Vector2(0.158f, 0.042f) * k;
         if (!look.Zombie)
         {
             foreach (var e in new[] { eyeL, eyeR })
             {
-                p.Fill(Shape.Circle(e, 0.036f), Palette.Eye);
-                p.Fill(Shape.Circle(e + new Vector2(-0.01f, 0.012f), 0.011f), Palette.Chrome);
+                p.Fill(Shape.Circle(e, 0.036f * k), Palette.Eye);
+                p.Fill(Shape.Circle(e + new Vector2(-0.01f, 0.012f) * k, 0.011f * k), Palette.Chrome);
             }
-            p.Fill(Shape.Segment(c + new Vector2(0.07f, -0.085f), c + new Vector2(0.165f, -0.078f), 0.013f), Palette.Eye);
+            p.Fill(Shape.Segment(c + new Vector2(0.07f, -0.085f) * k, c + new Vector2(0.165f, -0.078f) * k, 0.013f * k), Palette.Eye);
             return;
         }
         // Sunken sockets, red eyes, a stitched scar and a crooked mouth with a tooth.
         foreach (var e in new[] { eyeL, eyeR })
         {
-            p.Fill(Shape.Circle(e, 0.05f), Palette.ZombieDark);
-            p.Fill(Shape.Circle(e, 0.031f), Palette.ZombieEye);
+            p.Fill(Shape.Circle(e, 0.05f * k), Palette.ZombieDark);
+            p.Fill(Shape.Circle(e, 0.031f * k), Palette.ZombieEye);
         }
-        p.Fill(Shape.Circle(eyeR + new Vector2(-0.004f, 0.006f), 0.01f), Palette.YellowLight);
-        var mouth = Shape.Poly(c.X + 0.04f, c.Y - 0.07f, c.X + 0.2f, c.Y - 0.095f, c.X + 0.19f, c.Y - 0.135f, c.X + 0.05f, c.Y - 0.115f);
+        p.Fill(Shape.Circle(eyeR + new Vector2(-0.004f, 0.006f) * k, 0.01f * k), Palette.YellowLight);
+        var mouth = Shape.Poly(c.X + 0.04f * k, c.Y - 0.07f * k, c.X + 0.2f * k, c.Y - 0.095f * k, c.X + 0.19f * k, c.Y - 0.135f * k, c.X + 0.05f * k, c.Y - 0.115f * k);
         p.Fill(mouth, Palette.BloodDark, Palette.Ink, Style.Thin);
-        p.Fill(Shape.Box(c + new Vector2(0.11f, -0.095f), new Vector2(0.018f, 0.018f), 0.004f), Palette.Enamel);
+        p.Fill(Shape.Box(c + new Vector2(0.11f, -0.095f) * k, new Vector2(0.018f, 0.018f) * k, 0.004f), Palette.Enamel);
         var scar = Shape.Arc(c, r * 0.72f, 0.008f, 1.75f, 2.55f);
         p.Fill(scar, Palette.ZombieDark);
         for (int i = 0; i < 4; i++)
@@ -138,8 +138,10 @@ public static class FigureArt
             var knee = pivot + MathX.Rotate(parts[lower].Anchor - pivot, turn[i]);
             placed[lower] = knee + MathX.Rotate(parts[lower].Position - parts[lower].Anchor, turn[lower]);
         }
+        // A larger head, as a cartoon would draw it, so the face reads at the cell's size.
+        placed[1] += new Vector2(0, 0.06f);
         foreach (int i in Enumerable.Range(0, parts.Length).OrderBy(i => parts[i].Order))
-            DrawPart(p, parts[i], look, placed[i], turn[i]);
+            DrawPart(p, parts[i], look, placed[i], turn[i], headScale: 1.25f);
     }
 
     private static Sprite Bar()

@@ -27,37 +27,25 @@ public sealed class HazardArt
 
     private HazardArt()
     {
-        var washerIcon = new Area(-0.9f, -0.95f, 0.9f, 0.95f);
+        // What the scene needs as it is built comes first: the cells' icons, the trampoline and the sparks the hub
+        // holds. The machines' own pictures are only needed when one is placed, so they follow in the background.
+        var washer = new Area(-0.9f, -0.95f, 0.9f, 0.95f);
         var s = Art.Parallel(
-            () => Draw("cannon", new(-1.36f, -0.97f, 1.22f, 0.8f), DrawCannon),
-            () => Icon("icon-cannon", new(-1.36f, -0.97f, 1.22f, 0.8f), DrawCannon),
-            () => Draw("washer", washerIcon, DrawWasher),
-            // The door's origin is its hinge, so mirroring it swings the door open to the left.
-            () => Draw("washer-door", new(-0.02f, -0.66f, 1.34f, 0.66f), p => DrawDoor(p, Vector2.Zero)),
-            () => Icon("icon-washer", washerIcon, p =>
+            () => Icon("icon-cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon),
+            () => Icon("icon-washer", washer, p =>
             {
                 DrawWasher(p);
                 DrawDoor(p, new Vector2(-WasherDoorRadius, WasherDoorY));
             }),
-            () => Draw("saw-stand", new(-0.85f, -1.16f, 0.85f, 0.2f), DrawSawStand),
-            () => Draw("saw-blade", new(-0.84f, -0.84f, 0.84f, 0.84f), p => DrawSawBlade(p, Vector2.Zero)),
             () => Icon("icon-saw", new(-0.9f, -1.16f, 0.9f, 0.86f), p => { DrawSawStand(p); DrawSawBlade(p, Vector2.Zero); }),
-            () => Draw("carousel-base", new(-1.15f, -2.0f, 1.15f, 0.2f), DrawCarouselBase),
-            () => Draw("carousel-rotor", new(-1.56f, -1.56f, 1.56f, 1.56f), p => DrawCarouselRotor(p, Vector2.Zero)),
             () => Icon("icon-carousel", new(-1.56f, -2.0f, 1.56f, 1.56f), p => { DrawCarouselBase(p); DrawCarouselRotor(p, Vector2.Zero); }),
-            () => Draw("tesla-coil", new(-0.56f, -1.34f, 0.56f, 1.36f), DrawCoil),
             () => Icon("icon-tesla-coil", new(-0.9f, -1.34f, 0.9f, 1.7f), p =>
             {
                 DrawCoil(p);
                 DrawBolt(p, new Vector2(-0.25f, 1.05f), new Vector2(-0.85f, 1.55f), 3, 0.06f);
                 DrawBolt(p, new Vector2(0.25f, 1.1f), new Vector2(0.85f, 1.45f), 7, 0.06f);
             }),
-            () => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3),
-            () => Draw("bucket-back", new(-1.0f, -0.66f, 1.0f, 1.5f), DrawBucketBack),
-            () => Draw("bucket-front", new(-1.0f, -0.66f, 1.0f, 0.78f), DrawBucketFront),
             () => Icon("icon-lava-bucket", new(-1.0f, -0.66f, 1.0f, 1.5f), p => { DrawBucketBack(p); DrawBucketFront(p); }),
-            () => Draw("trampoline", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0f)),
-            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)),
             () => Icon("icon-trampoline", new(-1.3f, -0.66f, 1.3f, 1.3f), p =>
             {
                 DrawTrampoline(p, 0.12f);
@@ -65,54 +53,67 @@ public sealed class HazardArt
                 p.Fill(Shape.Segment(new Vector2(0, 0.3f), new Vector2(0, 0.95f), 0.09f), Yellow, Ink, Line);
                 p.Fill(Shape.Polygon(new Vector2(-0.32f, 0.85f), new(0.32f, 0.85f), new(0, 1.25f)), Yellow, Ink, Line);
             }),
-            () => Draw("conveyor", new(-1.72f, -0.9f, 1.72f, 0.0f), DrawConveyorFrame),
-            () => Draw("conveyor-roller", new(-0.27f, -0.27f, 0.27f, 0.27f), p => DrawRoller(p, Vector2.Zero)),
             () => Icon("icon-conveyor", new(-1.72f, -0.9f, 1.72f, 0.44f), p =>
             {
                 DrawConveyorFrame(p);
                 foreach (float x in ConveyorRollerXs) DrawRoller(p, new Vector2(x, ConveyorRollerY));
             }),
-            () => Draw("coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin),
-            () => Icon("icon-coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin));
+            () => Icon("icon-coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin),
+            () => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3),
+            () => Draw("trampoline", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0f)),
+            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)));
         int k = 0;
-        Cannon = s[k++]; CannonIcon = s[k++];
-        WasherBody = s[k++]; WasherDoor = s[k++]; WasherIcon = s[k++];
-        SawStand = s[k++]; SawBlade = s[k++]; SawIcon = s[k++];
-        CarouselBase = s[k++]; CarouselRotor = s[k++]; CarouselIcon = s[k++];
-        Coil = s[k++]; CoilIcon = s[k++];
+        CannonIcon = s[k++]; WasherIcon = s[k++]; SawIcon = s[k++]; CarouselIcon = s[k++]; CoilIcon = s[k++];
+        BucketIcon = s[k++]; TrampolineIcon = s[k++]; ConveyorIcon = s[k++]; CoinIcon = s[k++];
         Sparks = new[] { s[k++], s[k++], s[k++], s[k++] };
-        BucketBack = s[k++]; BucketFront = s[k++]; BucketIcon = s[k++];
         Trampoline = new[] { s[k++], s[k++] };
-        TrampolineIcon = s[k++];
-        ConveyorFrame = s[k++]; Roller = s[k++]; ConveyorIcon = s[k++];
-        Coin = s[k++]; CoinIcon = s[k++];
+
+        cannon = Later("cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon);
+        washerBody = Later("washer", washer, DrawWasher);
+        // The door's origin is its hinge, so mirroring it swings the door open to the left.
+        washerDoor = Later("washer-door", new(-0.02f, -0.66f, 1.34f, 0.66f), p => DrawDoor(p, Vector2.Zero));
+        sawStand = Later("saw-stand", new(-0.85f, -1.16f, 0.85f, 0.2f), DrawSawStand);
+        sawBlade = Later("saw-blade", new(-0.84f, -0.84f, 0.84f, 0.84f), p => DrawSawBlade(p, Vector2.Zero));
+        carouselBase = Later("carousel-base", new(-1.15f, -2.0f, 1.15f, 0.2f), DrawCarouselBase);
+        carouselRotor = Later("carousel-rotor", new(-1.56f, -1.56f, 1.56f, 1.56f), p => DrawCarouselRotor(p, Vector2.Zero));
+        coil = Later("tesla-coil", new(-0.56f, -1.34f, 0.56f, 1.36f), DrawCoil);
+        bucketBack = Later("bucket-back", new(-1.0f, -0.66f, 1.0f, 1.5f), DrawBucketBack);
+        bucketFront = Later("bucket-front", new(-1.0f, -0.66f, 1.0f, 0.78f), DrawBucketFront);
+        conveyorFrame = Later("conveyor", new(-1.72f, -0.9f, 1.72f, 0.16f), DrawConveyorFrame);
+        roller = Later("conveyor-roller", new(-0.27f, -0.27f, 0.27f, 0.27f), p => DrawRoller(p, Vector2.Zero));
+        coin = Later("coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin);
     }
 
-    public Sprite Cannon { get; }
+    private readonly Later<Sprite> cannon, washerBody, washerDoor, sawStand, sawBlade, carouselBase, carouselRotor, coil,
+        bucketBack, bucketFront, conveyorFrame, roller, coin;
+
+    private static Later<Sprite> Later(string name, Area area, Action<Pic> draw) => new Later<Sprite>(() => Draw(name, area, draw)).Start();
+
+    public Sprite Cannon => cannon.Value;
     public Sprite CannonIcon { get; }
-    public Sprite WasherBody { get; }
-    public Sprite WasherDoor { get; }
+    public Sprite WasherBody => washerBody.Value;
+    public Sprite WasherDoor => washerDoor.Value;
     public Sprite WasherIcon { get; }
-    public Sprite SawStand { get; }
-    public Sprite SawBlade { get; }
+    public Sprite SawStand => sawStand.Value;
+    public Sprite SawBlade => sawBlade.Value;
     public Sprite SawIcon { get; }
-    public Sprite CarouselBase { get; }
-    public Sprite CarouselRotor { get; }
+    public Sprite CarouselBase => carouselBase.Value;
+    public Sprite CarouselRotor => carouselRotor.Value;
     public Sprite CarouselIcon { get; }
-    public Sprite Coil { get; }
+    public Sprite Coil => coil.Value;
     public Sprite CoilIcon { get; }
     /// <summary>Four lightning sparks, drawn white-hot for an additive material.</summary>
     public Sprite[] Sparks { get; }
-    public Sprite BucketBack { get; }
-    public Sprite BucketFront { get; }
+    public Sprite BucketBack => bucketBack.Value;
+    public Sprite BucketFront => bucketFront.Value;
     public Sprite BucketIcon { get; }
     /// <summary>The trampoline at rest and pressed.</summary>
     public Sprite[] Trampoline { get; }
     public Sprite TrampolineIcon { get; }
-    public Sprite ConveyorFrame { get; }
-    public Sprite Roller { get; }
+    public Sprite ConveyorFrame => conveyorFrame.Value;
+    public Sprite Roller => roller.Value;
     public Sprite ConveyorIcon { get; }
-    public Sprite Coin { get; }
+    public Sprite Coin => coin.Value;
     public Sprite CoinIcon { get; }
 
     // Geometry the content shares with the pictures.

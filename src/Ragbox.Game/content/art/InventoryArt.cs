@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ragbox.Platform;
 
@@ -12,23 +13,37 @@ public static class InventoryArt
     /// <summary>The panel's face, at the size it is shown.</summary>
     public static Sprite PanelFace(string name, float uiWidth, float uiHeight) => UiArt.Panel(name, uiWidth, uiHeight);
 
-    /// <summary>A cell: a raised face with the item's picture laid on it.</summary>
-    public static Sprite Cell(string name, Sprite? icon)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, Sprite> cells = new();
+    private static readonly Lazy<Sprite> empty = new(() => DrawCell("cell", null));
+
+    /// <summary>A cell: a raised face with the item's picture laid on it; drawn once a process for each picture.</summary>
+    public static Sprite Cell(Sprite? icon) => icon == null ? empty.Value : cells.GetOrAdd(icon, i => DrawCell("cell-" + i.Name, i));
+
+    private static Sprite DrawCell(string name, Sprite? icon)
     {
         var face = UiArt.FaceRaster(100f, 100f, Palette.UiCell, scale: CellScale);
         // A soft pool of light behind the item.
         for (int i = 0; i < 8; i++)
-            face.FillCircle(face.Width * 0.47f, face.Height * 0.45f, face.Width * (0.4f - i * 0.04f), Color.white.WithAlpha(0.016f));
+            face.FillCircle(face.Width * 0.47f, face.Height * 0.45f, face.Width * (0.4f - i * 0.04f), Color.white.WithAlpha(0.024f));
         if (icon != null) Blit(face, icon, face.Width * 0.8f);
         Art.Bleed(face);
         return new Sprite(new Texture(face.Width, face.Height, face.Pixels, name), name, CellScale);
     }
 
     /// <summary>Lays a sprite centred on a canvas, fitted into a square of the given side, averaging where it shrinks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Blit(Raster into, Sprite icon, float box)
     {
         var src = icon.Texture;
         float k = MathF.Min(box / icon.Width, box / icon.Height);
+        if (k == 1f && icon.X == 0 && icon.Y == 0 && icon.Width == src.Width && icon.Height == src.Height)
+        {
+            // Drawn at the cell's own size: laid on pixel for pixel.
+            var whole = new Raster(src.Width, src.Height);
+            src.Pixels.CopyTo(whole.Pixels, 0);
+            Art.Over(into, whole, (into.Width - src.Width) / 2, (into.Height - src.Height) / 2);
+            return;
+        }
         float dw = icon.Width * k, dh = icon.Height * k;
         float ox = MathF.Round((into.Width - dw) / 2), oy = MathF.Round((into.Height - dh) / 2);
         const int n = 4;

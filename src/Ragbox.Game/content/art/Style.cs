@@ -17,8 +17,6 @@ public static class Style
     public const float Detail = 0.014f;
     /// <summary>Hairlines: rivets, grooves.</summary>
     public const float Thin = 0.009f;
-    /// <summary>The rounding of corners of boxes in the world, in world units.</summary>
-    public const float Round = 0.03f;
     /// <summary>How far in from its edge an object's light and shadow reach, in world units.</summary>
     public const float ShadeReach = 0.07f;
     /// <summary>How much brighter the edges facing the light get, and how much darker those facing away.</summary>
@@ -50,14 +48,21 @@ public readonly record struct Area(float Left, float Bottom, float Right, float 
 /// <summary>A shape as a signed distance in world units (negative inside), and a box outside which it is surely positive.</summary>
 internal readonly struct Shape
 {
-    public Shape(Func<Vector2, float> distance, Vector2 min, Vector2 max)
+    /// <param name="exact">
+    /// The distance never changes faster than the point moves (a true distance, or a bound of one), which lets the
+    /// painter skip whole blocks of pixels far from the edge. Shapes made from a function of one's own are not assumed so.
+    /// </param>
+    public Shape(Func<Vector2, float> distance, Vector2 min, Vector2 max, bool exact = false)
     {
         D = distance;
         Min = min;
         Max = max;
+        Exact = exact;
     }
 
     public Shape(Func<Vector2, float> distance, float x0, float y0, float x1, float y1) : this(distance, new(x0, y0), new(x1, y1)) { }
+
+    public bool Exact { get; }
 
     public Func<Vector2, float> D { get; }
     public Vector2 Min { get; }
@@ -66,20 +71,20 @@ internal readonly struct Shape
     public Shape Union(Shape o)
     {
         var (a, b) = (D, o.D);
-        return new(q => MathF.Min(a(q), b(q)), Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max));
+        return new(q => MathF.Min(a(q), b(q)), Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max), Exact && o.Exact);
     }
 
     public Shape Minus(Shape o)
     {
         var (a, b) = (D, o.D);
-        return new(q => MathF.Max(a(q), -b(q)), Min, Max);
+        return new(q => MathF.Max(a(q), -b(q)), Min, Max, Exact && o.Exact);
     }
 
     /// <summary>Only where both shapes are.</summary>
     public Shape Clip(Shape o)
     {
         var (a, b) = (D, o.D);
-        return new(q => MathF.Max(a(q), b(q)), Vector2.Max(Min, o.Min), Vector2.Min(Max, o.Max));
+        return new(q => MathF.Max(a(q), b(q)), Vector2.Max(Min, o.Min), Vector2.Min(Max, o.Max), Exact && o.Exact);
     }
 
     /// <summary>The shape grown (or, for a negative amount, shrunk) by a distance.</summary>
@@ -87,15 +92,15 @@ internal readonly struct Shape
     {
         var a = D;
         float g = MathF.Max(r, 0);
-        return new(q => a(q) - r, Min - new Vector2(g), Max + new Vector2(g));
+        return new(q => a(q) - r, Min - new Vector2(g), Max + new Vector2(g), Exact);
     }
 
     public Shape Inset(float by) => Grow(-by);
 
-    public static Shape Circle(Vector2 c, float r) => new(q => (q - c).Length() - r, c - new Vector2(r), c + new Vector2(r));
+    public static Shape Circle(Vector2 c, float r) => new(q => (q - c).Length() - r, c - new Vector2(r), c + new Vector2(r), true);
 
     public static Shape Ring(Vector2 c, float r, float halfWidth) =>
-        new(q => MathF.Abs((q - c).Length() - r) - halfWidth, c - new Vector2(r + halfWidth), c + new Vector2(r + halfWidth));
+        new(q => MathF.Abs((q - c).Length() - r) - halfWidth, c - new Vector2(r + halfWidth), c + new Vector2(r + halfWidth), true);
 
     /// <summary>A band along a circle from angle a0 to a1 (radians, counter-clockwise), with round ends.</summary>
     public static Shape Arc(Vector2 c, float r, float halfWidth, float a0, float a1)
@@ -110,7 +115,7 @@ internal readonly struct Shape
             while (a > a0 + MathF.Tau) a -= MathF.Tau;
             if (a <= a1) return MathF.Abs(d.Length() - r) - halfWidth;
             return MathF.Min((q - e0).Length(), (q - e1).Length()) - halfWidth;
-        }, c - new Vector2(r + halfWidth), c + new Vector2(r + halfWidth));
+        }, c - new Vector2(r + halfWidth), c + new Vector2(r + halfWidth), true);
     }
 
     /// <summary>A box by its centre and half size, with rounded corners, turned by some degrees.</summary>
@@ -123,7 +128,7 @@ internal readonly struct Shape
             var l = degrees == 0 ? q - c : MathX.Rotate(q - c, -degrees);
             var d = Vector2.Abs(l) - half + new Vector2(r);
             return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - r;
-        }, c - ext, c + ext);
+        }, c - ext, c + ext, true);
     }
 
     /// <summary>A box by two corners.</summary>
@@ -139,7 +144,7 @@ internal readonly struct Shape
         {
             float t = Math.Clamp(Vector2.Dot(q - a, ab) * inv, 0, 1);
             return (q - (a + ab * t)).Length() - r;
-        }, Vector2.Min(a, b) - new Vector2(r), Vector2.Max(a, b) + new Vector2(r));
+        }, Vector2.Min(a, b) - new Vector2(r), Vector2.Max(a, b) + new Vector2(r), true);
     }
 
     /// <summary>A bar whose radius runs from ra at a to rb at b (a good enough distance for gentle tapers).</summary>
@@ -152,7 +157,7 @@ internal readonly struct Shape
         {
             float t = Math.Clamp(Vector2.Dot(q - a, ab) * inv, 0, 1);
             return (q - (a + ab * t)).Length() - (ra + (rb - ra) * t);
-        }, Vector2.Min(a, b) - new Vector2(m), Vector2.Max(a, b) + new Vector2(m));
+        }, Vector2.Min(a, b) - new Vector2(m), Vector2.Max(a, b) + new Vector2(m), true);
     }
 
     public static Shape Ellipse(Vector2 c, float rx, float ry, float angle = 0f)
@@ -165,7 +170,7 @@ internal readonly struct Shape
             var l = new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
             float k = new Vector2(l.X / rx, l.Y / ry).Length();
             return (k - 1f) * MathF.Min(rx, ry);
-        }, c - ext, c + ext);
+        }, c - ext, c + ext, true);
     }
 
     /// <summary>Any simple polygon (convex or not, either winding), by its corners.</summary>
@@ -188,7 +193,7 @@ internal readonly struct Shape
             }
             float d = MathF.Sqrt(best);
             return inside ? -d : d;
-        }, min, max);
+        }, min, max, true);
     }
 
     /// <summary>A polygon from x, y pairs.</summary>
@@ -310,39 +315,76 @@ internal sealed class Pic
     /// <summary>Paints a shape, with an optional line of a width in world units drawn inside its edge.</summary>
     public void Fill(Shape s, Func<Vector2, Color> paint, Color? line = null, float lineWidth = 0) => Paint(s, paint, default, line, lineWidth);
 
+    // Pixels are visited in square blocks; for an exact shape, one distance at a block's centre tells whether the
+    // whole block lies outside (skipped) or deep inside (no edge to work out), which is most of a large picture.
+    private const int Block = 8;
+
+    /// <summary>Whether a block is all outside (-1), all well inside by a margin (1), or near the edge (0).</summary>
+    private int Classify(Shape s, int bx, int by, int ex, int ey, float inside)
+    {
+        if (!s.Exact) return 0;
+        float half = 0.5f * MathF.Sqrt((ex - bx) * (ex - bx) + (ey - by) * (ey - by));
+        float dc = s.D(ToWorld((bx + ex + 1) * 0.5f, (by + ey + 1) * 0.5f)) * Ppu;
+        if (dc - half > 0.5f) return -1;
+        if (dc + half < -inside) return 1;
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Paint(Shape s, Func<Vector2, Color>? paint, Color fill, Color? line, float lineWidth)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
         float lw = line is null ? 0f : lineWidth * Ppu * LineScale;
         var l = line ?? default;
         var d = s.D;
-        for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
+        for (int by = y0; by <= y1; by += Block)
+        for (int bx = x0; bx <= x1; bx += Block)
         {
-            var q = ToWorld(x + 0.5f, y + 0.5f);
-            float dist = d(q) * Ppu;
-            float cover = 0.5f - dist;
-            if (cover <= 0f) continue;
-            var c = paint?.Invoke(q) ?? fill;
-            if (lw > 0f) c = Color.Lerp(l, c, Math.Clamp(-dist - lw + 0.5f, 0f, 1f));
-            Blend(x, y, c, cover >= 1f ? 1f : cover);
+            int ex = Math.Min(bx + Block - 1, x1), ey = Math.Min(by + Block - 1, y1);
+            int kind = Classify(s, bx, by, ex, ey, lw + 0.5f);
+            if (kind < 0) continue;
+            for (int y = by; y <= ey; y++)
+            for (int x = bx; x <= ex; x++)
+            {
+                if (kind > 0)
+                {
+                    Blend(x, y, paint?.Invoke(ToWorld(x + 0.5f, y + 0.5f)) ?? fill, 1f);
+                    continue;
+                }
+                var q = ToWorld(x + 0.5f, y + 0.5f);
+                float dist = d(q) * Ppu;
+                float cover = 0.5f - dist;
+                if (cover <= 0f) continue;
+                var c = paint?.Invoke(q) ?? fill;
+                if (lw > 0f) c = Color.Lerp(l, c, Math.Clamp(-dist - lw + 0.5f, 0f, 1f));
+                Blend(x, y, c, cover >= 1f ? 1f : cover);
+            }
         }
     }
 
     /// <summary>A shape that fades out over a distance in world units inside its edge (smoke, glows).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Soft(Shape s, Color c, float softness)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
         var d = s.D;
-        for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
+        for (int by = y0; by <= y1; by += Block)
+        for (int bx = x0; bx <= x1; bx += Block)
         {
-            float cover = -d(ToWorld(x + 0.5f, y + 0.5f)) / softness;
-            if (cover > 0f) Blend(x, y, c, cover >= 1f ? 1f : cover);
+            int ex = Math.Min(bx + Block - 1, x1), ey = Math.Min(by + Block - 1, y1);
+            int kind = Classify(s, bx, by, ex, ey, softness * Ppu);
+            if (kind < 0) continue;
+            for (int y = by; y <= ey; y++)
+            for (int x = bx; x <= ex; x++)
+            {
+                float cover = kind > 0 ? 1f : -d(ToWorld(x + 0.5f, y + 0.5f)) / softness;
+                if (cover > 0f) Blend(x, y, c, cover >= 1f ? 1f : cover);
+            }
         }
     }
 
     /// <summary>Cuts a shape out of everything painted so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Erase(Shape s)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
@@ -377,6 +419,29 @@ internal sealed class Pic
     }
 }
 
+/// <summary>
+/// A picture drawn on the workers in the background, for what is only needed once the player places something;
+/// asking for it before it is done waits for it (or draws it there and then).
+/// </summary>
+internal sealed class Later<T>
+{
+    private readonly Lazy<T> lazy;
+
+    public Later(Func<T> make) => lazy = new Lazy<T>(make);
+
+    public T Value => lazy.Value;
+
+    public Later<T> Start()
+    {
+        Task.Factory.StartNew(() => _ = lazy.Value, CancellationToken.None, TaskCreationOptions.None, Background);
+        return this;
+    }
+
+    // A few cores only, so the background drawing does not slow the window opening or the first frames.
+    private static readonly TaskScheduler Background =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+}
+
 /// <summary>The steps every picture shares: painting an object or an icon, lighting, blending, and building in parallel.</summary>
 internal static class Art
 {
@@ -406,13 +471,25 @@ internal static class Art
         return p.ToSprite(name);
     }
 
-    /// <summary>Runs independent jobs on every core; the pictures are pure data, so their order does not matter.</summary>
+    /// <summary>
+    /// The cores the start-up's drawing and sound making may take: all but two, which are left to the window that
+    /// opens meanwhile.
+    /// </summary>
+    public static readonly TaskScheduler Workers =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount - 2)).ConcurrentScheduler;
+
+    public static readonly ParallelOptions OnWorkers = new() { TaskScheduler = Workers };
+
+    /// <summary>Runs independent jobs side by side; the pictures are pure data, so their order does not matter.</summary>
     public static T[] Parallel<T>(params Func<T>[] jobs)
     {
         var r = new T[jobs.Length];
-        System.Threading.Tasks.Parallel.For(0, jobs.Length, i => r[i] = jobs[i]());
+        System.Threading.Tasks.Parallel.For(0, jobs.Length, OnWorkers, i => r[i] = jobs[i]());
         return r;
     }
+
+    /// <summary>Starts a job on the workers.</summary>
+    public static Task Run(Action job) => Task.Factory.StartNew(job, CancellationToken.None, TaskCreationOptions.None, Workers);
 
     /// <summary>Source over on straight alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -436,6 +513,7 @@ internal static class Art
     /// Gives the invisible pixels the colours of their visible neighbours (and the rest the picture's average), so that
     /// filtering and the smaller copies drawn when zoomed out blend edges with the picture's own colours, not black.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bleed(Raster r)
     {
         int w = r.Width, h = r.Height;
@@ -475,6 +553,7 @@ internal static class Art
     }
 
     /// <summary>Lays one canvas over another of the same size, or at an offset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Over(Raster dst, Raster src, int dx = 0, int dy = 0)
     {
         var d = dst.Pixels;

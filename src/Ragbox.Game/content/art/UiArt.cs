@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ragbox.Platform;
 
@@ -40,19 +41,28 @@ public static class UiArt
     public static Sprite Face(string name, float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null) =>
         ToSprite(FaceRaster(w, h, fill, edge, edgeColour), name);
 
-    /// <summary>The see-through panel the inventory, settings and prompts sit on.</summary>
-    public static Sprite Panel(string name, float w, float h) => ToSprite(FaceRaster(w, h, Palette.UiPanel, 2f, Palette.UiEdge.WithAlpha(0.9f)), name);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float, float), Sprite> panels = new();
+
+    /// <summary>
+    /// The see-through panel the inventory, settings and prompts sit on: plain, so drawn at a lower resolution, and
+    /// once a process for each size.
+    /// </summary>
+    public static Sprite Panel(string name, float w, float h) =>
+        panels.GetOrAdd((name, w, h), k => ToSprite(FaceRaster(k.Item2, k.Item3, Palette.UiPanel, 2f, Palette.UiEdge.WithAlpha(0.9f), PanelScale), k.Item1, PanelScale));
+
+    private const float PanelScale = 0.75f;
 
     /// <summary>A plain button face, for buttons that carry a label.</summary>
     public static Sprite Wide(string name, float w, float h, Color? fill = null) => Face(name, w, h, fill ?? Palette.UiFace);
 
-    public static Sprite ToSprite(Raster r, string name)
+    public static Sprite ToSprite(Raster r, string name, float scale = Style.UiScale)
     {
         Art.Bleed(r);
-        return new(new Texture(r.Width, r.Height, r.Pixels, name), name, Style.UiScale);
+        return new(new Texture(r.Width, r.Height, r.Pixels, name), name, scale);
     }
 
     /// <summary>Brightens the rows of a face towards its top and darkens them towards its bottom.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void LightRows(Raster r, float from, float to, float top, float bottom)
     {
         var px = r.Pixels;
@@ -81,6 +91,7 @@ public static class UiArt
     }
 
     /// <summary>Lays a layer over a face with a soft shadow cast towards the bottom right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Lay(Raster face, Raster layer)
     {
         int off = Math.Max(1, (int)MathF.Round(face.Width * 0.025f));

@@ -4,7 +4,22 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>A hand item's look: its sprite, its inventory icon drawn from the same shapes, and the outlines its colliders take.</summary>
-public sealed record WeaponLook(Sprite Sprite, Sprite Icon, Vector2[][] Hulls);
+public sealed class WeaponLook
+{
+    private readonly Later<Sprite> sprite;
+
+    internal WeaponLook(Later<Sprite> sprite, Sprite icon, Vector2[][] hulls)
+    {
+        this.sprite = sprite;
+        Icon = icon;
+        Hulls = hulls;
+    }
+
+    /// <summary>The picture in the world: drawn in the background, as only a placed item needs it.</summary>
+    public Sprite Sprite => sprite.Value;
+    public Sprite Icon { get; }
+    public Vector2[][] Hulls { get; }
+}
 
 /// <summary>
 /// The hand weapons, syringes, bullet and shock spark, drawn from shapes in world units around each object's origin.
@@ -25,10 +40,53 @@ public static class WeaponArt
     private static readonly Color Olive = Palette.Olive, Rubber = Palette.Rubber, Yellow = Palette.Yellow;
     private static readonly Color Blade = Palette.SteelLight, Edge = Palette.Chrome, Arc = Palette.Spark;
 
+    // ---- the set, drawn once a process on every core ----
+
+    private sealed record Set(Dictionary<string, WeaponLook> Looks, WeaponLook[] Syringes, Sprite Bullet, Sprite[] Spark);
+
+    private static readonly Lazy<Set> set = new(() =>
+    {
+        var jobs = new (string name, Func<object> make)[]
+        {
+            ("pistol", DrawPistol), ("revolver", DrawRevolver), ("rifle", DrawRifle), ("shotgun", DrawShotgun), ("smg", DrawSmg),
+            ("knife", DrawKnife), ("cleaver", DrawCleaver), ("shuriken", DrawShuriken), ("axe", DrawAxe), ("hockey", DrawHockeyStick),
+            ("shocker", DrawShocker), ("drill", DrawDrill),
+            ("spric1", () => DrawSyringe(1)), ("spric2", () => DrawSyringe(2)), ("spric3", () => DrawSyringe(3)),
+            ("spric4", () => DrawSyringe(4)), ("spric5", () => DrawSyringe(5)),
+            ("bullet", DrawBullet), ("spark", () => DrawSpark()),
+        };
+        var made = Art.Parallel(jobs.Select(j => j.make).ToArray());
+        var byName = jobs.Select((j, i) => (j.name, made[i])).ToDictionary(x => x.name, x => x.Item2);
+        return new Set(
+            byName.Where(kv => kv.Value is WeaponLook && !kv.Key.StartsWith("spric")).ToDictionary(kv => kv.Key, kv => (WeaponLook)kv.Value),
+            Enumerable.Range(1, 5).Select(k => (WeaponLook)byName["spric" + k]).ToArray(),
+            (Sprite)byName["bullet"], (Sprite[])byName["spark"]);
+    });
+
+    public static WeaponLook Pistol() => set.Value.Looks["pistol"];
+    public static WeaponLook Revolver() => set.Value.Looks["revolver"];
+    public static WeaponLook Rifle() => set.Value.Looks["rifle"];
+    public static WeaponLook Shotgun() => set.Value.Looks["shotgun"];
+    public static WeaponLook Smg() => set.Value.Looks["smg"];
+    public static WeaponLook Knife() => set.Value.Looks["knife"];
+    public static WeaponLook Cleaver() => set.Value.Looks["cleaver"];
+    public static WeaponLook Shuriken() => set.Value.Looks["shuriken"];
+    public static WeaponLook Axe() => set.Value.Looks["axe"];
+    public static WeaponLook HockeyStick() => set.Value.Looks["hockey"];
+    public static WeaponLook Shocker() => set.Value.Looks["shocker"];
+    public static WeaponLook Drill() => set.Value.Looks["drill"];
+    /// <summary>A syringe of a kind 1..5.</summary>
+    public static WeaponLook Syringe(int kind) => set.Value.Syringes[Math.Clamp(kind, 1, 5) - 1];
+    public static Sprite Bullet() => set.Value.Bullet;
+    public static Sprite[] Spark() => set.Value.Spark;
+
+    /// <summary>Every hand item's look.</summary>
+    internal static IEnumerable<WeaponLook> All() => set.Value.Looks.Values.Concat(set.Value.Syringes);
+
     // ---- guns ----
 
     /// <summary>A compact dark semi-automatic.</summary>
-    public static WeaponLook Pistol()
+    private static WeaponLook DrawPistol()
     {
         var s = new Sketch();
         s.Poly(GunDark, -0.125f, -0.03f, 0.0f, -0.03f, -0.035f, -0.25f, -0.16f, -0.25f);
@@ -47,7 +105,7 @@ public static class WeaponArt
     }
 
     /// <summary>A long-barrelled chrome revolver with a wooden grip.</summary>
-    public static WeaponLook Revolver()
+    private static WeaponLook DrawRevolver()
     {
         var s = new Sketch();
         s.Poly(Walnut, -0.11f, -0.045f, -0.03f, -0.07f, -0.09f, -0.24f, -0.17f, -0.27f, -0.225f, -0.235f, -0.17f, -0.06f);
@@ -68,7 +126,7 @@ public static class WeaponArt
     }
 
     /// <summary>A bolt-action hunting rifle with a walnut stock and a scope.</summary>
-    public static WeaponLook Rifle()
+    private static WeaponLook DrawRifle()
     {
         var s = new Sketch { IconTurn = 30f };
         s.Poly(Walnut, -0.95f, 0.03f, -0.55f, 0.0f, -0.42f, -0.012f, 0.22f, -0.012f, 0.22f, -0.045f,
@@ -93,7 +151,7 @@ public static class WeaponArt
     }
 
     /// <summary>A pump shotgun: two tubes, a ribbed fore-end, a light stock and a red bead.</summary>
-    public static WeaponLook Shotgun()
+    private static WeaponLook DrawShotgun()
     {
         var s = new Sketch { IconTurn = 30f };
         s.Poly(LightWood, -0.98f, 0.028f, -0.6f, 0.022f, -0.49f, 0.0f, -0.49f, -0.055f, -0.6f, -0.085f, -0.98f, -0.155f);
@@ -115,7 +173,7 @@ public static class WeaponArt
     }
 
     /// <summary>A small machine gun: boxy olive receiver, long magazine, perforated shroud and a wire stock.</summary>
-    public static WeaponLook Smg()
+    private static WeaponLook DrawSmg()
     {
         var s = new Sketch();
         s.Bar(-0.26f, 0.035f, -0.55f, 0.035f, 0.02f, GunMetal);
@@ -142,7 +200,7 @@ public static class WeaponArt
     // ---- melee ----
 
     /// <summary>A combat knife with a clip-point blade and a black grip.</summary>
-    public static WeaponLook Knife()
+    private static WeaponLook DrawKnife()
     {
         var s = new Sketch { IconTurn = 35f };
         s.Box(-0.245f, -0.03f, -0.015f, 0.03f, Rubber, 0.022f);
@@ -156,7 +214,7 @@ public static class WeaponArt
     }
 
     /// <summary>A butcher's cleaver: a deep square blade with a hole and a riveted wooden handle.</summary>
-    public static WeaponLook Cleaver()
+    private static WeaponLook DrawCleaver()
     {
         var s = new Sketch();
         s.Box(-0.27f, -0.03f, -0.03f, 0.03f, Walnut, 0.022f);
@@ -171,7 +229,7 @@ public static class WeaponArt
     }
 
     /// <summary>A four-pointed throwing star.</summary>
-    public static WeaponLook Shuriken()
+    private static WeaponLook DrawShuriken()
     {
         var s = new Sketch();
         const float r = 0.17f, k = 0.05f;
@@ -184,7 +242,7 @@ public static class WeaponArt
     }
 
     /// <summary>A felling axe: its edge faces forward, its handle runs down and back.</summary>
-    public static WeaponLook Axe()
+    private static WeaponLook DrawAxe()
     {
         var s = new Sketch();
         Vector2 top = new(-0.01f, 0.09f), bottom = new(-0.13f, -0.62f);
@@ -207,7 +265,7 @@ public static class WeaponArt
     }
 
     /// <summary>A wooden hockey stick: taped top, shaft along the aim, a flat taped blade bent down at the front.</summary>
-    public static WeaponLook HockeyStick()
+    private static WeaponLook DrawHockeyStick()
     {
         var s = new Sketch { IconTurn = 40f };
         var shaft = Palette.Ash;
@@ -236,7 +294,7 @@ public static class WeaponArt
     }
 
     /// <summary>A handheld shocker: black grip, yellow band, two prongs with an arc between them.</summary>
-    public static WeaponLook Shocker()
+    private static WeaponLook DrawShocker()
     {
         var s = new Sketch { IconTurn = 30f };
         s.Box(-0.24f, -0.05f, 0.15f, 0.05f, Rubber, 0.035f);
@@ -257,7 +315,7 @@ public static class WeaponArt
     }
 
     /// <summary>A yellow cordless drill with its bit along the aim.</summary>
-    public static WeaponLook Drill()
+    private static WeaponLook DrawDrill()
     {
         var s = new Sketch();
         s.Box(-0.175f, -0.295f, 0.005f, -0.2f, Rubber, 0.016f);
@@ -288,7 +346,7 @@ public static class WeaponArt
     };
 
     /// <summary>A syringe pointing down, filled with the liquid of its kind (1..5).</summary>
-    public static WeaponLook Syringe(int kind)
+    private static WeaponLook DrawSyringe(int kind)
     {
         var liquid = Liquids[Math.Clamp(kind, 1, 5) - 1];
         var glass = Palette.Glass.WithAlpha(0.56f);
@@ -311,7 +369,7 @@ public static class WeaponArt
     // ---- bullet and spark ----
 
     /// <summary>The bullet: a brass slug with a short tracer behind it.</summary>
-    public static Sprite Bullet()
+    private static Sprite DrawBullet()
     {
         var s = new Sketch();
         s.Bar(-0.2f, 0f, 0f, 0f, 0.022f, Palette.FireYellow.WithAlpha(0.22f), false);
@@ -322,7 +380,7 @@ public static class WeaponArt
     }
 
     /// <summary>Frames of the shock spark: jagged arcs bursting from a point, flickering to a new shape each frame.</summary>
-    public static Sprite[] Spark(int frames = 5)
+    private static Sprite[] DrawSpark(int frames = 5)
     {
         var rng = new System.Random(4711);
         var result = new Sprite[frames];
@@ -473,6 +531,6 @@ public static class WeaponArt
 
         /// <summary>The look of a hand item: sprite, icon, and its collider outlines.</summary>
         public WeaponLook Finish(string name, params Vector2[][] hulls) =>
-            new(ToSprite(name, Ppu), ToIcon(name + "-icon"), hulls);
+            new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), ToIcon(name + "-icon"), hulls);
     }
 }

@@ -71,7 +71,7 @@ public sealed class SoundBank
 
         // Longest first, so no core is left with a long clip at the end.
         var order = recipes.OrderByDescending(r => r.Samples.Length).ToArray();
-        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Make);
+        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Art.OnWorkers, Make);
     }
 
     private static void Make(Recipe r)
