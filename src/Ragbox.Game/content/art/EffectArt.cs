@@ -72,14 +72,14 @@ public sealed class EffectArt
         // Smoke gathers behind the fire and outlives it; it is lit from the top left like everything else.
         if (t > 0.15f)
         {
-            var smoke = Color.Lerp(Palette.Ember, Palette.SmokeDark, Math.Clamp(t * 1.3f, 0, 1)).WithAlpha(0.85f * fade);
+            var smoke = Color.Lerp(Palette.Ember, Palette.SmokeDark, Math.Clamp(t * 2.2f, 0, 1)).WithAlpha(0.85f * fade);
             p.Soft(Ragged(radius, 0.13f, 1.3f + t), smoke, 0.1f);
             p.Soft(Ragged(radius * 0.55f, 0.2f, 4f + t).Clip(Shape.Circle(new(-radius * 0.35f, radius * 0.35f), radius * 0.7f)),
                 Palette.Smoke.WithAlpha(0.45f * fade), 0.12f);
         }
-        var outer = Color.Lerp(Palette.FireOrange, Palette.FireRed, t).WithAlpha(Math.Clamp(1.35f - t * 1.5f, 0, 1));
+        var outer = Color.Lerp(Palette.FireOrange, Palette.FireRed, t).WithAlpha(Math.Clamp(1.3f - t * 1.9f, 0, 1));
         p.Soft(Ragged(radius * (t > 0.15f ? 0.84f : 1f), 0.16f, 0.4f + 2 * t), outer, 0.06f);
-        float core = Math.Clamp(1.15f - t * 1.7f, 0, 1);
+        float core = Math.Clamp(1.15f - t * 2f, 0, 1);
         if (core > 0)
         {
             p.Soft(Ragged(radius * 0.6f, 0.12f, 2.2f + t), Palette.FireYellow.WithAlpha(core), 0.06f);
