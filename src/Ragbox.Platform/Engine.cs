@@ -86,6 +86,4 @@ public sealed class Engine
     }
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine, null);
-
-    public Vector2 ScreenToWorld(Vector2 screen) => Scene.MainCamera?.ScreenToWorld(screen) ?? screen;
 }

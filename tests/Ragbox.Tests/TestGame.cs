@@ -95,5 +95,22 @@ public sealed class TestGame
     public stick Figure(Vector2 at, bool zombie = false) =>
         Spawn(zombie ? Content.Stick2 : Content.Stick, at).GetComponent<stick>()!;
 
+    /// <summary>
+    /// A copy of every inventory item, then of every template those hold in their public fields (shells, bullets,
+    /// sparks, smoke), in a row high above the arena; appended to the roots given.
+    /// </summary>
+    public List<GameObject> SpawnEveryItemAndWhatItMakes(List<GameObject>? roots = null)
+    {
+        roots ??= new List<GameObject>();
+        float x = -20;
+        foreach (var item in World.Items) roots.Add(Spawn(item.Template, new Vector2(x += 3, 30)));
+        var made = new HashSet<Template>();
+        for (int i = 0; i < roots.Count; i++)
+            foreach (var b in roots[i].SelfAndDescendants().SelectMany(o => o.GetComponents<Behaviour>()))
+                foreach (var f in b.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                    if (f.GetValue(b) is Template t && made.Add(t)) roots.Add(Spawn(t, new Vector2(x += 3, 30), register: false));
+        return roots;
+    }
+
     public int Played(string clipName) => Audio.Played.Count(p => p.clip.Name == clipName);
 }

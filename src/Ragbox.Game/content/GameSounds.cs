@@ -51,7 +51,6 @@ public sealed class GameSounds
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
-    public void Add(AudioClip clip) => clips[clip.Name] = clip;
 
     /// <summary>Names asked for that no clip answers; each plays as a short silence. Empty in a sound game.</summary>
     public IReadOnlyCollection<string> Missing => missing;

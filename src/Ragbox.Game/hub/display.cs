@@ -218,11 +218,15 @@ public sealed class display : Behaviour, ILoad, IFrame, IRunsWhilePaused
     }
 
     /// <summary>The nearest active object tagged "telo1" (a figure's torso part), or none; ties go to the first met.</summary>
+    private readonly List<GameObject> torsos = new();
+
     public GameObject? getNearestStick(Vector2 point)
     {
         GameObject? result = null;
         float best = float.PositiveInfinity;
-        foreach (var o in Engine.Scene.FindWithTag("telo1"))
+        // Held weapons ask every physics step: the search list is kept, not made anew.
+        Engine.Scene.FindWithTag("telo1", torsos);
+        foreach (var o in torsos)
         {
             float d = Vector2.Distance(o.Transform.Position.XY(), point);
             if (d < best) { best = d; result = o; }

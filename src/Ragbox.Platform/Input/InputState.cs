@@ -28,8 +28,6 @@ public sealed class InputState
     public bool MiddleHeld { get; private set; }
     public float Wheel { get; private set; }
 
-    /// <summary>The UI took this frame's press (a button, a cell, a panel): the world does not see it as a pan.</summary>
-    public bool PointerOverUI { get; internal set; }
 
     public bool KeyPressed(Key k) => pressed.Contains(k);
     public bool KeyDown(Key k) => down.Contains(k);

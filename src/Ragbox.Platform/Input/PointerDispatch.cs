@@ -42,7 +42,6 @@ public sealed class PointerDispatch
         }
         if (ui != HoveredUI) HoverTime = 0; else HoverTime += engine.Time.UnscaledDeltaTime;
         HoveredUI = ui;
-        input.PointerOverUI = ui != null;
 
         GameObject? target = ui?.GameObject ?? PickWorld(pos);
         if (hovered != null && !hovered.IsAlive) hovered = null;

@@ -18,7 +18,7 @@ public abstract class Collider : Component
     internal readonly int id = Interlocked.Increment(ref nextId);
     internal readonly List<Fixture> fixtures = new(2);
     internal Rigidbody? attached;
-    internal PhysicsHost? host;
+    internal bool placedInWorld;
 
     private Vector2 offset;
     private float friction = 0.6f, restitution;

@@ -100,7 +100,7 @@ public sealed class PhysicsWorld
         body.Enabled = rb.GameObject.ActiveInHierarchy;
         // Colliders already live in this subtree now ride on the new body.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
-            if (c.GameObject.IsLive && c.host != null) Reattach(c);
+            if (c.GameObject.IsLive && c.placedInWorld) Reattach(c);
     }
 
     internal void SetBodyActive(Rigidbody rb, bool active)
@@ -119,7 +119,7 @@ public sealed class PhysicsWorld
         moving.Remove(rb);
         movedBodies.Remove(rb);
         var riders = rb.colliders.ToArray();
-        foreach (var c in riders) { c.fixtures.Clear(); c.host = null; c.attached = null; }
+        foreach (var c in riders) { c.fixtures.Clear(); c.placedInWorld = false; c.attached = null; }
         rb.colliders.Clear();
         world.Remove(body);
         foreach (var c in riders)
@@ -187,7 +187,7 @@ public sealed class PhysicsWorld
             RefreshMass(c.attached);
         }
         c.attached = null;
-        c.host = null;
+        c.placedInWorld = false;
     }
 
     private void Attach(Collider c)
@@ -208,7 +208,7 @@ public sealed class PhysicsWorld
             body = StaticHost(c.GameObject);
             frame = c.Transform;
         }
-        c.host = PhysicsHost.Instance;
+        c.placedInWorld = true;
         if (!c.Enabled || !c.GameObject.ActiveInHierarchy) return;
 
         AVec offset = AVec.Zero;
@@ -634,10 +634,4 @@ public sealed class PhysicsWorld
         if (j is HingeJoint h) servos.Remove(h);
         if (aj != null && aj.World != null) world.Remove(aj);
     }
-}
-
-/// <summary>Marks a collider as placed in the world.</summary>
-internal sealed class PhysicsHost
-{
-    public static readonly PhysicsHost Instance = new();
 }

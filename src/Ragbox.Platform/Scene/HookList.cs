@@ -48,12 +48,6 @@ internal sealed class HookList<T> where T : class
         }
     }
 
-    public void Snapshot(List<T> into)
-    {
-        into.Clear();
-        foreach (var it in items) if (it != null) into.Add(it);
-    }
-
     private void Compact()
     {
         if (holes == 0) return;

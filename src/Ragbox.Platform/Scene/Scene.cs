@@ -75,14 +75,18 @@ public sealed class Scene
     public List<GameObject> FindWithTag(string tag)
     {
         var result = new List<GameObject>();
-        if (byTag.TryGetValue(tag, out var list))
-            foreach (var o in list)
-                if (o.ActiveInHierarchy) result.Add(o);
+        FindWithTag(tag, result);
         return result;
     }
 
-    internal IReadOnlyList<GameObject> TaggedRaw(string tag) =>
-        byTag.TryGetValue(tag, out var list) ? list : Array.Empty<GameObject>();
+    /// <summary>The same, into a list the caller keeps, for callers that search every physics step.</summary>
+    public void FindWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        if (byTag.TryGetValue(tag, out var list))
+            foreach (var o in list)
+                if (o.ActiveInHierarchy) into.Add(o);
+    }
 
     public GameObject? Find(int id) => live.TryGetValue(id, out var o) ? o : null;
 
@@ -200,8 +204,6 @@ public sealed class Scene
             if (pendingFirst.TrueForAll(Waits)) break;
         }
     }
-
-    internal bool HasStarted(Behaviour b) => b.started || b is not IFirstFrame;
 
     /// <summary>Destroys what is due: destroy hooks first, then the objects, until nothing more is queued.</summary>
     internal void ProcessDestructions()

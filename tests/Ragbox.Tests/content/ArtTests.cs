@@ -23,17 +23,11 @@ public class ArtTests
     /// <summary>Every picture a placed item, and whatever it makes, shows in the world.</summary>
     private static IEnumerable<(string where, Sprite sprite)> WorldSprites(TestGame g)
     {
-        var roots = new List<GameObject>();
-        float x = -20;
-        foreach (var item in g.World.Items) roots.Add(g.Spawn(item.Template, new Vector2(x += 3, 30)));
-        var made = new HashSet<Template>();
-        for (int i = 0; i < roots.Count; i++)
-            foreach (var b in roots[i].SelfAndDescendants().SelectMany(o => o.GetComponents<Behaviour>()))
+        var roots = g.SpawnEveryItemAndWhatItMakes();
+        foreach (var r in roots)
+            foreach (var b in r.SelfAndDescendants().SelectMany(o => o.GetComponents<Behaviour>()))
                 foreach (var f in b.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-                {
-                    if (f.GetValue(b) is Template t && made.Add(t)) roots.Add(g.Spawn(t, new Vector2(x += 3, 30), register: false));
                     if (f.GetValue(b) is Sprite[] frames) foreach (var s in frames) yield return ($"{b.GetType().Name}.{f.Name}", s);
-                }
         foreach (var r in roots)
             foreach (var o in r.SelfAndDescendants())
                 foreach (var sr in o.GetComponents<SpriteRenderer>())

@@ -34,15 +34,8 @@ public class GameSoundsTests
         Assert.Empty(g.Content.Sounds.Missing);
 
         // The scene's own objects (the hub, the action bar's voice), then a copy of every item the inventory offers.
-        var roots = g.Engine.Scene.Objects.Where(o => o.Parent == null).ToList();
-        float x = -20;
-        foreach (var item in g.World.Items) roots.Add(g.Spawn(item.Template, new Vector2(x += 3, 30)));
         // And what those make: shells, bullets, sparks, smoke.
-        var made = new HashSet<Template>();
-        for (int i = 0; i < roots.Count; i++)
-            foreach (var b in roots[i].SelfAndDescendants().SelectMany(o => o.GetComponents<Behaviour>()))
-                foreach (var f in b.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-                    if (f.GetValue(b) is Template t && made.Add(t)) roots.Add(g.Spawn(t, new Vector2(x += 3, 30), register: false));
+        var roots = g.SpawnEveryItemAndWhatItMakes(g.Engine.Scene.Objects.Where(o => o.Parent == null).ToList());
         var seen = new HashSet<string>();
         foreach (var root in roots)
             foreach (var (where, clip) in ClipsOf(root))
