@@ -22,6 +22,8 @@ if (Want(1) || Want(2))
     var times = new List<double>();
     var sw = new Stopwatch();
     int steps = 0;
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+    int gc0 = GC.CollectionCount(0);
     for (int f = 0; f < 600; f++)
     {
         sw.Restart();
@@ -30,6 +32,8 @@ if (Want(1) || Want(2))
         steps += engine.Time.StepsThisFrame;
     }
     double med = Crowd.Percentile(times, 0.5), p99 = Crowd.Percentile(times, 0.99);
+    if (args.Contains("--verbose"))
+        Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
     if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames)", $"median {med:F2} ms, p99 {p99:F2} ms (targets 8 and 16.7)", med <= 8 && p99 <= 16.7);
 
     if (Want(2))

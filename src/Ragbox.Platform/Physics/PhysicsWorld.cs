@@ -45,7 +45,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        world = new World(new AVec(0, -9.81f));
+        world = new World(new TightBroadPhase(BroadPhaseMargin)) { Gravity = new AVec(0, -9.81f) };
         Anchor = world.CreateBody(AVec.Zero, 0, BodyType.Static);
         world.ContactManager.ContactFilter = Filter;
         world.ContactManager.BeginContact = OnBeginContact;
@@ -58,6 +58,8 @@ public sealed class PhysicsWorld
         };
     }
 
+    // How far a body's box reaches past its shapes: a third of a limb's thickness (see TightBroadPhase).
+    private const float BroadPhaseMargin = 0.03f;
     private static readonly object StepLock = new();
     internal int continuousBodies;
 

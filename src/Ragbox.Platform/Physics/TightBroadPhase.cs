@@ -1,0 +1,191 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Ragbox.Platform;
+
+/// <summary>
+/// The library's broad phase pads every box by a fixed 0.1, which around limbs a tenth of a unit thick turns three
+/// pairs in four into boxes that overlap while the shapes are apart: each such pair costs a narrow-phase test and
+/// a walk in the island search every step. This one keeps the library's tree but pads by a margin of our own.
+/// A pair still begins before its shapes can touch (the margin, and the box stretched along the body's motion),
+/// so what collides, and when, is unchanged; only the idle pairs go.
+/// </summary>
+internal sealed class TightBroadPhase : IBroadPhase
+{
+    // The tree pads every box it is given by its own constant; we hand it boxes shrunk by as much.
+    private const float TreePad = nkast.Aether.Physics2D.Settings.AABBExtension;
+    private const float Stretch = nkast.Aether.Physics2D.Settings.AABBMultiplier;
+
+    private readonly float margin;
+    private readonly DynamicTree<int> tree = new();
+    private FixtureProxy[] proxies = new FixtureProxy[256];
+    private AABB[] fat = new AABB[256];
+    private int[] node = new int[256];
+    private bool[] moved = new bool[256];
+    private readonly Stack<int> freeIds = new();
+    private int idCount;
+    private int[] moveBuffer = new int[256];
+    private int moveCount;
+    private readonly BroadPhaseQueryCallback pairCallback;
+    private readonly BroadPhaseQueryCallback queryCallback;
+    private readonly BroadPhaseRayCastCallback rayCallback;
+    private BroadPhaseQueryCallback? outerQuery;
+    private BroadPhaseRayCastCallback? outerRay;
+    private int queryId;
+    private (int A, int B)[] pairs = new (int, int)[256];
+    private int pairCount;
+
+    public TightBroadPhase(float margin)
+    {
+        this.margin = margin;
+        pairCallback = PairFound;
+        queryCallback = n => outerQuery!(tree.GetUserData(n));
+        rayCallback = (ref RayCastInput input, int n) => outerRay!(ref input, tree.GetUserData(n));
+    }
+
+    public int ProxyCount { get; private set; }
+
+    public int AddProxy(ref AABB aabb)
+    {
+        int id = freeIds.Count > 0 ? freeIds.Pop() : idCount++;
+        Grow(id + 1);
+        var box = Padded(aabb, AVec.Zero);
+        Insert(id, ref box);
+        ProxyCount++;
+        BufferMove(id);
+        return id;
+    }
+
+    public void RemoveProxy(int proxyId)
+    {
+        UnBufferMove(proxyId);
+        tree.RemoveProxy(node[proxyId]);
+        node[proxyId] = -1;
+        proxies[proxyId] = default;
+        freeIds.Push(proxyId);
+        ProxyCount--;
+    }
+
+    public void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
+    {
+        ref var f = ref fat[proxyId];
+        if (f.LowerBound.X <= aabb.LowerBound.X && f.LowerBound.Y <= aabb.LowerBound.Y
+            && aabb.UpperBound.X <= f.UpperBound.X && aabb.UpperBound.Y <= f.UpperBound.Y) return;
+        tree.RemoveProxy(node[proxyId]);
+        var box = Padded(aabb, displacement * Stretch);
+        Insert(proxyId, ref box);
+        BufferMove(proxyId);
+    }
+
+    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+
+    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = fat[proxyId];
+
+    public void SetProxy(int proxyId, ref FixtureProxy proxy) => proxies[proxyId] = proxy;
+
+    public FixtureProxy GetProxy(int proxyId) => proxies[proxyId];
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref fat[proxyIdA], ref fat[proxyIdB]);
+
+    public void UpdatePairs(BroadphaseDelegate callback)
+    {
+        pairCount = 0;
+        for (int i = 0; i < moveCount; i++)
+        {
+            queryId = moveBuffer[i];
+            if (queryId < 0) continue;
+            tree.Query(pairCallback, ref fat[queryId]);
+        }
+        for (int i = 0; i < moveCount; i++)
+            if (moveBuffer[i] >= 0) moved[moveBuffer[i]] = false;
+        moveCount = 0;
+        for (int i = 0; i < pairCount; i++) callback(pairs[i].A, pairs[i].B);
+    }
+
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
+    {
+        var saved = outerQuery;
+        outerQuery = callback;
+        try { tree.Query(queryCallback, ref aabb); }
+        finally { outerQuery = saved; }
+    }
+
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
+    {
+        var saved = outerRay;
+        outerRay = callback;
+        try { tree.RayCast(rayCallback, ref input); }
+        finally { outerRay = saved; }
+    }
+
+    public void ShiftOrigin(AVec newOrigin)
+    {
+        tree.ShiftOrigin(newOrigin);
+        for (int i = 0; i < idCount; i++)
+        {
+            if (node[i] < 0) continue;
+            fat[i].LowerBound -= newOrigin;
+            fat[i].UpperBound -= newOrigin;
+        }
+    }
+
+    private bool PairFound(int treeNode)
+    {
+        int other = tree.GetUserData(treeNode);
+        if (other == queryId) return true;
+        // Two moved boxes meet in both of their queries: keep the pair from one of them.
+        if (moved[other] && other > queryId) return true;
+        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        pairs[pairCount++] = other < queryId ? (other, queryId) : (queryId, other);
+        return true;
+    }
+
+    private AABB Padded(AABB aabb, AVec ahead)
+    {
+        var box = aabb;
+        box.LowerBound -= new AVec(margin, margin);
+        box.UpperBound += new AVec(margin, margin);
+        if (ahead.X < 0) box.LowerBound.X += ahead.X; else box.UpperBound.X += ahead.X;
+        if (ahead.Y < 0) box.LowerBound.Y += ahead.Y; else box.UpperBound.Y += ahead.Y;
+        return box;
+    }
+
+    private void Insert(int id, ref AABB box)
+    {
+        // Shrunk by the tree's own pad (inside out for thin boxes, which the tree's pad turns right again).
+        var shrunk = box;
+        shrunk.LowerBound += new AVec(TreePad, TreePad);
+        shrunk.UpperBound -= new AVec(TreePad, TreePad);
+        int n = tree.AddProxy(ref shrunk);
+        tree.SetUserData(n, id);
+        node[id] = n;
+        tree.GetFatAABB(n, out fat[id]);
+    }
+
+    private void BufferMove(int proxyId)
+    {
+        if (moved[proxyId]) return;
+        moved[proxyId] = true;
+        if (moveCount == moveBuffer.Length) Array.Resize(ref moveBuffer, moveBuffer.Length * 2);
+        moveBuffer[moveCount++] = proxyId;
+    }
+
+    private void UnBufferMove(int proxyId)
+    {
+        if (!moved[proxyId]) return;
+        moved[proxyId] = false;
+        for (int i = 0; i < moveCount; i++)
+            if (moveBuffer[i] == proxyId) moveBuffer[i] = -1;
+    }
+
+    private void Grow(int count)
+    {
+        if (count <= node.Length) return;
+        int size = Math.Max(count, node.Length * 2);
+        Array.Resize(ref proxies, size);
+        Array.Resize(ref fat, size);
+        Array.Resize(ref node, size);
+        Array.Resize(ref moved, size);
+    }
+}

@@ -1,0 +1,103 @@
+using nkast.Aether.Physics2D.Collision;
+using System.Numerics;
+using Ragbox.Platform;
+using Xunit;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Ragbox.Tests.Platform;
+
+public class BroadPhaseTests
+{
+    private static AABB Box(float x, float y, float w, float h) => new(new AVec(x, y), new AVec(x + w, y + h));
+
+    private static bool Overlap(AABB a, AABB b) =>
+        a.LowerBound.X <= b.UpperBound.X && b.LowerBound.X <= a.UpperBound.X
+        && a.LowerBound.Y <= b.UpperBound.Y && b.LowerBound.Y <= a.UpperBound.Y;
+
+    [Fact]
+    public void Every_pair_of_touching_boxes_is_found_once_as_they_move_appear_and_go()
+    {
+        // Thin boxes like limbs, jostled about: the case the shrunk-then-padded tree boxes must get right.
+        var bp = new TightBroadPhase(0.03f);
+        var rng = new Random(5);
+        var boxes = new Dictionary<int, AABB>();
+        var known = new HashSet<(int, int)>();
+        for (int i = 0; i < 60; i++)
+        {
+            var b = Box((float)rng.NextDouble() * 6, (float)rng.NextDouble() * 6, 0.05f + (float)rng.NextDouble() * 0.5f, 0.05f + (float)rng.NextDouble() * 0.1f);
+            boxes[bp.AddProxy(ref b)] = b;
+        }
+        for (int round = 0; round < 40; round++)
+        {
+            foreach (var id in boxes.Keys.ToList())
+            {
+                var d = new AVec((float)(rng.NextDouble() - 0.5) * 0.08f, (float)(rng.NextDouble() - 0.5) * 0.08f);
+                var b = boxes[id];
+                var moved = new AABB(b.LowerBound + d, b.UpperBound + d);
+                bp.MoveProxy(id, ref moved, d);
+                boxes[id] = moved;
+            }
+            if (round % 10 == 5)
+            {
+                int gone = boxes.Keys.First();
+                bp.RemoveProxy(gone);
+                boxes.Remove(gone);
+                known.RemoveWhere(p => p.Item1 == gone || p.Item2 == gone);
+                var fresh = Box(3, 3, 0.4f, 0.1f);
+                boxes[bp.AddProxy(ref fresh)] = fresh;
+            }
+            var reported = new List<(int, int)>();
+            bp.UpdatePairs((a, b) => reported.Add(a < b ? (a, b) : (b, a)));
+            Assert.Equal(reported.Count, reported.Distinct().Count());
+            known.UnionWith(reported);
+            // Pairs the world already holds stay while their padded boxes overlap, as the contact manager keeps them.
+            known.RemoveWhere(p => !bp.TestOverlap(p.Item1, p.Item2));
+            foreach (var (a, ba) in boxes)
+                foreach (var (b, bb) in boxes)
+                    if (a < b && Overlap(ba, bb))
+                        Assert.True(known.Contains((a, b)), $"round {round}: boxes {a} and {b} overlap but were never paired");
+        }
+        Assert.Equal(boxes.Count, bp.ProxyCount);
+    }
+
+    [Fact]
+    public void Queries_and_ray_casts_name_the_proxies_the_world_gave_out()
+    {
+        var bp = new TightBroadPhase(0.03f);
+        var a = Box(0, 0, 1, 1);
+        var b = Box(5, 0, 1, 1);
+        int ia = bp.AddProxy(ref a), ib = bp.AddProxy(ref b);
+        bp.RemoveProxy(ia);
+        var c = Box(0, 0, 1, 1);
+        int ic = bp.AddProxy(ref c);
+        var hits = new List<int>();
+        var all = Box(-1, -1, 8, 3);
+        bp.Query(id => { hits.Add(id); return true; }, ref all);
+        Assert.Equal(new[] { ib, ic }.Order(), hits.Order());
+
+        var ray = new RayCastInput { Point1 = new AVec(-2, 0.5f), Point2 = new AVec(10, 0.5f), MaxFraction = 1 };
+        var rayHits = new List<int>();
+        bp.RayCast((ref RayCastInput _, int id) => { rayHits.Add(id); return 1; }, ref ray);
+        Assert.Equal(new[] { ib, ic }.Order(), rayHits.Order());
+    }
+
+    [Theory]
+    [InlineData(false, 10f)] // a fifth of a unit a step, less than ball and wall are thick: plain steps catch it
+    [InlineData(true, 140f)] // a bullet, nearly three units a step: the sweep must still find the wall's pair
+    public void Moving_things_still_meet_a_thin_wall(bool bullet, float speed)
+    {
+        var f = new EngineFixture();
+        f.Engine.Physics.Gravity = Vector2.Zero;
+        var wall = f.Box(new Vector2(4, 0), new Vector2(0.2f, 4), dynamic: false, name: "wall");
+        var ball = f.Ball(new Vector2(0, 0), 0.2f);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.Continuous = bullet;
+        var probe = ball.AddComponent<Probe>();
+        f.Run(1);
+        rb.Velocity = new Vector2(speed, 0);
+        f.Run(40);
+        Assert.Contains(probe.Collisions, c => c.GameObject == wall);
+        Assert.True(ball.Transform.Position.X < 4, $"the ball went through the wall to x {ball.Transform.Position.X}");
+    }
+}
