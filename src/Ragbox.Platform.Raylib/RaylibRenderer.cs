@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ragbox.Platform.Raylib;
@@ -151,74 +150,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static unsafe Texture2D Load(Texture texture)
     {
-        var pixels = texture.Pixels;
-        int w = texture.Width, h = texture.Height;
         // Smooth textures carry their smaller copies, for drawing far below full size (zoomed out), so thin lines thin
-        // out instead of breaking up. They are made here rather than by the driver, which is slow at it in software.
-        int levels = texture.Smooth ? MipLevels(w, h) : 1;
-        long bytes = 0;
-        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) bytes += (long)lw * lh * 4;
-        byte* data = (byte*)NativeMemory.Alloc((nuint)bytes);
-        try
+        // out instead of breaking up. They are made on the CPU rather than by the driver, which is slow at it in
+        // software, and for the first frame's textures ahead, on another thread.
+        int levels = 1;
+        var data = texture.Smooth ? texture.TakeMipmaps(out levels) : texture.Pixels;
+        fixed (byte* p = data)
         {
-            pixels.AsSpan().CopyTo(new Span<byte>(data, pixels.Length));
-            byte* level = data;
-            for (int i = 1, lw = w, lh = h; i < levels; i++)
-            {
-                int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-                byte* next = level + (long)lw * lh * 4;
-                Halve(level, lw, lh, next, nw, nh);
-                level = next;
-                lw = nw;
-                lh = nh;
-            }
             var image = new RlImage
             {
-                Data = data,
-                Width = w,
-                Height = h,
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
                 Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
+            // raylib copies the pixels to the GPU and keeps no pointer to them.
             return Rl.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            NativeMemory.Free(data);
-        }
-    }
-
-    private static int MipLevels(int w, int h)
-    {
-        int n = 1;
-        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
-        return n;
-    }
-
-    // Each pixel of the next level is the average of up to four of this one, weighted by their alpha, so transparent
-    // pixels do not darken the edges.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Halve(byte* src, int sw, int sh, byte* dst, int dw, int dh)
-    {
-        for (int y = 0; y < dh; y++)
-        for (int x = 0; x < dw; x++)
-        {
-            int r = 0, g = 0, b = 0, a = 0;
-            for (int k = 0; k < 4; k++)
-            {
-                int sx = Math.Min(sw - 1, x * 2 + (k & 1)), sy = Math.Min(sh - 1, y * 2 + (k >> 1));
-                byte* p = src + ((long)sy * sw + sx) * 4;
-                int pa = p[3];
-                r += p[0] * pa; g += p[1] * pa; b += p[2] * pa; a += pa;
-            }
-            byte* q = dst + ((long)y * dw + x) * 4;
-            if (a == 0)
-            {
-                byte* p = src + ((long)Math.Min(sh - 1, y * 2) * sw + Math.Min(sw - 1, x * 2)) * 4;
-                q[0] = p[0]; q[1] = p[1]; q[2] = p[2]; q[3] = 0;
-                continue;
-            }
-            q[0] = (byte)(r / a); q[1] = (byte)(g / a); q[2] = (byte)(b / a); q[3] = (byte)((a + 2) / 4);
         }
     }
 

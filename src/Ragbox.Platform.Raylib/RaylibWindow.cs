@@ -15,9 +15,20 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
     /// <summary>Opens a resizable window of this size, or says why it cannot.</summary>
     public static RaylibWindow? Open(int width, int height, string title, out string? error)
     {
-        error = ProbeDisplay();
+        error = ProbeDisplay(out var probe);
         if (error != null) return null;
+        try { return OpenWindow(width, height, title, out error); }
+        finally
+        {
+            // Held open until the window is: an X server left with no client resets itself (a virtual display does),
+            // and the window's own connection then waits some 60 ms for it, or fails.
+            if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        }
+    }
 
+    private static RaylibWindow? OpenWindow(int width, int height, string title, out string? error)
+    {
+        error = null;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: under Mesa's software renderer it nearly doubles the cost of a frame full of sprites.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -85,9 +96,10 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         Rl.CloseWindow();
     }
 
-    // Null when a window can be opened; otherwise why not.
-    private static string? ProbeDisplay()
+    // Null when a window can be opened, with the connection that found it so; otherwise why not.
+    private static string? ProbeDisplay(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         // This raylib talks X11 only; a Wayland session serves it through DISPLAY as well.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -96,15 +108,14 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return NoDisplay;
-            try
-            {
-                // raylib crashes as well on a display without OpenGL.
-                return XQueryExtension(d, "GLX", out _, out _, out _) == 0 ? "the display has no OpenGL (GLX); use --headless" : null;
-            }
-            finally
+            // raylib crashes as well on a display without OpenGL.
+            if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
             {
                 XCloseDisplay(d);
+                return "the display has no OpenGL (GLX); use --headless";
             }
+            connection = d;
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -22,6 +22,8 @@ public static class Program
             return 0;
         }
 
+        // The art and sounds are drawn and made on other threads from the start.
+        Game.ContentPreload.Start();
         Script? script = null;
         if (cl.ScriptPath != null)
         {
@@ -38,8 +40,6 @@ public static class Program
             }
         }
 
-        // The art and sounds are drawn and made on other threads while the window opens.
-        Game.ContentPreload.Start(warmUp: true);
         var options = new EngineOptions
         {
             Seed = cl.Seed,
@@ -95,6 +95,12 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, EngineOptions options, Script? script)
     {
+        var lateAudio = new LateAudio();
+        // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
+        Game.GameSounds.FinishInBackground();
+        options.Audio = new Game.SoundGate(lateAudio);
+        var build = SceneBuild.Start(cl, options);
+
         using var window = RaylibWindow.Open(options.Width, options.Height, "Ragbox", out var error);
         if (window == null)
         {
@@ -102,16 +108,11 @@ public static class Program
             return 1;
         }
         using var audio = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
-        options.Audio = audio;
-        using var web = new HttpTransport(TimeSpan.FromSeconds(10));
-        options.Web = web;
-        options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
-        var engine = new Engine(options);
-        engine.Ads = HouseAds.FromConfig(engine);
+        lateAudio.Device = audio;
+        using var built = build.GetAwaiter().GetResult();
+        var engine = built.Engine;
         engine.Window = window;
         window.SyncScreen(engine.Screen);
-        var world = Game.RagboxGame.Build(engine);
-        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
 
         using var renderer = new RaylibRenderer();
         var failures = new List<string>();
@@ -124,7 +125,7 @@ public static class Program
         };
         engine.Loop.Renderer = renderer;
         window.Capture = renderer.CaptureAtEnd;
-        engine.Loop.Input = new RaylibInput();
+        engine.Loop.Input = built.Input;
         ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
 
         int frames = 0;

@@ -11,11 +11,23 @@ namespace Ragbox.Game;
 public sealed class GameSounds
 {
     // The bank is pure data: every game in a process (tests make many) shares one, and the balanced clips with it.
-    private static readonly Lazy<SoundBank> Bank = new(() => new SoundBank());
-    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Balanced = new(Balance);
+    // The clips exist at their lengths from the start; their samples are filled in on the workers.
+    private static readonly Lazy<SoundBank> Bank = new(() => new SoundBank(7, make: false));
+    private static readonly Lazy<IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)>> Balanced = new(Plan);
+    private static readonly Lazy<Task> made = new(() => Art.Run(Balance));
+    private static volatile bool inBackground;
 
     /// <summary>Starts making the bank on another thread, so that it is ready, or nearly, when the scene asks for it.</summary>
-    public static Task Prepare() => Art.Run(() => _ = Balanced.Value);
+    public static Task Prepare() => made.Value;
+
+    /// <summary>Whether every clip holds its sound.</summary>
+    public static bool Ready => made.IsValueCreated && made.Value.IsCompletedSuccessfully;
+
+    /// <summary>
+    /// From now on, clips are handed out before their sounds are made, which then finish in the background (the
+    /// window's game, so that its first frame need not wait for them). Otherwise asking for a clip waits for its sound.
+    /// </summary>
+    public static void FinishInBackground() => inBackground = true;
 
     // Content names that differ from the bank's own.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -59,7 +71,9 @@ public sealed class GameSounds
     public AudioClip Get(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
-        if (!Balanced.Value.TryGetValue(name, out c))
+        if (!inBackground) Prepare().Wait();
+        if (Balanced.Value.TryGetValue(name, out var b)) c = b.clip;
+        else
         {
             missing.Add(name);
             c = new AudioClip(name, new float[2205]);
@@ -70,22 +84,32 @@ public sealed class GameSounds
 
     public AudioClip[] Get(params string[] names) => names.Select(Get).ToArray();
 
-    /// <summary>Every content name with its clip: the aliases and the bank's own names, each brought to its level.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static IReadOnlyDictionary<string, AudioClip> Balance()
+    /// <summary>Every content name with its clip and the bank's clip it is made from: the aliases and the bank's own names.</summary>
+    private static IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)> Plan()
     {
         var bank = Bank.Value;
         var names = bank.All.Select(c => c.Name).Where(n => !Aliases.ContainsValue(n)).Concat(Aliases.Keys);
-        var result = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        var result = new Dictionary<string, (AudioClip, AudioClip)>(StringComparer.Ordinal);
         foreach (var name in names)
         {
             var source = bank.Get(Aliases.TryGetValue(name, out var a) ? a : name);
-            float gain = Levels.TryGetValue(name, out float db) ? GainFor(source.Samples, db) : 1f;
-            var samples = new float[source.Samples.Length];
-            for (int i = 0; i < samples.Length; i++) samples[i] = source.Samples[i] * gain;
-            result[name] = new AudioClip(name, samples, source.SampleRate);
+            result[name] = (new AudioClip(name, new float[source.Samples.Length], source.SampleRate), source);
         }
         return result;
+    }
+
+    /// <summary>Makes the bank, then brings each content clip to its level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Balance()
+    {
+        var plan = Balanced.Value;
+        Bank.Value.Make();
+        foreach (var (name, (clip, source)) in plan)
+        {
+            float gain = Levels.TryGetValue(name, out float db) ? GainFor(source.Samples, db) : 1f;
+            var samples = clip.Samples;
+            for (int i = 0; i < samples.Length; i++) samples[i] = source.Samples[i] * gain;
+        }
     }
 
     /// <summary>The gain that brings a clip to a loudness, never above its own peak level (nothing is pushed into clipping).</summary>

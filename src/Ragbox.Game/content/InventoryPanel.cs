@@ -31,7 +31,7 @@ public sealed class InventoryPanel
         float[] lines = { hub.createHeightLine1, hub.createHeightLine2, hub.createHeightLine3 };
 
         // The scene starts open on page 1.
-        var faces = lines.Select((l, i) => InventoryArt.PanelFace("panel-" + (i + 1), width, Top - l)).ToArray();
+        var faces = Art.Parallel(lines.Select((l, i) => (Func<Sprite>)(() => InventoryArt.PanelFace("panel-" + (i + 1), width, Top - l))).ToArray());
         var bg = UiBuild.Element(canvas, "inventoryBG", x, 16f, width, 8f, raycast: false);
         var face = UiBuild.Element(bg, "inventoryFace", x, (Top + lines[0]) / 2, width, Top - lines[0], faces[0]);
         var fit = bg.AddComponent<panelFit>();

@@ -13,7 +13,6 @@ public static class RagboxGame
     public static GameWorld Build(Engine engine)
     {
         ContentPreload.Start();
-        ContentPreload.AwaitWarmUp();
         var scene = engine.Scene;
         engine.Physics.Gravity = new Vector2(0, -Gravity);
         SpriteCollector.Begin();

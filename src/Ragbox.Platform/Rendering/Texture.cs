@@ -35,6 +35,91 @@ public sealed class Texture
     }
 
     public void Touch() => Version++;
+
+    private (int version, byte[] chain)? mipmaps;
+
+    /// <summary>
+    /// Makes the smaller copies ahead, on whichever thread calls this, so the upload need not: worth it for textures
+    /// the first frame shows, made while the window is still opening.
+    /// </summary>
+    public void PrepareMipmaps()
+    {
+        int v = Version;
+        var chain = Mipmaps.Chain(Pixels, Width, Height);
+        lock (this) mipmaps = (v, chain);
+    }
+
+    /// <summary>The pixels followed by every smaller copy down to 1 × 1; one prepared ahead is handed over once.</summary>
+    public byte[] TakeMipmaps(out int levels)
+    {
+        levels = Mipmaps.Levels(Width, Height);
+        (int version, byte[] chain)? m;
+        lock (this) { m = mipmaps; mipmaps = null; }
+        return m is { } ready && ready.version == Version && ready.chain.Length == Mipmaps.Bytes(Width, Height)
+            ? ready.chain : Mipmaps.Chain(Pixels, Width, Height);
+    }
+}
+
+/// <summary>Smaller copies of a picture, each half the one before, for drawing far below full size.</summary>
+public static class Mipmaps
+{
+    public static int Levels(int w, int h)
+    {
+        int n = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
+        return n;
+    }
+
+    public static long Bytes(int w, int h)
+    {
+        long bytes = 0;
+        for (int i = 0, n = Levels(w, h); i < n; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += (long)w * h * 4;
+        return bytes;
+    }
+
+    /// <summary>The pixels, then each level after the other in one buffer, as the GPU takes them.</summary>
+    public static byte[] Chain(byte[] pixels, int w, int h)
+    {
+        var chain = new byte[Bytes(w, h)];
+        pixels.AsSpan().CopyTo(chain);
+        int at = 0;
+        for (int i = 1, n = Levels(w, h); i < n; i++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int next = at + w * h * 4;
+            Halve(chain.AsSpan(at, w * h * 4), w, h, chain.AsSpan(next, nw * nh * 4), nw, nh);
+            at = next;
+            w = nw;
+            h = nh;
+        }
+        return chain;
+    }
+
+    // Each pixel of the next level is the average of up to four of this one, weighted by their alpha, so transparent
+    // pixels do not darken the edges.
+    private static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(sh - 1, y * 2) * sw, y1 = Math.Min(sh - 1, y * 2 + 1) * sw;
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                int p0 = (y0 + x0) * 4, p1 = (y0 + x1) * 4, p2 = (y1 + x0) * 4, p3 = (y1 + x1) * 4;
+                int a0 = src[p0 + 3], a1 = src[p1 + 3], a2 = src[p2 + 3], a3 = src[p3 + 3];
+                int a = a0 + a1 + a2 + a3;
+                int q = (y * dw + x) * 4;
+                if (a == 0)
+                {
+                    dst[q] = src[p0]; dst[q + 1] = src[p0 + 1]; dst[q + 2] = src[p0 + 2]; dst[q + 3] = 0;
+                    continue;
+                }
+                for (int c = 0; c < 3; c++)
+                    dst[q + c] = (byte)((src[p0 + c] * a0 + src[p1 + c] * a1 + src[p2 + c] * a2 + src[p3 + c] * a3) / a);
+                dst[q + 3] = (byte)((a + 2) / 4);
+            }
+        }
+    }
 }
 
 /// <summary>A rectangle of a texture shown at a size in world units, turning about its pivot.</summary>

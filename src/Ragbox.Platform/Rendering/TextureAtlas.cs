@@ -1,20 +1,27 @@
 namespace Ragbox.Platform;
 
-/// <summary>Gathers the sprites made on this thread while a scene is built, so they can be packed afterwards.</summary>
+/// <summary>
+/// Gathers the sprites made while a scene is built, so they can be packed afterwards: on the building thread and on
+/// the workers it hands drawing to (they inherit its collection), but not by other builds going on at the same time.
+/// </summary>
 public static class SpriteCollector
 {
-    [ThreadStatic] private static List<Sprite>? collecting;
+    private static readonly AsyncLocal<List<Sprite>?> collecting = new();
 
-    public static void Begin() => collecting = new List<Sprite>();
+    public static void Begin() => collecting.Value = new List<Sprite>();
 
     public static List<Sprite> End()
     {
-        var list = collecting ?? new List<Sprite>();
-        collecting = null;
-        return list;
+        var list = collecting.Value ?? new List<Sprite>();
+        collecting.Value = null;
+        lock (list) return new List<Sprite>(list);
     }
 
-    internal static void Note(Sprite s) => collecting?.Add(s);
+    internal static void Note(Sprite s)
+    {
+        if (collecting.Value is not { } list) return;
+        lock (list) list.Add(s);
+    }
 }
 
 /// <summary>
@@ -60,8 +67,17 @@ public static class TextureAtlas
             x += w;
             shelf = Math.Max(shelf, h);
         }
+        // The last page is cut to the rows it uses: a page a third full is a third of the pixels to upload and to shrink.
+        if (page != null && y + shelf < pageSize) Crop(page, y + shelf);
         foreach (var p in pages) p.Touch();
         return pages;
+    }
+
+    private static void Crop(Texture page, int height)
+    {
+        var rows = new byte[page.Width * height * 4];
+        Buffer.BlockCopy(page.Pixels, 0, rows, 0, rows.Length);
+        page.Replace(page.Width, height, rows);
     }
 
     private static void Blit(Texture from, Texture to, int dx, int dy)

@@ -21,7 +21,10 @@ public sealed class SoundBank
 
     private readonly record struct Recipe(float[] Samples, Action<float[]> Make, uint Noise, float FadeIn, float FadeOut, bool Loop);
 
-    public SoundBank(int seed = 7)
+    public SoundBank(int seed = 7) : this(seed, make: true) { }
+
+    /// <param name="make">Otherwise the clips stand at their lengths, silent, until <see cref="Make"/> fills them.</param>
+    internal SoundBank(int seed, bool make)
     {
         this.seed = (uint)seed;
 
@@ -69,6 +72,12 @@ public sealed class SoundBank
         Click = Add("click", 0.045f, ClickSound, fadeIn: 0.0005f, fadeOut: 0.005f);
         AdChime = Add("adChime", 1.4f, AdChimeSound, fadeIn: 0.004f, fadeOut: 0.1f);
 
+        if (make) Make();
+    }
+
+    /// <summary>Fills every clip with its sound.</summary>
+    internal void Make()
+    {
         // Longest first, so no core is left with a long clip at the end.
         var order = recipes.OrderByDescending(r => r.Samples.Length).ToArray();
         Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Art.OnWorkers, Make);

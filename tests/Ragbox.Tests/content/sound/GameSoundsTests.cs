@@ -81,4 +81,23 @@ public class GameSoundsTests
         Assert.All(pitches, p => Assert.InRange(p, MathF.Pow(2f, -src.PitchJitter / 12f) - 1e-4f, MathF.Pow(2f, src.PitchJitter / 12f) + 1e-4f));
         for (int i = 0; i < 16; i++) Assert.Equal(quiet.Engine.Random.Range(0, 1000), noisy.Engine.Random.Range(0, 1000));
     }
+
+    [Fact]
+    public void ASoundAskedForBeforeTheClipsAreMadeIsSkippedAndPlaysOnceTheyAre()
+    {
+        bool made = false;
+        var device = new RecordingAudio();
+        var engine = new Engine(new EngineOptions { Audio = new SoundGate(device, () => made), Warn = _ => { } });
+        var world = RagboxGame.Build(engine);
+        var src = world.Hub.audioSource!;
+        src.Clip = world.Content.Sounds.Get("swish");
+
+        src.Play();
+        engine.Loop.RunFrames(2);
+        Assert.Empty(device.Played);
+
+        made = true;
+        src.Play();
+        Assert.Equal("swish", Assert.Single(device.Played).clip.Name);
+    }
 }

@@ -1,0 +1,92 @@
+using Ragbox.Platform;
+using Ragbox.Platform.Raylib;
+
+namespace Ragbox;
+
+/// <summary>
+/// The window's game, built on another thread while the window opens: raylib's window takes some 200 ms to open on
+/// the main thread, and building the scene needs nothing of it. The main thread takes the game over when both are done
+/// and is the only one to touch it from then on.
+/// </summary>
+internal sealed class SceneBuild : IDisposable
+{
+    private readonly HttpTransport web;
+
+    private SceneBuild(Engine engine, Game.GameWorld world, HttpTransport web)
+    {
+        Engine = engine;
+        World = world;
+        this.web = web;
+    }
+
+    public Engine Engine { get; }
+    public Game.GameWorld World { get; }
+    public RaylibInput Input { get; } = new();
+
+    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options)
+    {
+        // Each of these takes tens of milliseconds the first time in a process (loading and compiling the framework's
+        // code for them), and none needs the scene: side by side with the build rather than in its way.
+        var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10)));
+        Task.Run(WarmSettingsWriter);
+        return Task.Factory.StartNew(() => Build(cl, options, web), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // The settings are written at the end of the build as indented JSON; the writer's first use is made here, on a
+    // throwaway object.
+    private static void WarmSettingsWriter()
+    {
+        _ = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new System.Text.Json.Nodes.JsonObject { ["warm"] = 1, ["up"] = "" },
+            new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
+
+    public void Dispose() => web.Dispose();
+
+    private static SceneBuild Build(CommandLine cl, EngineOptions options, Task<HttpTransport> webMade)
+    {
+        var web = webMade.GetAwaiter().GetResult();
+        options.Web = web;
+        options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
+        var engine = new Engine(options);
+        engine.Ads = HouseAds.FromConfig(engine);
+        var world = Game.RagboxGame.Build(engine);
+        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
+        // Off the first frame, beside the textures: what the build stored (the rate prompt's count) is written, and
+        // the window's key table, made on first use, is made.
+        var aside = Task.Run(() =>
+        {
+            engine.Settings.Flush();
+            _ = RaylibInput.Map.Count;
+        });
+        PrepareTextures(engine);
+        aside.GetAwaiter().GetResult();
+        return new SceneBuild(engine, world, web);
+    }
+
+    // The smaller copies of every texture on show are made here, so that the first frame's upload only copies them.
+    private static void PrepareTextures(Engine engine)
+    {
+        var shown = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var o in engine.Scene.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var r in o.GetComponents<SpriteRenderer>())
+                if (r.Enabled && r.Sprite?.Texture is { Smooth: true } t) shown.Add(t);
+            foreach (var i in o.GetComponents<Image>())
+                if (i.Enabled && i.Sprite?.Texture is { Smooth: true } t) shown.Add(t);
+        }
+        Parallel.ForEach(shown, t => t.PrepareMipmaps());
+    }
+}
+
+/// <summary>Sound for a game built before the device is open: silent until the device is handed over.</summary>
+internal sealed class LateAudio : IAudioBackend
+{
+    private volatile IAudioBackend device = new SilentAudio();
+
+    public IAudioBackend Device { set => device = value; }
+    public bool Available => device.Available;
+    public int Play(AudioClip clip, float volume, float pitch, float pan) => device.Play(clip, volume, pitch, pan);
+    public void Stop(int voice) => device.Stop(voice);
+    public void Update() => device.Update();
+}
