@@ -76,30 +76,21 @@ if (Want(4))
     Crowd.Frames(engine, 120, 0);
     var centre = new Vector2(0, 2);
     // The blast's own work: the circle query and one push per collider found (the splashes it makes are extra).
-    double best = double.MaxValue;
+    // The first round runs as the game's first blast would; the best of thirty is the steady figure.
+    double best = double.MaxValue, first = 0;
     int found = 0;
-    for (int round = 0; round < 5; round++)
+    for (int round = 0; round < 30; round++)
     {
         var sw = Stopwatch.StartNew();
-        var hits = engine.Physics.OverlapCircle(centre, 11f);
-        foreach (var c in hits)
-        {
-            if (c.GameObject.Name == "blood(Clone)") continue;
-            var rb = c.GameObject.GetComponent<Rigidbody>();
-            if (rb == null) continue;
-            var d = rb.Position - centre;
-            rb.AddForce(d.LengthSquared() > 0 ? Vector2.Normalize(d) * Blast.Push : Vector2.Zero);
-        }
-        best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1000);
-        found = hits.Count;
-        var q = Stopwatch.StartNew();
-        engine.Physics.OverlapCircle(centre, 11f);
-        if (args.Contains("--verbose")) Console.WriteLine($"   query alone {q.Elapsed.TotalMilliseconds * 1000:F0} µs");
+        found = QueryAndPush(engine, centre);
+        double us = sw.Elapsed.TotalMilliseconds * 1000;
+        if (round == 0) first = us;
+        best = Math.Min(best, us);
     }
     var all = Stopwatch.StartNew();
     Blast.Run(engine, new Vector3(centre, 0), 11f, null, true, world.Content.Blood, null, null, null, null);
     double whole = all.Elapsed.TotalMilliseconds;
-    Line(4, "bomb-2 blast in the crowd", $"query and forces {best:F0} µs for {found} colliders (target under 1000); the whole blast with its splashes {whole:F1} ms", best < 1000);
+    Line(4, "bomb-2 blast in the crowd", $"query and forces {best:F0} µs for {found} colliders, the first time {first:F0} µs (target under 1000); the whole blast with its splashes {whole:F1} ms", best < 1000);
 }
 
 if (Want(5))
@@ -149,6 +140,20 @@ if (Want(8))
 
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
+
+// What the blast does to each collider in reach, without the splashes of the figures it kills.
+static int QueryAndPush(Engine engine, Vector2 centre)
+{
+    var hits = engine.Physics.OverlapCircle(centre, 11f);
+    foreach (var c in hits)
+    {
+        if (c.GameObject.Name == "blood(Clone)") continue;
+        var rb = c.GameObject.GetComponent<Rigidbody>();
+        if (rb == null) continue;
+        rb.AddForce(-MathX.Normalized(centre - rb.Position) * Blast.Push);
+    }
+    return hits.Count;
+}
 
 static long Rss()
 {

@@ -17,6 +17,8 @@ public abstract class Collider : Component
 
     internal readonly int id = Interlocked.Increment(ref nextId);
     internal readonly List<Fixture> fixtures = new(2);
+    // The circle query that last found this collider: each is reported once however many shapes it has.
+    internal int foundBy;
     internal Rigidbody? attached;
     internal bool placedInWorld;
 

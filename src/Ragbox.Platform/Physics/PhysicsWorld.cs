@@ -37,7 +37,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, int> touching = new();
     private readonly List<ContactEvent> collected = new();
     private readonly List<ContactEvent> dispatching = new();
-    private readonly HashSet<Collider> queryScratch = new();
+    private int queryRound;
     private SolverIterations iterations;
 
     private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, ContactPoint[] Points, Vector2 RelVel);
@@ -520,7 +520,7 @@ public sealed class PhysicsWorld
     public List<Collider> OverlapCircle(Vector2 center, float radius)
     {
         var result = new List<Collider>();
-        queryScratch.Clear();
+        queryRound++;
         queryCenter = new AVec(center.X, center.Y);
         queryRadius = radius;
         queryResult = result;
@@ -535,12 +535,14 @@ public sealed class PhysicsWorld
     private List<Collider>? queryResult;
     private QueryReportFixtureDelegate? overlapVisitor;
 
+    // A blast's query runs seldom, so it would run unoptimised code each time: optimised from its first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool OverlapVisit(Fixture f)
     {
-        if (f.Tag is not Collider c || queryScratch.Contains(c)) return true;
+        if (f.Tag is not Collider c || c.foundBy == queryRound) return true;
         if (CircleTouches(f, queryCenter, queryRadius))
         {
-            queryScratch.Add(c);
+            c.foundBy = queryRound;
             queryResult!.Add(c);
         }
         return true;
@@ -550,6 +552,7 @@ public sealed class PhysicsWorld
     private static float Dist2(AVec a, AVec b) => (a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y);
 
     // Exact circle-against-shape tests for the shapes colliders make: circles and convex polygons.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool CircleTouches(Fixture f, AVec c, float r)
     {
         f.Body.GetTransform(out var xf);
