@@ -34,7 +34,8 @@ public static class FigureTemplates
     };
 
     public const float MotorTorque = 900f;
-    public const float ServoGain = 8f;
+    // Stiffer than this and some standing figures rock their upper bodies ten degrees each way, without end.
+    public const float ServoGain = 4f;
     private static int figureCount;
 
     /// <summary>A figure template wearing a skin; the hub's death cries are played on its root's audio source.</summary>

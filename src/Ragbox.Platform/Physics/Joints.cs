@@ -85,8 +85,11 @@ public sealed class HingeJoint : Joint
     internal void Servo()
     {
         if (joint is not RevoluteJoint r || !useMotor || ServoGain <= 0f) return;
+        // A figure at rest sleeps holding its pose; setting the speed, even to what it was, would wake it.
+        if (!r.BodyA.Awake && !r.BodyB.Awake) return;
         float error = r.JointAngle - ServoTarget * MathX.Deg2Rad;
-        r.MotorSpeed = Math.Clamp(-ServoGain * error, -20f, 20f);
+        float speed = Math.Clamp(-ServoGain * error, -20f, 20f);
+        if (speed != r.MotorSpeed) r.MotorSpeed = speed;
     }
 
     internal override AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world)

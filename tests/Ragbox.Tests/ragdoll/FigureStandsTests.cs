@@ -36,4 +36,28 @@ public class FigureStandsTests
         output.WriteLine($"down: head {head}");
         Assert.True(head.Y < RagboxGame.GroundTop + 1.2f, $"head at {head.Y}");
     }
+
+    [Fact]
+    public void StandingFiguresComeToRestWhereverTheyStand()
+    {
+        // Along the ground a too eager servo rocked some figures' upper bodies ten degrees each way, without end.
+        var g = new TestGame();
+        var figures = Enumerable.Range(0, 6).Select(i => g.Figure(new Vector2(-15 + i * 3, RagboxGame.GroundTop + 0.5f))).ToList();
+        g.RunFor(5f);
+        var low = figures.Select(_ => float.MaxValue).ToArray();
+        var high = figures.Select(_ => float.MinValue).ToArray();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            g.Run();
+            for (int i = 0; i < figures.Count; i++)
+            {
+                float r = figures[i].childrens[0].Transform.RotationZ;
+                if (r > 180) r -= 360;
+                low[i] = MathF.Min(low[i], r);
+                high[i] = MathF.Max(high[i], r);
+            }
+        }
+        for (int i = 0; i < figures.Count; i++)
+            Assert.True(high[i] - low[i] < 1f, $"figure {i} rocks its chest between {low[i]:F1} and {high[i]:F1} degrees");
+    }
 }
