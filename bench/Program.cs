@@ -14,10 +14,23 @@ bool Want(int n) => only.Count == 0 || only.Contains(n);
 void Line(int n, string what, string figures, bool met) =>
     Console.WriteLine($"{n}. {what}: {figures} — {(met ? "met" : "NOT met")}");
 
-if (Want(1) || Want(2))
+if (Want(1) || Want(2)) CrowdFigures();
+
+if (Want(3)) ScalingFigure();
+
+if (Want(4)) BlastFigure();
+
+if (Want(5)) WorstFrameFigure();
+
+if (Want(8)) MemoryFigure();
+
+if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
+return 0;
+
+// Each figure's scenes die with its function, so the memory figure sees only its own.
+void CrowdFigures()
 {
     var (engine, _) = Crowd.Build(200, 100);
-    int stepsBefore = 0;
     Crowd.Frames(engine, 60, 0);
     var times = new List<double>();
     var sw = new Stopwatch();
@@ -54,10 +67,9 @@ if (Want(1) || Want(2))
         double game = times.Sum();
         Line(2, "overhead (game frame time ÷ physics alone)", $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; target 1.15)", game / physOnly <= 1.15);
     }
-    _ = stepsBefore;
 }
 
-if (Want(3))
+void ScalingFigure()
 {
     var parts = new List<string>();
     foreach (int n in new[] { 25, 50, 100, 200, 400 })
@@ -70,7 +82,7 @@ if (Want(3))
     Line(3, "scaling", string.Join(", ", parts), true);
 }
 
-if (Want(4))
+void BlastFigure()
 {
     var (engine, world) = Crowd.Build(200, 100);
     Crowd.Frames(engine, 120, 0);
@@ -93,7 +105,7 @@ if (Want(4))
     Line(4, "bomb-2 blast in the crowd", $"query and forces {best:F0} µs for {found} colliders, the first time {first:F0} µs (target under 1000); the whole blast with its splashes {whole:F1} ms", best < 1000);
 }
 
-if (Want(5))
+void WorstFrameFigure()
 {
     var (engine, world) = Crowd.Build(90, 10);
     var bullet = world.Items.Select(i => i.Template).First(t => t.Name == "puska1");
@@ -116,7 +128,7 @@ if (Want(5))
     Line(5, $"worst frame ({engine.Physics.BodyCount} bodies, fast objects thrown in)", $"{worst:F1} ms (target under 50)", worst < 50);
 }
 
-if (Want(8))
+void MemoryFigure()
 {
     var (engine, world) = Crowd.Build(200, 100);
     Crowd.Frames(engine, 120, 0);
@@ -138,9 +150,6 @@ if (Want(8))
     Line(8, "memory", $"crowd {crowdRss / 1048576} MB, after 10,000 spawn/delete cycles {after / 1048576} MB (growth {growth:F1} %; targets 200 MB, 5 %)", crowdRss < 200L * 1048576 && growth < 5);
 }
 
-if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
-return 0;
-
 // What the blast does to each collider in reach, without the splashes of the figures it kills.
 static int QueryAndPush(Engine engine, Vector2 centre)
 {
@@ -157,9 +166,10 @@ static int QueryAndPush(Engine engine, Vector2 centre)
 
 static long Rss()
 {
+    // Aggressive: what earlier figures left is handed back to the system, so the figure is this scene's own.
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    GC.Collect();
+    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     using var p = Process.GetCurrentProcess();
     p.Refresh();
     return p.WorkingSet64;
