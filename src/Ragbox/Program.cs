@@ -136,7 +136,12 @@ public static class Program
             window.SyncScreen(engine.Screen);
             engine.Loop.RunFrame(window.FrameTime);
             frames++;
-            if (frames == 1) firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frames == 1)
+            {
+                firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // The first picture is drawn in line, at once; from now on each is drawn while the next frame steps.
+                engine.Loop.DrawBesidePhysics = true;
+            }
             if (frames == 60) measuredFrom = clock.Elapsed.TotalSeconds;
             if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
         }

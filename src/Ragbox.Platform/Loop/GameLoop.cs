@@ -16,6 +16,15 @@ public sealed class GameLoop
     public IInputSource? Input { get; set; }
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// The window's choice: a frame's picture is drawn during the next frame's first physics step, which the library
+    /// works through on another core meanwhile. The picture is a frame later, and the frame costs the longer of the two
+    /// rather than both. Headless runs and tests draw in line.
+    /// </summary>
+    public bool DrawBesidePhysics { get; set; }
+
+    private bool drawPending;
+
     /// <summary>Called after each frame's work, before drawing (tools, soak checks, scripts).</summary>
     public event Action? FrameDone;
 
@@ -49,13 +58,15 @@ public sealed class GameLoop
             float dt = time.FixedDeltaTime;
             scene.RunPendingFirstFrames();
             scene.stepHooks.ForEach(b => { if (b.enabled) ((IStep)b).Step(); });
-            engine.Physics.Step(dt);
+            if (drawPending) StepBesideDrawing(dt);
+            else engine.Physics.Step(dt);
             engine.Physics.DispatchEvents();
             accumulator -= dt;
             steps++;
         }
         if (steps == time.MaxStepsPerFrame && accumulator > time.FixedDeltaTime) accumulator = 0;
         time.StepsThisFrame = steps;
+        if (drawPending) DrawPending();
         // Standing still, bodies still go where the game put their objects (a spawn, an undo), so the pointer finds them.
         if (still) engine.Physics.SyncFromScene();
 
@@ -68,6 +79,21 @@ public sealed class GameLoop
         engine.Settings.Flush();
         engine.Audio.Backend.Update();
         FrameDone?.Invoke();
+        if (Renderer == null) return;
+        if (DrawBesidePhysics) drawPending = true;
+        else engine.Drawing.Draw(Renderer);
+    }
+
+    private void StepBesideDrawing(float dt)
+    {
+        engine.Physics.BeginStep(dt, aside: true);
+        try { DrawPending(); }
+        finally { engine.Physics.EndStep(); }
+    }
+
+    private void DrawPending()
+    {
+        drawPending = false;
         if (Renderer != null) engine.Drawing.Draw(Renderer);
     }
 

@@ -334,6 +334,20 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        BeginStep(dt, aside: false);
+        EndStep();
+    }
+
+    private Task? stepping;
+    private float steppingDt;
+
+    /// <summary>
+    /// Everything of a step up to the library's own work, which runs here or, aside, on a worker until
+    /// <see cref="EndStep"/>. While it runs aside the library touches only its own world and this class's contact
+    /// lists: the scene may be read (drawn) but not changed.
+    /// </summary>
+    internal void BeginStep(float dt, bool aside)
+    {
         SyncFromScene();
         foreach (var h in servos) h.Servo();
         var g = world.Gravity;
@@ -348,12 +362,29 @@ public sealed class PhysicsWorld
             body.LinearVelocity = v;
             body.Awake = true;
         }
+        steppingDt = dt;
+        if (aside) stepping = Task.Run(StepLibrary);
+        else StepLibrary();
+    }
+
+    private void StepLibrary()
+    {
         // Continuous collision walks every contact at each time-of-impact event, so it runs only while a fast
         // body (a bullet) is in the world. The switch is the library's global one: steps of all worlds take turns.
         lock (StepLock)
         {
             nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuousBodies > 0;
-            world.Step(dt, ref iterations);
+            world.Step(steppingDt, ref iterations);
+        }
+    }
+
+    internal void EndStep()
+    {
+        if (stepping != null)
+        {
+            var t = stepping;
+            stepping = null;
+            t.GetAwaiter().GetResult();
         }
         foreach (var rb in moving)
         {

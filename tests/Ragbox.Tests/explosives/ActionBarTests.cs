@@ -83,6 +83,9 @@ public class ActionBarTests
 
         // A target that went some other way while its button showed: the press only hides the button.
         g.RunFor(1f);
+        // Wherever the other's blast threw it, it is set down again clear of the bin.
+        first.Transform.Position = new Vector3(-4f, Kit.Ground + 1.2f, first.Transform.Position.Z);
+        g.Run();
         g.Touch(first);
         Assert.Equal(new[] { button }, g.Shown());
         g.Engine.Scene.Destroy(first);
