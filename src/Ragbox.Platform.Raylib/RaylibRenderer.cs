@@ -20,6 +20,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly Dictionary<int, GpuTexture> textures = new();
+    private readonly GpuAtlas atlas = new();
+    private readonly KeptBackdrop backdrop = new();
+    private Color clearColor;
     private readonly List<int> dead = new();
     private Blend blend = Blend.Alpha;
     private int frames;
@@ -37,14 +40,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clear));
+        clearColor = clear;
         blend = Blend.Alpha;
         if (++frames % SweepEvery == 0) Sweep();
     }
 
+    public void BeginBackdrop() => backdrop.Begin();
+
+    public void EndBackdrop() => backdrop.End(clearColor, c =>
+    {
+        if (c.Texture != null) Quad(c.Texture, c.Sx, c.Sy, c.Sw, c.Sh, c.Dx, c.Dy, c.Dw, c.Dh, c.Ox, c.Oy, c.Rotation, c.Tint, c.Blend);
+        else Line(new Vector2(c.Sx, c.Sy), new Vector2(c.Sw, c.Sh), c.Dx, c.Tint, c.EndTint);
+    });
+
     public void DrawQuad(Texture texture, float sx, float sy, float sw, float sh,
                          float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend mode)
     {
-        var t = Upload(texture);
+        if (backdrop.Recording) backdrop.Quad(texture, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, mode);
+        else Quad(texture, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, mode);
+    }
+
+    private void Quad(Texture texture, float sx, float sy, float sw, float sh,
+                      float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend mode)
+    {
+        Texture2D t;
+        if (GpuAtlas.Suits(texture) && atlas.TryPlace(texture, out var place))
+        {
+            t = place.Page;
+            sx += place.X;
+            sy += place.Y;
+        }
+        else t = Upload(texture);
         SetBlend(mode);
         // raylib's own convention matches ours: negative source size mirrors, origin from the destination's corner,
         // degrees clockwise on screen.
@@ -52,6 +78,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
+    {
+        if (backdrop.Recording) backdrop.Line(a, b, width, startColor, endColor);
+        else Line(a, b, width, startColor, endColor);
+    }
+
+    private void Line(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
     {
         SetBlend(Blend.Alpha);
         if (startColor == endColor)
@@ -181,6 +213,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Frees the GPU copies of textures that no longer exist.</summary>
     public void Sweep()
     {
+        atlas.Sweep();
         dead.Clear();
         foreach (var (id, g) in textures)
             if (!g.Owner.TryGetTarget(out _)) dead.Add(id);
@@ -193,6 +226,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        atlas.Dispose();
+        backdrop.Dispose();
         foreach (var g in textures.Values) Rl.UnloadTexture(g.Handle);
         textures.Clear();
     }

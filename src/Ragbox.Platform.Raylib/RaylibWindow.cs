@@ -46,8 +46,30 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         Rl.SetWindowMinSize(320, 200);
         // Escape belongs to the game; the window closes from its frame.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(60);
+        // Frames are paced by Pace, not by raylib, whose wait spins a core through the idle part of every frame.
+        Rl.SetTargetFPS(0);
         return new RaylibWindow { open = true };
+    }
+
+    public const int TargetFps = 60;
+    private readonly System.Diagnostics.Stopwatch pacing = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrame;
+
+    /// <summary>
+    /// Sleeps out what is left of this frame's share of a second. A frame that ran late waits for nothing, and the ones
+    /// after it do not hurry to make up for it. Each deadline follows the last, so a sleep that overshoots is taken back
+    /// from the next one and the rate stays even.
+    /// </summary>
+    public void Pace()
+    {
+        double now = pacing.Elapsed.TotalSeconds;
+        nextFrame += 1.0 / TargetFps;
+        if (nextFrame <= now)
+        {
+            nextFrame = now;
+            return;
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(nextFrame - now));
     }
 
     public bool ShouldClose => Rl.WindowShouldClose();

@@ -131,10 +131,14 @@ public static class Program
         int frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double firstFrameMs = 0, measuredFrom = 0;
+        var split = new FrameTimes(engine.Loop);
         while (!window.ShouldClose)
         {
             window.SyncScreen(engine.Screen);
+            split.Begin(measure: frames >= 60);
             engine.Loop.RunFrame(window.FrameTime);
+            split.End();
+            window.Pace();
             frames++;
             if (frames == 1)
             {
@@ -163,6 +167,7 @@ public static class Program
         {
             double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
             if (frames > 60) Console.WriteLine($"ragbox: {(frames - 60) / seconds:F1} frames a second after the first 60, {engine.Scene.Count} objects");
+            if (frames > 60) Console.WriteLine("ragbox: " + split.Summary());
             Console.WriteLine($"ragbox: first frame {firstFrameMs:F0} ms after start");
         }
         foreach (var f in failures) Console.Error.WriteLine(f);

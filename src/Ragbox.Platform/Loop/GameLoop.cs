@@ -25,6 +25,9 @@ public sealed class GameLoop
 
     private bool drawPending;
 
+    /// <summary>How long the last picture took to draw, in milliseconds (beside the physics or in line).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Called after each frame's work, before drawing (tools, soak checks, scripts).</summary>
     public event Action? FrameDone;
 
@@ -81,7 +84,7 @@ public sealed class GameLoop
         FrameDone?.Invoke();
         if (Renderer == null) return;
         if (DrawBesidePhysics) drawPending = true;
-        else engine.Drawing.Draw(Renderer);
+        else DrawPending();
     }
 
     private void StepBesideDrawing(float dt)
@@ -94,7 +97,10 @@ public sealed class GameLoop
     private void DrawPending()
     {
         drawPending = false;
-        if (Renderer != null) engine.Drawing.Draw(Renderer);
+        if (Renderer == null) return;
+        long from = System.Diagnostics.Stopwatch.GetTimestamp();
+        engine.Drawing.Draw(Renderer);
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds;
     }
 
     public void RunFrames(int frames, float realDelta = 1f / 60f)

@@ -21,6 +21,13 @@ public interface IRenderer
     void DrawText(string text, float x, float y, float size, Color color);
     float MeasureText(string text, float size);
     void EndFrame();
+
+    /// <summary>
+    /// Bracket the calls of the backmost sorting layer. They stay the same while the camera stands still, so a window
+    /// may keep the picture they make and show it again instead of drawing them.
+    /// </summary>
+    void BeginBackdrop() { }
+    void EndBackdrop() { }
 }
 
 /// <summary>Draws nothing and remembers what it was asked to draw in the last frame.</summary>

@@ -59,8 +59,11 @@ public sealed class SceneDrawing
         }
         queue.Sort((a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
         float ppu = cam.PixelsPerUnit;
+        bool backdrop = true;
+        r.BeginBackdrop();
         foreach (var item in queue)
         {
+            if (backdrop && item.layer > 0) { r.EndBackdrop(); backdrop = false; }
             if (item.s != null) DrawSprite(r, cam, item.s, ppu);
             else if (item.l != null)
             {
@@ -72,6 +75,7 @@ public sealed class SceneDrawing
             }
             DrawnLastFrame++;
         }
+        if (backdrop) r.EndBackdrop();
     }
 
     private static void DrawSprite(IRenderer r, Camera cam, SpriteRenderer s, float ppu)

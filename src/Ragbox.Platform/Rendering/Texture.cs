@@ -97,7 +97,7 @@ public static class Mipmaps
 
     // Each pixel of the next level is the average of up to four of this one, weighted by their alpha, so transparent
     // pixels do not darken the edges.
-    private static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    public static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {
         for (int y = 0; y < dh; y++)
         {
