@@ -71,15 +71,22 @@ void CrowdFigures()
 
 void ScalingFigure()
 {
+    // The work of a step is its bodies, joints and contacts: a taller pile has more contacts a figure, so the cost is
+    // judged per unit of that work, from 50 figures to 400 (25 is too small to time well).
     var parts = new List<string>();
+    var perWork = new Dictionary<int, double>();
     foreach (int n in new[] { 25, 50, 100, 200, 400 })
     {
         var (engine, _) = Crowd.Build(n, 0);
         var t = Crowd.Frames(engine, 60, 240);
         double med = Crowd.Percentile(t, 0.5);
-        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure)");
+        var physics = engine.Physics;
+        int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
+        perWork[n] = med * 1000 / work;
+        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact)");
     }
-    Line(3, "scaling", string.Join(", ", parts), true);
+    double growth = perWork[400] / perWork[50];
+    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 400 (target 1.5)", growth <= 1.5);
 }
 
 void BlastFigure()

@@ -39,13 +39,22 @@ internal static class WindowFigures
 
     private static string Temp() => Directory.CreateTempSubdirectory("ragbox-bench").FullName;
 
+    private static uint StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
+    }
+
     private static string? Build(string project)
     {
-        var p = Process.Start(new ProcessStartInfo("dotnet", $"build -c Release \"{project}\" -o \"{Path.Combine(Path.GetTempPath(), "ragbox-bench-game")}\"")
+        // A folder of this checkout's own, so benchmarks of two checkouts never build over each other.
+        var output = Path.Combine(Path.GetTempPath(), "ragbox-bench-game-" + StableHash(Path.GetFullPath(project)));
+        var p = Process.Start(new ProcessStartInfo("dotnet", $"build -c Release \"{project}\" -o \"{output}\"")
         { RedirectStandardOutput = true, RedirectStandardError = true })!;
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var dll = Path.Combine(Path.GetTempPath(), "ragbox-bench-game", "Ragbox.dll");
+        var dll = Path.Combine(output, "Ragbox.dll");
         return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
     }
 

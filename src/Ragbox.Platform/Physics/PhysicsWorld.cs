@@ -86,6 +86,7 @@ public sealed class PhysicsWorld
 
     public int BodyCount => world.BodyList.Count;
     public int ContactCount => world.ContactCount;
+    public int JointCount => world.JointList.Count;
 
     // ---- bodies ----
 
