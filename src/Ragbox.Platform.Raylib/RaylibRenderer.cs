@@ -122,6 +122,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         blend = mode;
     }
 
+    /// <summary>Sends a texture to the GPU ahead of its first drawing, while the window waits for the game.</summary>
+    public void Preload(Texture texture) => Upload(texture);
+
     private Texture2D Upload(Texture texture)
     {
         if (textures.TryGetValue(texture.Id, out var g) && g.Version == texture.Version
