@@ -154,6 +154,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         blend = mode;
     }
 
+    /// <summary>Sends a texture to the GPU ahead of its first drawing, while the window waits for the game.</summary>
+    /// <summary>Puts a texture on the GPU ahead of its first draw, where that draw will look for it.</summary>
+    public void Preload(Texture texture)
+    {
+        if (!GpuAtlas.Suits(texture) || !atlas.TryPlace(texture, out _)) Upload(texture);
+    }
+
     private Texture2D Upload(Texture texture)
     {
         if (textures.TryGetValue(texture.Id, out var g) && g.Version == texture.Version

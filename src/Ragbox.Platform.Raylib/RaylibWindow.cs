@@ -72,6 +72,39 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         Thread.Sleep(TimeSpan.FromSeconds(nextFrame - now));
     }
 
+    /// <summary>
+    /// Draws a little of each kind the game draws (smooth and sharp textures, repeated, added light, lines, text) into
+    /// the hidden back buffer and flushes it: a software GL compiles its code for each kind on first use, some 20 ms
+    /// the first frame need not pay when there is time for this before it. The next frame clears it unseen.
+    /// </summary>
+    public static unsafe void WarmUp()
+    {
+        const int size = 64;
+        var pixels = new byte[Mipmaps.Bytes(size, size)];
+        Array.Fill(pixels, (byte)200);
+        Texture2D t;
+        fixed (byte* p = pixels)
+            t = Rl.LoadTextureFromImage(new RlImage { Data = p, Width = size, Height = size, Mipmaps = Mipmaps.Levels(size, size), Format = PixelFormat.UncompressedR8G8B8A8 });
+        var src = new Rectangle(0, 0, size, size);
+        var tint = new RlColor(255, 255, 255, 128);
+        foreach (var (filter, wrap) in new[] { (TextureFilter.Trilinear, TextureWrap.Clamp), (TextureFilter.Point, TextureWrap.Clamp), (TextureFilter.Point, TextureWrap.Repeat), (TextureFilter.Bilinear, TextureWrap.Clamp) })
+        {
+            Rl.SetTextureFilter(t, filter);
+            Rl.SetTextureWrap(t, wrap);
+            Rl.DrawTexturePro(t, src, new Rectangle(10, 10, 40, 40), System.Numerics.Vector2.Zero, 30f, tint);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rl.BeginBlendMode(BlendMode.Additive);
+        Rl.DrawTexturePro(t, src, new Rectangle(10, 10, 40, 40), System.Numerics.Vector2.Zero, 0f, tint);
+        Rl.EndBlendMode();
+        Rl.DrawLineEx(new(0, 0), new(50, 30), 3f, tint);
+        Rl.DrawRectangleRec(new Rectangle(5, 5, 20, 20), tint);
+        Rlgl.DrawRenderBatchActive();
+        Rl.DrawTextEx(Rl.GetFontDefault(), "Ragbox", new(5, 5), 20, 2, tint);
+        Rlgl.DrawRenderBatchActive();
+        Rl.UnloadTexture(t);
+    }
+
     public bool ShouldClose => Rl.WindowShouldClose();
 
     private int windowedW = 1280, windowedH = 720;

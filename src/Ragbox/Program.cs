@@ -99,7 +99,7 @@ public static class Program
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
         Game.GameSounds.FinishInBackground();
         options.Audio = new Game.SoundGate(lateAudio);
-        var build = SceneBuild.Start(cl, options);
+        var build = SceneBuild.Start(cl, options, out var shown);
 
         using var window = RaylibWindow.Open(options.Width, options.Height, "Ragbox", out var error);
         if (window == null)
@@ -109,12 +109,15 @@ public static class Program
         }
         using var audio = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
         lateAudio.Device = audio;
+        using var renderer = new RaylibRenderer();
+        // While the game is still being built, the window readies what the first frame needs of it.
+        if (!build.IsCompleted) RaylibWindow.WarmUp();
+        foreach (var t in shown.GetConsumingEnumerable()) renderer.Preload(t);
         using var built = build.GetAwaiter().GetResult();
         var engine = built.Engine;
         engine.Window = window;
         window.SyncScreen(engine.Screen);
 
-        using var renderer = new RaylibRenderer();
         var failures = new List<string>();
         CaptureResult? last = null;
         renderer.Captured += r =>

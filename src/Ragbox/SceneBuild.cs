@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ragbox.Platform;
 using Ragbox.Platform.Raylib;
 
@@ -10,9 +11,9 @@ namespace Ragbox;
 /// </summary>
 internal sealed class SceneBuild : IDisposable
 {
-    private readonly HttpTransport web;
+    private readonly LateTransport web;
 
-    private SceneBuild(Engine engine, Game.GameWorld world, HttpTransport web)
+    private SceneBuild(Engine engine, Game.GameWorld world, LateTransport web)
     {
         Engine = engine;
         World = world;
@@ -23,13 +24,22 @@ internal sealed class SceneBuild : IDisposable
     public Game.GameWorld World { get; }
     public RaylibInput Input { get; } = new();
 
-    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options)
+    /// <summary>
+    /// Starts the build; the textures of the first frame are handed over in <paramref name="shown"/> as each is ready,
+    /// so the main thread can upload them while the rest is made.
+    /// </summary>
+    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options, out BlockingCollection<Texture> shown)
     {
         // Each of these takes tens of milliseconds the first time in a process (loading and compiling the framework's
         // code for them), and none needs the scene: side by side with the build rather than in its way.
         var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10)));
         Task.Run(WarmSettingsWriter);
-        return Task.Factory.StartNew(() => Build(cl, options, web), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var handover = shown = new BlockingCollection<Texture>();
+        return Task.Factory.StartNew(() =>
+        {
+            try { return Build(cl, options, web, handover); }
+            finally { handover.CompleteAdding(); }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     // The settings are written at the end of the build as indented JSON; the writer's first use is made here, on a
@@ -42,9 +52,10 @@ internal sealed class SceneBuild : IDisposable
 
     public void Dispose() => web.Dispose();
 
-    private static SceneBuild Build(CommandLine cl, EngineOptions options, Task<HttpTransport> webMade)
+    private static SceneBuild Build(CommandLine cl, EngineOptions options, Task<HttpTransport> webMade, BlockingCollection<Texture> shown)
     {
-        var web = webMade.GetAwaiter().GetResult();
+        // Nothing is fetched before the first frame: the build does not wait for the client.
+        var web = new LateTransport(webMade);
         options.Web = web;
         options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
         var engine = new Engine(options);
@@ -58,13 +69,13 @@ internal sealed class SceneBuild : IDisposable
             engine.Settings.Flush();
             _ = RaylibInput.Map.Count;
         });
-        PrepareTextures(engine);
+        PrepareTextures(engine, shown);
         aside.GetAwaiter().GetResult();
         return new SceneBuild(engine, world, web);
     }
 
     // The smaller copies of every texture on show are made here, so that the first frame's upload only copies them.
-    private static void PrepareTextures(Engine engine)
+    private static void PrepareTextures(Engine engine, BlockingCollection<Texture> ready)
     {
         var shown = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         foreach (var o in engine.Scene.Objects)
@@ -75,7 +86,29 @@ internal sealed class SceneBuild : IDisposable
             foreach (var i in o.GetComponents<Image>())
                 if (i.Enabled && i.Sprite?.Texture is { Smooth: true } t) shown.Add(t);
         }
-        Parallel.ForEach(shown, t => t.PrepareMipmaps());
+        Parallel.ForEach(shown, t =>
+        {
+            t.PrepareMipmaps();
+            ready.Add(t);
+        });
+    }
+}
+
+/// <summary>The web client, still being made when the build starts: requests go out once it is.</summary>
+internal sealed class LateTransport(Task<HttpTransport> made) : IWebTransport, IDisposable
+{
+    public void Get(string url, Action<byte[]?, string?> done) =>
+        made.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.Get(url, done);
+            else done(null, "no web client: " + t.Exception?.GetBaseException().Message);
+        }, TaskScheduler.Default);
+
+    public void Dispose()
+    {
+        try { made.Wait(); }
+        catch (AggregateException) { return; }
+        made.Result.Dispose();
     }
 }
 
