@@ -15,7 +15,9 @@ internal sealed class TightBroadPhase : IBroadPhase
 {
     // The tree pads every box it is given by its own constant; we hand it boxes shrunk by as much.
     private const float TreePad = nkast.Aether.Physics2D.Settings.AABBExtension;
-    private const float Stretch = nkast.Aether.Physics2D.Settings.AABBMultiplier;
+    // A moved box reaches one step of its motion ahead (the library reaches two): fast bodies leave their boxes every
+    // step either way, and the shorter reach keeps a falling pile's idle pairs down.
+    private const float Stretch = 1f;
 
     private readonly float margin;
     private readonly DynamicTree<int> tree = new();
