@@ -19,6 +19,7 @@ internal sealed partial class KeptBackdrop : IDisposable
     private bool valid;
     private Color lastClear;
 
+    private bool shownOnce;
     public bool Recording { get; private set; }
 
     public void Begin() { Recording = true; calls.Clear(); }
@@ -36,6 +37,14 @@ internal sealed partial class KeptBackdrop : IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         if (w <= 0 || h <= 0)
         {
+            foreach (var c in calls) replay(c);
+            return;
+        }
+        if (!shownOnce)
+        {
+            // The first picture goes straight to the window: making the kept copy costs the software renderer some
+            // 50 ms, better paid on a later frame than before the game first shows.
+            shownOnce = true;
             foreach (var c in calls) replay(c);
             return;
         }
