@@ -153,6 +153,9 @@ public static class Program
             if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
         }
 
+        // The last frame's picture, and any shot a script asked of it.
+        engine.Loop.FlushDrawing();
+
         // Kept for the next start, which offers it again.
         Game.sandbox.Of(engine)?.SaveOnExit();
 

@@ -94,6 +94,12 @@ public sealed class GameLoop
         finally { engine.Physics.EndStep(); }
     }
 
+    /// <summary>Draws a picture still waiting for the next frame (the last frame of a run has no next).</summary>
+    public void FlushDrawing()
+    {
+        if (drawPending) DrawPending();
+    }
+
     private void DrawPending()
     {
         drawPending = false;

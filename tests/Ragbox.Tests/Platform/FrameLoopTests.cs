@@ -7,6 +7,26 @@ namespace Ragbox.Tests.Platform;
 public class FrameLoopTests
 {
     [Fact]
+    public void DrawingBesideThePhysicsShowsEveryFrameOnceTheLastIsFlushed()
+    {
+        // Each picture waits for the next frame's step; paused frames, with no step, draw it in line.
+        var f = new EngineFixture();
+        var renderer = new RecordingRenderer();
+        f.Engine.Loop.Renderer = renderer;
+        f.Engine.Loop.DrawBesidePhysics = true;
+        f.Ball(new Vector2(0, 0));
+        f.Run(10);
+        Assert.Equal(9, renderer.Frames);
+        f.Engine.Time.Paused = true;
+        f.Run(3);
+        Assert.Equal(12, renderer.Frames);
+        f.Engine.Loop.FlushDrawing();
+        Assert.Equal(13, renderer.Frames);
+        f.Engine.Loop.FlushDrawing();
+        Assert.Equal(13, renderer.Frames);
+    }
+
+    [Fact]
     public void LoadComesAtCreationAndFirstFrameBeforeAnyStepOrFrame()
     {
         var f = new EngineFixture();
