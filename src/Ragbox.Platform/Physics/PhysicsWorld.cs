@@ -52,7 +52,8 @@ public sealed class PhysicsWorld
         world.ContactManager.EndContact = OnEndContact;
         iterations = new SolverIterations
         {
-            VelocityIterations = 8, PositionIterations = 3,
+            // Two position passes: a third bought nothing visible in a pile and cost a twentieth of its step.
+            VelocityIterations = 8, PositionIterations = 2,
             TOIVelocityIterations = 8, TOIPositionIterations = 20,
             AutoClearForces = true,
         };

@@ -48,6 +48,8 @@ public class MonkeyTests
             g.Pointer.Up();
             g.Engine.Loop.Input = g.Pointer;
             g.Click(g.Named("deleteAll"));
+            // The few seconds are of running game time: a monkey may have left the game paused.
+            if (g.Engine.Time.Paused) g.Engine.Time.Paused = false;
             g.RunFor(8f);
             Assert.True(g.Engine.Scene.Count == start, $"{g.Engine.Scene.Count - start} objects stayed: " +
                 string.Join(", ", g.Engine.Scene.Objects.Skip(start).Take(12).Select(o => o.Name)));
