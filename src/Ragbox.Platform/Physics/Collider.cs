@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal readonly List<Fixture> fixtures = new(2);
     // The circle query that last found this collider: each is reported once however many shapes it has.
     internal int foundBy;
+    // The colliders this one never touches (IgnoreCollision), kept on both sides.
+    internal List<Collider>? ignoring;
     internal Rigidbody? attached;
     internal bool placedInWorld;
 

@@ -33,7 +33,6 @@ public sealed class PhysicsWorld
     private readonly OrderedSet<HingeJoint> servos = new();
     private readonly List<Collider> placed = new();
     private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
-    private readonly HashSet<long> ignored = new();
     private readonly Dictionary<long, int> touching = new();
     private readonly List<ContactEvent> collected = new();
     private readonly List<ContactEvent> dispatching = new();
@@ -166,7 +165,11 @@ public sealed class PhysicsWorld
         placed.Remove(c);
         placedAt.Remove(c);
         dirtyShapes.Remove(c);
-        ignored.RemoveWhere(k => (int)(k >> 32) == c.id || (int)k == c.id);
+        if (c.ignoring != null)
+        {
+            foreach (var other in c.ignoring) other.ignoring?.Remove(c);
+            c.ignoring = null;
+        }
         if (staticHosts.TryGetValue(c.GameObject, out var host) && host.FixtureList.Count == 0
             && c.GameObject.GetComponents<Collider>().All(o => o.removed))
         {
@@ -527,7 +530,19 @@ public sealed class PhysicsWorld
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (a == b) return;
-        if (ignore) ignored.Add(Key(a, b)); else ignored.Remove(Key(a, b));
+        if (ignore)
+        {
+            if (!IsIgnored(a, b))
+            {
+                (a.ignoring ??= new List<Collider>(4)).Add(b);
+                (b.ignoring ??= new List<Collider>(4)).Add(a);
+            }
+        }
+        else
+        {
+            a.ignoring?.Remove(b);
+            b.ignoring?.Remove(a);
+        }
         // Contacts that already exist between them are dropped at once.
         if (!ignore) return;
         foreach (var fa in a.fixtures)
@@ -539,12 +554,18 @@ public sealed class PhysicsWorld
             }
     }
 
-    public bool IsIgnored(Collider a, Collider b) => ignored.Contains(Key(a, b));
+    public bool IsIgnored(Collider a, Collider b)
+    {
+        // Each collider lists the few it ignores (a figure's part, its ten fellows): the shorter list is searched.
+        var la = a.ignoring;
+        var lb = b.ignoring;
+        if (la == null || lb == null) return false;
+        return la.Count <= lb.Count ? la.Contains(b) : lb.Contains(a);
+    }
 
     private bool Filter(Fixture fa, Fixture fb)
     {
-        if (ignored.Count == 0) return true;
-        return !(fa.Tag is Collider a && fb.Tag is Collider b && ignored.Contains(Key(a, b)));
+        return !(fa.Tag is Collider a && fb.Tag is Collider b && IsIgnored(a, b));
     }
 
     // ---- queries ----
