@@ -86,6 +86,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AnIgnoreCanBeTakenBackAndDiesWithItsCollider()
+    {
+        var f = new EngineFixture();
+        var low = f.Box(new Vector2(0, -3.5f), new Vector2(1, 1)).GetComponent<Collider>()!;
+        var high = f.Box(new Vector2(0, 0.5f), new Vector2(1, 1)).GetComponent<Collider>()!;
+        var gone = f.Box(new Vector2(5, -3.5f), new Vector2(1, 1)).GetComponent<Collider>()!;
+        var physics = f.Engine.Physics;
+        physics.IgnoreCollision(low, high);
+        physics.IgnoreCollision(low, gone);
+        physics.IgnoreCollision(high, low); // once is enough, from either side
+        f.Scene.Destroy(gone.GameObject);
+        f.Run();
+        Assert.Equal(new[] { high }, low.ignoring);
+        physics.IgnoreCollision(high, low, ignore: false);
+        Assert.False(physics.IsIgnored(low, high));
+        f.Run(120);
+        Assert.InRange(high.Transform.Position.Y, -2.6f, -2.4f); // lands on the box it no longer ignores
+    }
+
+    [Fact]
     public void OverlapCircleIsExactAndListsEachColliderOnce()
     {
         var f = new EngineFixture();
