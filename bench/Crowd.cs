@@ -11,6 +11,8 @@ internal static class Crowd
         var engine = new Engine(new EngineOptions { Seed = seed, Warn = _ => { } });
         var world = RagboxGame.Build(engine);
         CrowdScene.Fill(world, figures, props, seed);
+        // As the window does after its first frame: what the build left behind is collected before play.
+        GC.Collect();
         return (engine, world);
     }
 

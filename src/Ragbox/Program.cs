@@ -148,6 +148,9 @@ public static class Program
                 firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The first picture is drawn in line, at once; from now on each is drawn while the next frame steps.
                 engine.Loop.DrawBesidePhysics = true;
+                // What building the scene left behind goes now, in one full collection on a frame nobody watches,
+                // rather than as a stall of some 50 ms a second or two into play.
+                GC.Collect();
             }
             if (frames == 60) measuredFrom = clock.Elapsed.TotalSeconds;
             if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
