@@ -139,7 +139,9 @@ public sealed class Transform
     // Written back from the physics world: must not mark the body as moved by the game.
     internal void SetPoseFromPhysics(Vector2 position, float rotationZ)
     {
-        localPosition = ToLocal(new Vector3(position.X, position.Y, Position.Z));
+        // Physics moves things in the plane: the depth stays as it is.
+        var xy = parent == null ? position : parent.InverseTransformPoint(position);
+        localPosition = new Vector3(xy.X, xy.Y, localPosition.Z);
         localEuler.Z = parent == null ? rotationZ : rotationZ - parent.RotationZ;
     }
 
