@@ -345,6 +345,7 @@ public sealed class PhysicsWorld
 
     private Task? stepping;
     private float steppingDt;
+    private Action? stepLibrary;
 
     /// <summary>
     /// Everything of a step up to the library's own work, which runs here or, aside, on a worker until
@@ -368,7 +369,7 @@ public sealed class PhysicsWorld
             body.Awake = true;
         }
         steppingDt = dt;
-        if (aside) stepping = Task.Run(StepLibrary);
+        if (aside) stepping = Task.Run(stepLibrary ??= StepLibrary);
         else StepLibrary();
     }
 

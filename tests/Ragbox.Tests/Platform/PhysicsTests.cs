@@ -86,6 +86,23 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ABodyUnderAMovedParentLandsWhereItFallsAndKeepsItsDepth()
+    {
+        var f = new EngineFixture();
+        var parent = f.Scene.Create("holder", new Vector3(2, 1, 5));
+        parent.Transform.RotationZ = 30;
+        var ball = f.Ball(new Vector2(0, 0));
+        ball.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        ball.Transform.LocalPosition = new Vector3(1, 0, 2);
+        f.Run(120);
+        var p = ball.Transform.Position;
+        Assert.InRange(p.Y, -3.6f, -3.4f); // resting on the ground, radius 0.5 above its top at -4
+        Assert.InRange(p.X, 2f + MathF.Cos(MathF.PI / 6) - 0.05f, 2f + MathF.Cos(MathF.PI / 6) + 0.05f);
+        Assert.Equal(7f, p.Z);
+        Assert.Equal(2f, ball.Transform.LocalPosition.Z);
+    }
+
+    [Fact]
     public void AnIgnoreCanBeTakenBackAndDiesWithItsCollider()
     {
         var f = new EngineFixture();

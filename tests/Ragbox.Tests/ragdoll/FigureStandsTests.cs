@@ -60,4 +60,18 @@ public class FigureStandsTests
         for (int i = 0; i < figures.Count; i++)
             Assert.True(high[i] - low[i] < 1f, $"figure {i} rocks its chest between {low[i]:F1} and {high[i]:F1} degrees");
     }
+
+    [Fact]
+    public void AStandingFigureLeftAsleepStaysAsleep()
+    {
+        // Its servos hold the pose it fell asleep in; setting a motor's speed, even to the same, would wake it.
+        var g = new TestGame();
+        var f = g.Figure(new Vector2(0, RagboxGame.GroundTop + 0.5f));
+        g.RunFor(3f);
+        var bodies = f.childrens.Select(c => c.GameObject.GetComponent<Rigidbody>()!).ToList();
+        foreach (var rb in bodies) rb.body!.Awake = false;
+        g.Run(5); // shorter than the library's half second of calm before it lets a body sleep again
+        Assert.All(bodies, rb => Assert.False(rb.IsAwake, rb.GameObject.Name + " woke"));
+        Assert.True(f.stay);
+    }
 }

@@ -384,8 +384,7 @@ public static class Synth
                     float dt = inc[j], p = (float)ph + 0.5f;
                     if (p >= 1f) p -= 1f;
                     float y = 2f * p - 1f;
-                    if (p < dt) { float t = p / dt; y -= t + t - t * t - 1f; }
-                    else if (p > 1f - dt) { float t = (p - 1f) / dt; y -= t * t + t + t + 1f; }
+                    y -= Blep(p, dt);
                     dst[j] += amp * y;
                     ph += dt;
                     if (ph >= 1f) ph -= 1f;
@@ -397,10 +396,8 @@ public static class Synth
                     float dt = inc[j], q = (float)ph, p = q + 0.5f;
                     if (p >= 1f) p -= 1f;
                     float y = q < 0.5f ? 1f : -1f;
-                    if (q < dt) { float t = q / dt; y += t + t - t * t - 1f; }
-                    else if (q > 1f - dt) { float t = (q - 1f) / dt; y += t * t + t + t + 1f; }
-                    if (p < dt) { float t = p / dt; y -= t + t - t * t - 1f; }
-                    else if (p > 1f - dt) { float t = (p - 1f) / dt; y -= t * t + t + t + 1f; }
+                    y += Blep(q, dt);
+                    y -= Blep(p, dt);
                     dst[j] += amp * y;
                     ph += dt;
                     if (ph >= 1f) ph -= 1f;
@@ -419,6 +416,16 @@ public static class Synth
                 break;
         }
         phase = ph;
+    }
+
+    // The band-limited step's correction near a jump at phase 0 (p in [0, 1), dt the phase step a sample): keeps the
+    // saw's and square's edges from aliasing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Blep(float p, float dt)
+    {
+        if (p < dt) { float t = p / dt; return t + t - t * t - 1f; }
+        if (p > 1f - dt) { float t = (p - 1f) / dt; return t * t + t + t + 1f; }
+        return 0f;
     }
 
     /// <summary>Adds a struck sine: a pitch slide that dies away exponentially (a blip, a drop, a thud).</summary>
