@@ -59,6 +59,17 @@ internal sealed partial class GpuAtlas : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Makes the first page now: the software GL takes some 25 ms to set up a page's memory, which a window waiting for
+    /// its game can spend better than its first frame.
+    /// </summary>
+    public void OpenFirstPage()
+    {
+        if (pages.Count > 0) return;
+        pages.Add(NewPage());
+        shelfX = shelfY = shelfH = 0;
+    }
+
     /// <summary>Gives the room of textures that no longer exist to new ones.</summary>
     public void Sweep()
     {

@@ -154,7 +154,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         blend = mode;
     }
 
-    /// <summary>Sends a texture to the GPU ahead of its first drawing, while the window waits for the game.</summary>
+    /// <summary>Readies the shared GPU pages before anything is drawn or preloaded.</summary>
+    public void WarmUp() => atlas.OpenFirstPage();
+
     /// <summary>Puts a texture on the GPU ahead of its first draw, where that draw will look for it.</summary>
     public void Preload(Texture texture)
     {

@@ -112,6 +112,7 @@ public static class Program
         using var renderer = new RaylibRenderer();
         // While the game is still being built, the window readies what the first frame needs of it.
         if (!build.IsCompleted) RaylibWindow.WarmUp();
+        renderer.WarmUp();
         foreach (var t in shown.GetConsumingEnumerable()) renderer.Preload(t);
         using var built = build.GetAwaiter().GetResult();
         var engine = built.Engine;

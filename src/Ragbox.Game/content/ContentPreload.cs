@@ -33,6 +33,9 @@ public static class ContentPreload
                     Cells(e.BarrelIcon, e.SmokeBarrelIcon, e.Bomb1Icon, e.Bomb2Icon, e.MortarIcon, e.TankIcon, e.CarIcon, e.MagnetIcon);
                 }),
                 Art.Run(() => _ = EffectArt.Shared),
+                Art.Run(() => _ = SandboxContent.Drawn),
+                Art.Run(() => _ = PromotionContent.Drawn),
+                Art.Run(() => _ = SettingsPanel.Drawn),
                 GameSounds.Prepare());
         }
     }

@@ -13,9 +13,24 @@ public sealed class PromotionContent
     // Right edge, under the tool bar (which ends at about y 438) and clear of the inventory and the action bar.
     public const float PromoX = 830f, MainY = 300f, ReserveY = 20f, PictureSize = 160f;
 
+    /// <summary>The plates, frames and buttons, drawn once a process: on the workers while the game starts.</summary>
+    internal sealed class Pictures
+    {
+        public readonly Sprite MainPlate = Plate("promo-plate", PictureSize + 28, PictureSize + 28);
+        public readonly Sprite MainFrame = Frame("promo-frame", PictureSize + 14), MainPlaceholder = Frame("promo-placeholder", PictureSize);
+        public readonly Sprite ReservePlate = Plate("reserve-plate", PictureSize + 28, PictureSize + 72);
+        public readonly Sprite ReservePlaceholder = Frame("reserve-placeholder", PictureSize);
+        public readonly Sprite RatePanel = Plate("rate-panel", 640, 300);
+        public readonly Sprite RateOkay = UiArt.Face("rateOkay", 220, 84, Palette.Green), RateNo = UiArt.Face("rateNo", 220, 84, Palette.RedDark);
+    }
+
+    private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
+    internal static Pictures Drawn => pictures.Value;
+
     public static PromotionContent Build(Engine engine, GameContent content, display hub)
     {
         var c = new PromotionContent();
+        var art = Drawn;
         var canvas = engine.Canvas.Root;
 
         var ad = hub.GameObject.AddComponent<admob>();
@@ -27,10 +42,10 @@ public sealed class PromotionContent
         };
 
         // The main promotion: nothing shows (and nothing takes the pointer) until its picture has arrived.
-        var main = UiBuild.Element(canvas, "promoMain", PromoX, MainY, PictureSize + 28, PictureSize + 28, Plate("promo-plate", PictureSize + 28, PictureSize + 28));
+        var main = UiBuild.Element(canvas, "promoMain", PromoX, MainY, PictureSize + 28, PictureSize + 28, art.MainPlate);
         main.GetComponent<Image>()!.Enabled = false;
-        var okvir = UiBuild.Element(main, "okvir", PromoX, MainY, PictureSize + 14, PictureSize + 14, Frame("promo-frame", PictureSize + 14), raycast: false);
-        var picture = UiBuild.Button(okvir, "promoPicture", PromoX, MainY, PictureSize, PictureSize, Frame("promo-placeholder", PictureSize), "Another game: open its store page");
+        var okvir = UiBuild.Element(main, "okvir", PromoX, MainY, PictureSize + 14, PictureSize + 14, art.MainFrame, raycast: false);
+        var picture = UiBuild.Button(okvir, "promoPicture", PromoX, MainY, PictureSize, PictureSize, art.MainPlaceholder, "Another game: open its store page");
         picture.GetComponent<Image>()!.PreserveAspect = true;
         okvir.SetActive(false);
         var caption = UiBuild.Label(main, "promoText", PromoX, MainY - PictureSize / 2 - 34, PictureSize + 60, 40, "More games", 28, UiArt.Text);
@@ -43,9 +58,9 @@ public sealed class PromotionContent
         UiBuild.Bind(picture, promo.onPictureUrlClick);
 
         // The reserve panel, shown as a whole; hidden until the stored choice or the reserve page shows it.
-        var reserve = UiBuild.Element(canvas, "reservePanel", PromoX, ReserveY, PictureSize + 28, PictureSize + 72, Plate("reserve-plate", PictureSize + 28, PictureSize + 72));
+        var reserve = UiBuild.Element(canvas, "reservePanel", PromoX, ReserveY, PictureSize + 28, PictureSize + 72, art.ReservePlate);
         UiBuild.Label(reserve, "reserveText", PromoX, ReserveY + PictureSize / 2 + 14, PictureSize + 20, 36, "Also try", 26, UiArt.Text);
-        var reserveImage = UiBuild.Button(reserve, "reserveImage", PromoX, ReserveY - 14, PictureSize, PictureSize, Frame("reserve-placeholder", PictureSize), "Another game: open its store page");
+        var reserveImage = UiBuild.Button(reserve, "reserveImage", PromoX, ReserveY - 14, PictureSize, PictureSize, art.ReservePlaceholder, "Another game: open its store page");
         reserveImage.GetComponent<Image>()!.PreserveAspect = true;
         promo.imageToDisplayForReserve = reserveImage.GetComponent<Image>();
         UiBuild.Bind(reserveImage, promo.onPictureUrlClickReserve);
@@ -61,10 +76,10 @@ public sealed class PromotionContent
     /// </summary>
     private static GameObject BuildRatePrompt(Engine engine, GameObject canvas, display hub)
     {
-        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, Plate("rate-panel", 640, 300));
+        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, Drawn.RatePanel);
         UiBuild.Label(panel, "rateText", 0, 190, 600, 110, "Enjoying Ragbox?\nRate it in the store!", 40, UiArt.Text);
-        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", Palette.Green, "Open the store page");
-        var no = RateButton(panel, "rateNo", 130, 60, "No", Palette.RedDark, "Close");
+        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", Drawn.RateOkay, "Open the store page");
+        var no = RateButton(panel, "rateNo", 130, 60, "No", Drawn.RateNo, "Close");
         UiBuild.Bind(okay, okay.AddComponent<buttonUI>().onClickOkay);
         UiBuild.Bind(no, no.AddComponent<buttonUI>().onClickNo);
 
@@ -74,9 +89,8 @@ public sealed class PromotionContent
         return panel;
     }
 
-    private static GameObject RateButton(GameObject panel, string name, float x, float y, string label, Color fill, string tooltip)
+    private static GameObject RateButton(GameObject panel, string name, float x, float y, string label, Sprite sprite, string tooltip)
     {
-        var sprite = UiArt.Face(name, 220, 84, fill);
         var b = UiBuild.Button(panel, name, x, y, 220, 84, sprite, tooltip);
         var t = b.AddComponent<Text>();
         t.Value = label;

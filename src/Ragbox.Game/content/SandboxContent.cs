@@ -10,10 +10,30 @@ public static class SandboxContent
 {
     public const float ButtonSize = 68f, Step = 78f, GroupGap = 26f;
     public const float MessageY = 418f;
+    private const float SavesWidth = 760f, RowHeight = 52f, SavesHeight = 130f + sandbox.Rows * (RowHeight + 8f);
+
+    /// <summary>The controls' pictures, drawn once a process: on the workers while the game starts, off the build's way.</summary>
+    internal sealed class Pictures
+    {
+        public readonly Sprite Pause = SandboxArt.Pause(false), Play = SandboxArt.Pause(true), Step = SandboxArt.Step();
+        public readonly Sprite[] Speeds = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
+        public readonly Sprite Undo = SandboxArt.Undo(), Redo = SandboxArt.Redo(), Save = SandboxArt.Save(), Open = SandboxArt.Open();
+        public readonly Sprite MessagePlate = SandboxArt.Panel("message-plate", 820, 44);
+        public readonly Sprite SavesPanel = SandboxArt.Panel("saves-panel", (int)SavesWidth, (int)SavesHeight);
+        public readonly Sprite Close = SandboxArt.Close();
+        public readonly Sprite SaveRow = SandboxArt.Row("save-row", (int)(SavesWidth - 60f), (int)RowHeight, Palette.UiFace);
+        public readonly Sprite OfferPanel = SandboxArt.Panel("offer-panel", 780, 112);
+        public readonly Sprite OfferYes = SandboxArt.Row("offer-yes", 150, 60, Color.FromHex(0x4c8f4a));
+        public readonly Sprite OfferNo = SandboxArt.Row("offer-no", 100, 60, Color.FromHex(0x7a3b3b));
+    }
+
+    private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
+    internal static Pictures Drawn => pictures.Value;
 
     public static sandbox Build(Engine engine, GameContent content, display hub, IReadOnlyList<InventoryItem> items)
     {
         var canvas = engine.Canvas.Root;
+        var art = Drawn;
         var sb = hub.GameObject.AddComponent<sandbox>();
         sb.Registry = new TemplateRegistry(engine, items.Select(i => i.Template).Concat(new[] { content.Stick, content.Stick2, content.Blood }));
 
@@ -31,16 +51,16 @@ public static class SandboxContent
             return b;
         }
 
-        sb.pauseSprite = SandboxArt.Pause(false);
-        sb.playSprite = SandboxArt.Pause(true);
-        sb.speedSprites = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
+        sb.pauseSprite = art.Pause;
+        sb.playSprite = art.Play;
+        sb.speedSprites = art.Speeds;
         var pause = Next("pause", sb.pauseSprite, "Pause or play (Space)", Key.Space, sb.onPauseClick);
-        Next("step", SandboxArt.Step(), "One frame on, while paused (.)", Key.Period, sb.onStepClick);
+        Next("step", art.Step, "One frame on, while paused (.)", Key.Period, sb.onStepClick);
         var speed = Next("speed", sb.speedSprites[0], "Speed: 100%, 50%, 25% (T)", Key.T, sb.onSpeedClick, gapAfter: true);
-        var undo = Next("undo", SandboxArt.Undo(), "Undo (Ctrl+Z)", Key.Z, sb.onUndoClick, ctrl: true, shift: false);
-        var redo = Next("redo", SandboxArt.Redo(), "Redo (Ctrl+Y, Ctrl+Shift+Z)", Key.Y, sb.onRedoClick, ctrl: true, gapAfter: true);
-        Next("save", SandboxArt.Save(), "Save the sandbox (Ctrl+S)", Key.S, sb.onSaveClick, ctrl: true);
-        Next("open", SandboxArt.Open(), "Open a saved sandbox (Ctrl+O)", Key.O, sb.onOpenClick, ctrl: true);
+        var undo = Next("undo", art.Undo, "Undo (Ctrl+Z)", Key.Z, sb.onUndoClick, ctrl: true, shift: false);
+        var redo = Next("redo", art.Redo, "Redo (Ctrl+Y, Ctrl+Shift+Z)", Key.Y, sb.onRedoClick, ctrl: true, gapAfter: true);
+        Next("save", art.Save, "Save the sandbox (Ctrl+S)", Key.S, sb.onSaveClick, ctrl: true);
+        Next("open", art.Open, "Open a saved sandbox (Ctrl+O)", Key.O, sb.onOpenClick, ctrl: true);
         sb.pauseImage = pause.GetComponent<Image>();
         sb.speedImage = speed.GetComponent<Image>();
         var sp = speed.GetComponent<UIElement>()!.AnchoredPosition;
@@ -48,28 +68,27 @@ public static class SandboxContent
         sb.undoImage = undo.GetComponent<Image>();
         sb.redoImage = redo.GetComponent<Image>();
 
-        var plate = UiBuild.Element(canvas, "sandboxMessage", 0, MessageY, 820f, 44f, SandboxArt.Panel("message-plate", 820, 44), raycast: false);
+        var plate = UiBuild.Element(canvas, "sandboxMessage", 0, MessageY, 820f, 44f, art.MessagePlate, raycast: false);
         sb.messagePlate = plate;
         sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
 
-        BuildSaves(canvas, sb);
-        BuildOffer(canvas, sb);
+        BuildSaves(canvas, sb, art);
+        BuildOffer(canvas, sb, art);
         sb.Refresh();
         return sb;
     }
 
-    private static void BuildSaves(GameObject canvas, sandbox sb)
+    private static void BuildSaves(GameObject canvas, sandbox sb, Pictures art)
     {
-        const float px = 0f, py = 90f, w = 760f, rowH = 52f;
-        float h = 130f + sandbox.Rows * (rowH + 8f);
-        var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, SandboxArt.Panel("saves-panel", (int)w, (int)h));
+        const float px = 0f, py = 90f, w = SavesWidth, rowH = RowHeight, h = SavesHeight;
+        var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, art.SavesPanel);
         float top = py + h / 2;
         UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Text);
-        var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, SandboxArt.Close(), "Close (Esc)");
+        var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, art.Close, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
         sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, "Nothing saved yet: Ctrl+S saves the sandbox", 24f, UiArt.Text).GetComponent<Text>();
-        var face = SandboxArt.Row("save-row", (int)(w - 60f), (int)rowH, Palette.UiFace);
+        var face = art.SaveRow;
         sb.rows = new GameObject?[sandbox.Rows];
         for (int i = 0; i < sandbox.Rows; i++)
         {
@@ -84,14 +103,14 @@ public static class SandboxContent
         panel.SetActive(false);
     }
 
-    private static void BuildOffer(GameObject canvas, sandbox sb)
+    private static void BuildOffer(GameObject canvas, sandbox sb, Pictures art)
     {
         const float px = 0f, py = 335f;
-        var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f, SandboxArt.Panel("offer-panel", 780, 112));
+        var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f, art.OfferPanel);
         UiBuild.Label(panel, "offerText", px - 150f, py, 440f, 60f, "Pick up where you left off?", 26f, UiArt.Text);
-        var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, SandboxArt.Row("offer-yes", 150, 60, Color.FromHex(0x4c8f4a)), "Open the sandbox you left");
+        var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, art.OfferYes, "Open the sandbox you left");
         UiBuild.Label(yes, "offerContinueText", px + 175f, py, 150f, 60f, "Continue", 26f, UiArt.Text);
-        var no = UiBuild.Button(panel, "offerDismiss", px + 315f, py, 100f, 60f, SandboxArt.Row("offer-no", 100, 60, Color.FromHex(0x7a3b3b)), "Start with an empty sandbox (Esc)");
+        var no = UiBuild.Button(panel, "offerDismiss", px + 315f, py, 100f, 60f, art.OfferNo, "Start with an empty sandbox (Esc)");
         UiBuild.Label(no, "offerDismissText", px + 315f, py, 100f, 60f, "No", 26f, UiArt.Text);
         UiBuild.Bind(yes, sb.onOfferContinue);
         UiBuild.Bind(no, sb.onOfferDismiss);
