@@ -72,13 +72,15 @@ void CrowdFigures()
 void ScalingFigure()
 {
     // The work of a step is its bodies, joints and contacts: a taller pile has more contacts a figure, so the cost is
-    // judged per unit of that work, from 50 figures to 400 (25 is too small to time well).
+    // judged per unit of that work, from 50 figures to 400 (25 is too small to time well). Each pile is timed once it
+    // has landed (400 figures fall from some 80 units up for over three seconds): a pile still landing makes and
+    // drops contacts every step, work the count at the end does not see.
     var parts = new List<string>();
     var perWork = new Dictionary<int, double>();
     foreach (int n in new[] { 25, 50, 100, 200, 400 })
     {
         var (engine, _) = Crowd.Build(n, 0);
-        var t = Crowd.Frames(engine, 60, 240);
+        var t = Crowd.Frames(engine, 480, 240);
         double med = Crowd.Percentile(t, 0.5);
         var physics = engine.Physics;
         int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
