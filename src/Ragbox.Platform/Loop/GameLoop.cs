@@ -23,7 +23,13 @@ public sealed class GameLoop
     /// </summary>
     public bool DrawBesidePhysics { get; set; }
 
-    private bool drawPending;
+    private bool drawPending, inLineOnce;
+
+    /// <summary>
+    /// This frame's picture is drawn at its end, not beside the next frame's step: a shot of the frame must not show
+    /// what the next frame's input already changed (a panel a key opens, a body a drag moves).
+    /// </summary>
+    public void DrawThisFrameInLine() => inLineOnce = true;
 
     /// <summary>How long the last picture took to draw, in milliseconds (beside the physics or in line).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -82,8 +88,10 @@ public sealed class GameLoop
         engine.Settings.Flush();
         engine.Audio.Backend.Update();
         FrameDone?.Invoke();
+        bool inLine = inLineOnce;
+        inLineOnce = false;
         if (Renderer == null) return;
-        if (DrawBesidePhysics) drawPending = true;
+        if (DrawBesidePhysics && !inLine) drawPending = true;
         else DrawPending();
     }
 

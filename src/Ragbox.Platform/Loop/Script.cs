@@ -316,7 +316,12 @@ public sealed class ScriptRunner
     {
         foreach (var step in Input.Reached)
         {
-            if (step.Kind == StepKind.Shot) { shot!(step.Path); continue; }
+            if (step.Kind == StepKind.Shot)
+            {
+                shot!(step.Path);
+                engine.Loop.DrawThisFrameInLine();
+                continue;
+            }
             try
             {
                 AtomicFile.WriteAllBytes(step.Path, System.Text.Encoding.UTF8.GetBytes(SceneDump.ToJson(engine)));
