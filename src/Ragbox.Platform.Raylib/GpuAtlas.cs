@@ -65,9 +65,7 @@ internal sealed partial class GpuAtlas : IDisposable
     /// </summary>
     public void OpenFirstPage()
     {
-        if (pages.Count > 0) return;
-        pages.Add(NewPage());
-        shelfX = shelfY = shelfH = 0;
+        if (pages.Count == 0) AddPage();
     }
 
     /// <summary>Gives the room of textures that no longer exist to new ones.</summary>
@@ -103,13 +101,18 @@ internal sealed partial class GpuAtlas : IDisposable
         if (pages.Count == 0 || shelfY + h > PageSize)
         {
             if (pages.Count == MaxPages) { r = default; return false; }
-            pages.Add(NewPage());
-            shelfX = shelfY = shelfH = 0;
+            AddPage();
         }
         r = new Rect(pages.Count - 1, shelfX, shelfY, w, h);
         shelfX += w;
         shelfH = Math.Max(shelfH, h);
         return true;
+    }
+
+    private void AddPage()
+    {
+        pages.Add(NewPage());
+        shelfX = shelfY = shelfH = 0;
     }
 
     private static Texture2D NewPage()

@@ -18,13 +18,13 @@ public static class SandboxContent
         public readonly Sprite Pause = SandboxArt.Pause(false), Play = SandboxArt.Pause(true), Step = SandboxArt.Step();
         public readonly Sprite[] Speeds = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
         public readonly Sprite Undo = SandboxArt.Undo(), Redo = SandboxArt.Redo(), Save = SandboxArt.Save(), Open = SandboxArt.Open();
-        public readonly Sprite MessagePlate = SandboxArt.Panel("message-plate", 820, 44);
-        public readonly Sprite SavesPanel = SandboxArt.Panel("saves-panel", (int)SavesWidth, (int)SavesHeight);
+        public readonly Sprite MessagePlate = UiArt.Panel("message-plate", 820, 44);
+        public readonly Sprite SavesPanel = UiArt.Panel("saves-panel", SavesWidth, SavesHeight);
         public readonly Sprite Close = SandboxArt.Close();
-        public readonly Sprite SaveRow = SandboxArt.Row("save-row", (int)(SavesWidth - 60f), (int)RowHeight, Palette.UiFace);
-        public readonly Sprite OfferPanel = SandboxArt.Panel("offer-panel", 780, 112);
-        public readonly Sprite OfferYes = SandboxArt.Row("offer-yes", 150, 60, Color.FromHex(0x4c8f4a));
-        public readonly Sprite OfferNo = SandboxArt.Row("offer-no", 100, 60, Color.FromHex(0x7a3b3b));
+        public readonly Sprite SaveRow = UiArt.Wide("save-row", SavesWidth - 60f, RowHeight);
+        public readonly Sprite OfferPanel = UiArt.Panel("offer-panel", 780, 112);
+        public readonly Sprite OfferYes = UiArt.Wide("offer-yes", 150, 60, Color.FromHex(0x4c8f4a));
+        public readonly Sprite OfferNo = UiArt.Wide("offer-no", 100, 60, Color.FromHex(0x7a3b3b));
     }
 
     private static readonly Lazy<Pictures> pictures = new(() => new Pictures());

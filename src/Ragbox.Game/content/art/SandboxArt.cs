@@ -99,25 +99,6 @@ public static class SandboxArt
         r.Line(s * 0.68f, s * 0.32f, s * 0.32f, s * 0.68f, s * 0.08f, Palette.UiText);
     });
 
-    /// <summary>A plain face for rows and buttons, drawn at the size it shows (UI units), so its corners stay round.</summary>
-    public static Sprite Row(string name, int w, int h, Color fill)
-    {
-        var r = new Raster(w, h);
-        r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, 10f, Palette.UiEdge);
-        r.FillRoundedRect(2.5f, 2.5f, w - 5f, h - 5f, 8f, fill);
-        return new Sprite(r.ToTexture(name), name, 1f);
-    }
-
-    /// <summary>A see-through dark panel at the size it shows, in the settings panel's colours.</summary>
-    public static Sprite Panel(string name, int w, int h)
-    {
-        var r = new Raster(w, h);
-        float radius = MathF.Min(24f, h * 0.4f);
-        r.FillRoundedRect(0.5f, 0.5f, w - 1f, h - 1f, radius, new Color(0.05f, 0.06f, 0.09f, 0.9f));
-        r.FillRoundedRect(3f, 3f, w - 6f, h - 6f, radius - 2.5f, Palette.UiPanel);
-        return new Sprite(r.ToTexture(name), name, 1f);
-    }
-
     private static Vector2 P(float s, float x, float y) => new(s * x, s * y);
 
     // An arc as short round-capped strokes; angles on screen (y down), from a to b.

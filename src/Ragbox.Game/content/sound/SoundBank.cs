@@ -242,15 +242,21 @@ public sealed class SoundBank
         Reverb(b, 0.15f, 0.7f);
     }
 
+    // The air a blade moves before it lands: pink noise swept through a band, for the clip's first moment.
+    private void Swing(float[] b, float seconds, float from, float to, float q, float hump, float gain)
+    {
+        var swing = From(b, 0f, seconds);
+        var w = Scratch(1, swing.Length);
+        rng.Add(w, NoiseColor.Pink, 1f);
+        Sweep(w, FilterKind.BandPass, from, to, q);
+        Hump(w, hump);
+        Mix(swing, w, gain);
+    }
+
     private void CleaverChopSound(float[] b)
     {
         // A short, heavy swing, then the broad blade landing: a wet thock with a dull ring of the steel.
-        var swing = From(b, 0f, 0.12f);
-        var w = Scratch(1, swing.Length);
-        rng.Add(w, NoiseColor.Pink, 1f);
-        Sweep(w, FilterKind.BandPass, 500f, 2600f, 1.4f);
-        Hump(w, 0.7f);
-        Mix(swing, w, 0.9f);
+        Swing(b, 0.12f, 500f, 2600f, 1.4f, 0.7f, 0.9f);
 
         var hit = From(b, 0.1f);
         Burst(hit, FilterKind.BandPass, 950f, 2.5f, 0.03f, 3f);
@@ -278,12 +284,7 @@ public sealed class SoundBank
 
     private void AxeChopSound(float[] b)
     {
-        var swing = From(b, 0f, 0.09f);
-        var w = Scratch(1, swing.Length);
-        rng.Add(w, NoiseColor.Pink, 1f);
-        Sweep(w, FilterKind.BandPass, 400f, 1500f, 1.2f);
-        Hump(w, 0.8f);
-        Mix(swing, w, 0.5f);
+        Swing(b, 0.09f, 400f, 1500f, 1.2f, 0.8f, 0.5f);
 
         var hit = From(b, 0.08f);
         Burst(hit, FilterKind.HighPass, 1800f, 0.7f, 0.004f, 0.6f);
