@@ -22,8 +22,8 @@ public static class Program
             return 0;
         }
 
-        // The art and sounds are drawn and made on other threads from the start.
-        Game.ContentPreload.Start();
+        // The game's art and sounds are drawn and made on the thread pool from the start.
+        var art = new Game.ContentLibrary();
         Script? script = null;
         if (cl.ScriptPath != null)
         {
@@ -48,7 +48,7 @@ public static class Program
             Height = cl.Height,
             Config = cl.Config,
         };
-        return cl.Headless ? RunHeadless(cl, options, script) : RunWindow(cl, options, script);
+        return cl.Headless ? RunHeadless(cl, options, script, art) : RunWindow(cl, options, script, art);
     }
 
     // A folder we can create, or none: then the game plays without saving rather than failing on every write.
@@ -67,11 +67,11 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script)
+    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art)
     {
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
-        var world = Game.RagboxGame.Build(engine);
+        var world = Game.RagboxGame.Build(engine, art);
         if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
@@ -93,13 +93,13 @@ public static class Program
         return runner is { Failures.Count: > 0 } ? 1 : 0;
     }
 
-    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script)
+    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art)
     {
         var lateAudio = new LateAudio();
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
-        Game.GameSounds.FinishInBackground();
-        options.Audio = new Game.SoundGate(lateAudio);
-        var build = SceneBuild.Start(cl, options, out var shown);
+        art.Sounds.FinishInBackground();
+        options.Audio = new Game.SoundGate(lateAudio, () => art.Sounds.Ready);
+        var build = SceneBuild.Start(cl, options, art, out var shown);
 
         using var window = RaylibWindow.Open(options.Width, options.Height, "Ragbox", out var error);
         if (window == null)

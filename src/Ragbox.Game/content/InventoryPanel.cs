@@ -67,7 +67,7 @@ public sealed class InventoryPanel
             var onPage = items.Where(i => Math.Clamp(i.Page, 1, 3) == page).ToList();
             var spots = Grid(onPage.Count, Left + Margin, right - Margin, Top - Margin, lines[p] + Margin);
             for (int i = 0; i < onPage.Count; i++)
-                Cell(pages[p], onPage[i].Template, page, onPage[i].Icon, spots.centres[i], spots.size, swish);
+                Cell(pages[p], onPage[i].Template, page, content.Art.Cell(onPage[i].Icon), spots.centres[i], spots.size, swish);
             pages[p].SetActive(page == 1);
         }
 
@@ -101,10 +101,10 @@ public sealed class InventoryPanel
         return b;
     }
 
-    /// <summary>A cell on a page: pulled out of the panel, it creates the template.</summary>
-    public static createInstance Cell(GameObject page, Template template, int category, Sprite? icon, Vector2 at, float size, AudioClip? swish)
+    /// <summary>A cell on a page, with its face drawn: pulled out of the panel, it creates the template.</summary>
+    public static createInstance Cell(GameObject page, Template template, int category, Sprite face, Vector2 at, float size, AudioClip? swish)
     {
-        var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, InventoryArt.Cell(icon));
+        var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, face);
         var cell = o.AddComponent<createInstance>();
         cell.rec = o.GetComponent<UIElement>();
         cell.category = category;

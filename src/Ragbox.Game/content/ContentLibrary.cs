@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>
+/// The pictures and sounds of one game, and nothing shared with any other. Made before its game is built, it queues
+/// all of its drawing on the thread pool (or the one given) at once, in the order the build asks for it; the build then
+/// takes each piece finished, or draws it there and then if no pool thread has started it yet. Nothing waits for work
+/// that is only queued and no lock is held while waiting, so a game starts on one processor as on sixteen.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly TaskScheduler pool;
+    private readonly Later<BackdropArt> backdrop;
+    private readonly Later<UiArt.Faces> ui;
+    private readonly Later<FigureSkin> human, zombie;
+    private readonly Later<WeaponSet> weapons;
+    private readonly Later<HazardArt> hazards;
+    private readonly Later<ExplosiveArt> explosives;
+    private readonly Later<EffectArt> effects;
+    private readonly Later<SandboxContent.Pictures> sandbox;
+    private readonly Later<PromotionContent.Pictures> promotion;
+    private readonly Later<SettingsPanel.Pictures> settings;
+    private readonly Later<Sprite> emptyCell = new(() => InventoryArt.Cell(null));
+    private readonly ConcurrentDictionary<Sprite, Later<Sprite>> cells = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Task> queued = new();
+
+    public ContentLibrary(TaskScheduler? pool = null)
+    {
+        this.pool = pool ?? TaskScheduler.Default;
+        // What the first frame shows comes first; the sounds last, as a scene can be built before they are made.
+        backdrop = Ahead(() => new BackdropArt());
+        ui = Ahead(() => new UiArt.Faces());
+        human = Ahead(() => FigureArt.Make(1));
+        zombie = Ahead(() => FigureArt.Make(2));
+        CellsAfter(human.Made, () => [human.Value.Icon]);
+        CellsAfter(zombie.Made, () => [zombie.Value.Icon]);
+        hazards = Ahead(() => new HazardArt());
+        CellsAfter(hazards.Made, () =>
+        {
+            var h = hazards.Value;
+            return [h.CoinIcon, h.CannonIcon, h.WasherIcon, h.SawIcon, h.CarouselIcon, h.CoilIcon, h.BucketIcon, h.TrampolineIcon, h.ConveyorIcon];
+        });
+        weapons = Ahead(WeaponArt.Draw);
+        CellsAfter(weapons.Made, () => weapons.Value.All.Select(l => l.Icon).ToArray());
+        explosives = Ahead(() => new ExplosiveArt());
+        CellsAfter(explosives.Made, () =>
+        {
+            var e = explosives.Value;
+            return [e.BarrelIcon, e.SmokeBarrelIcon, e.Bomb1Icon, e.Bomb2Icon, e.MortarIcon, e.TankIcon, e.CarIcon, e.MagnetIcon];
+        });
+        effects = Ahead(() => new EffectArt());
+        sandbox = Ahead(() => new SandboxContent.Pictures());
+        promotion = Ahead(() => new PromotionContent.Pictures());
+        settings = Ahead(() => new SettingsPanel.Pictures());
+        queued.Add(emptyCell.Start(this.pool).Made);
+        queued.Add(Sounds.Start(this.pool));
+    }
+
+    public BackdropArt Backdrop => backdrop.Value;
+    internal UiArt.Faces Ui => ui.Value;
+    /// <summary>The skin of a kind (1 living, 2 zombie).</summary>
+    public FigureSkin Skin(int kind) => kind == 2 ? zombie.Value : human.Value;
+    public WeaponSet Weapons => weapons.Value;
+    public HazardArt Hazards => hazards.Value;
+    public ExplosiveArt Explosives => explosives.Value;
+    public EffectArt Effects => effects.Value;
+    internal SandboxContent.Pictures Sandbox => sandbox.Value;
+    internal PromotionContent.Pictures Promotion => promotion.Value;
+    internal SettingsPanel.Pictures Settings => settings.Value;
+    public GameSounds Sounds { get; } = new();
+
+    /// <summary>The inventory cell of an item's picture (a plain cell for none), drawn once for this game.</summary>
+    public Sprite Cell(Sprite? icon) => icon == null ? emptyCell.Value : CellOf(icon).Value;
+
+    /// <summary>Done when everything queued ahead is made: for tests and benchmarks, as the game never waits for it.</summary>
+    public Task Ready
+    {
+        get
+        {
+            lock (queued) return Task.WhenAll(queued.ToArray());
+        }
+    }
+
+    private Later<Sprite> CellOf(Sprite icon) => cells.GetOrAdd(icon, static i => new Later<Sprite>(() => InventoryArt.Cell(i)));
+
+    private Later<T> Ahead<T>(Func<T> make)
+    {
+        var l = new Later<T>(make).Start(pool);
+        lock (queued) queued.Add(l.Made);
+        return l;
+    }
+
+    // An item's cell is drawn from its picture, so it is queued once the set with that picture is made.
+    private void CellsAfter(Task set, Func<Sprite[]> icons)
+    {
+        var all = set.ContinueWith(_ =>
+        {
+            var made = icons().Select(i => CellOf(i).Start(pool).Made).ToArray();
+            return Task.WhenAll(made);
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, pool).Unwrap();
+        lock (queued) queued.Add(all);
+    }
+}
