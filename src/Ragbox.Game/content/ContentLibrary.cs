@@ -22,13 +22,18 @@ public sealed class ContentLibrary
     private readonly Later<SandboxContent.Pictures> sandbox;
     private readonly Later<PromotionContent.Pictures> promotion;
     private readonly Later<SettingsPanel.Pictures> settings;
-    private readonly Later<Sprite> emptyCell = new(() => InventoryArt.Cell(null));
+    private readonly Later<Sprite> emptyCell, strip, bin;
     private readonly ConcurrentDictionary<Sprite, Later<Sprite>> cells = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentDictionary<(string name, float w, float h), Later<Sprite>> panels = new();
     private readonly List<Task> queued = new();
+    // A copy's cells and panels are copies of its original's.
+    private readonly Func<Sprite, Later<Sprite>>? copiedCell;
+    private readonly Func<(string, float, float), Later<Sprite>>? copiedPanel;
 
     public ContentLibrary(TaskScheduler? pool = null)
     {
         this.pool = pool ?? TaskScheduler.Default;
+        Sounds = new GameSounds();
         // What the first frame shows comes first; the sounds last, as a scene can be built before they are made.
         backdrop = Ahead(() => new BackdropArt());
         ui = Ahead(() => new UiArt.Faces());
@@ -54,7 +59,9 @@ public sealed class ContentLibrary
         sandbox = Ahead(() => new SandboxContent.Pictures());
         promotion = Ahead(() => new PromotionContent.Pictures());
         settings = Ahead(() => new SettingsPanel.Pictures());
-        queued.Add(emptyCell.Start(this.pool).Made);
+        emptyCell = Ahead(() => InventoryArt.Cell(null));
+        strip = Ahead(InventoryArt.Strip);
+        bin = Ahead(InventoryArt.Bin);
         queued.Add(Sounds.Start(this.pool));
     }
 
@@ -69,10 +76,52 @@ public sealed class ContentLibrary
     internal SandboxContent.Pictures Sandbox => sandbox.Value;
     internal PromotionContent.Pictures Promotion => promotion.Value;
     internal SettingsPanel.Pictures Settings => settings.Value;
-    public GameSounds Sounds { get; } = new();
+    public GameSounds Sounds { get; }
+
+    /// <summary>
+    /// A library of copies of another's pictures and sounds, once that one has made them all: many games in one process
+    /// (tests, benchmarks) draw once, and still share nothing that one of them could change.
+    /// </summary>
+    public static ContentLibrary CopyOf(ContentLibrary drawn)
+    {
+        drawn.Ready.GetAwaiter().GetResult();
+        return new ContentLibrary(drawn, new ContentCopy());
+    }
+
+    private ContentLibrary(ContentLibrary from, ContentCopy copy)
+    {
+        pool = from.pool;
+        // Each piece is copied when first asked for: a scene of a few panels copies only those.
+        Later<T> Copy<T>(Later<T> piece) => new(() => copy.Of(piece.Value));
+        backdrop = Copy(from.backdrop);
+        ui = Copy(from.ui);
+        human = Copy(from.human);
+        zombie = Copy(from.zombie);
+        weapons = Copy(from.weapons);
+        hazards = Copy(from.hazards);
+        explosives = Copy(from.explosives);
+        effects = Copy(from.effects);
+        sandbox = Copy(from.sandbox);
+        promotion = Copy(from.promotion);
+        settings = Copy(from.settings);
+        emptyCell = Copy(from.emptyCell);
+        strip = Copy(from.strip);
+        bin = Copy(from.bin);
+        copiedPanel = key => new Later<Sprite>(() => copy.Of(from.Panel(key.Item1, key.Item2, key.Item3)));
+        copiedCell = icon => new Later<Sprite>(() => copy.Of(from.Cell(copy.OriginalOf(icon))));
+        Sounds = new GameSounds(from.Sounds);
+    }
 
     /// <summary>The inventory cell of an item's picture (a plain cell for none), drawn once for this game.</summary>
     public Sprite Cell(Sprite? icon) => icon == null ? emptyCell.Value : CellOf(icon).Value;
+
+    /// <summary>The see-through panel of a size, drawn once for this game.</summary>
+    public Sprite Panel(string name, float w, float h) =>
+        panels.GetOrAdd((name, w, h), k => copiedPanel?.Invoke(k) ?? new Later<Sprite>(() => UiArt.Panel(k.name, k.w, k.h))).Value;
+
+    /// <summary>The gold seam along the open inventory's top.</summary>
+    public Sprite InventoryStrip => strip.Value;
+    public Sprite Bin => bin.Value;
 
     /// <summary>Done when everything queued ahead is made: for tests and benchmarks, as the game never waits for it.</summary>
     public Task Ready
@@ -83,7 +132,7 @@ public sealed class ContentLibrary
         }
     }
 
-    private Later<Sprite> CellOf(Sprite icon) => cells.GetOrAdd(icon, static i => new Later<Sprite>(() => InventoryArt.Cell(i)));
+    private Later<Sprite> CellOf(Sprite icon) => cells.GetOrAdd(icon, copiedCell ?? (static i => new Later<Sprite>(() => InventoryArt.Cell(i))));
 
     private Later<T> Ahead<T>(Func<T> make)
     {

@@ -27,6 +27,15 @@ public sealed class GameSounds
         });
     }
 
+    /// <summary>A copy of sounds already made (made now if they are not yet), sharing no clip with them.</summary>
+    internal GameSounds(GameSounds from)
+    {
+        var source = from.made.Value ? from.balanced : throw new InvalidOperationException();
+        balanced = Plan(bank);
+        foreach (var (name, (clip, _)) in balanced) source[name].clip.Samples.CopyTo(clip.Samples, 0);
+        made = new Later<bool>(true);
+    }
+
     /// <summary>Starts making the sounds on a pool, so that they are ready, or nearly, when the scene asks for them.</summary>
     public Task Start(TaskScheduler pool) => made.Start(pool).Made;
 

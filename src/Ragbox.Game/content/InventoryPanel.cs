@@ -31,7 +31,7 @@ public sealed class InventoryPanel
         float[] lines = { hub.createHeightLine1, hub.createHeightLine2, hub.createHeightLine3 };
 
         // The scene starts open on page 1.
-        var faces = Art.Parallel(lines.Select((l, i) => (Func<Sprite>)(() => InventoryArt.PanelFace("panel-" + (i + 1), width, Top - l))).ToArray());
+        var faces = Art.Parallel(lines.Select((l, i) => (Func<Sprite>)(() => content.Art.Panel("panel-" + (i + 1), width, Top - l))).ToArray());
         var bg = UiBuild.Element(canvas, "inventoryBG", x, 16f, width, 8f, raycast: false);
         var face = UiBuild.Element(bg, "inventoryFace", x, (Top + lines[0]) / 2, width, Top - lines[0], faces[0]);
         var fit = bg.AddComponent<panelFit>();
@@ -44,12 +44,12 @@ public sealed class InventoryPanel
         fit.faces = faces;
 
         // A bright seam between the tool bar's page buttons and the open panel.
-        var line = UiBuild.Element(canvas, "lineInventory", x, Top + 4f, width - 40f, 6f, InventoryArt.Strip(), raycast: false);
+        var line = UiBuild.Element(canvas, "lineInventory", x, Top + 4f, width - 40f, 6f, content.Art.InventoryStrip, raycast: false);
 
         // The panel operations place the bin's slot at fixed heights, some of them below the window's edge;
         // the bin itself shows at the slot, kept on screen.
         var binSlot = UiBuild.Element(canvas, "binSlot", x, -313f, BinSize, BinSize, raycast: false);
-        var binObj = UiBuild.Element(binSlot, "bin", x, -313f, BinSize, BinSize, InventoryArt.Bin());
+        var binObj = UiBuild.Element(binSlot, "bin", x, -313f, BinSize, BinSize, content.Art.Bin);
         binObj.GetComponent<UIElement>()!.Tooltip = "Drag something here to throw it away";
         binObj.With<BoxCollider>(c => { c.Size = new Vector2(BinSize, BinSize); c.IsTrigger = true; });
         binObj.AddComponent<bin>();

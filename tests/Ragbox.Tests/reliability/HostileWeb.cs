@@ -513,7 +513,7 @@ public sealed class HostilePromo
         var cam = engine.Scene.Create("Main Camera", new System.Numerics.Vector3(0, 0, -10));
         engine.Scene.MainCamera = cam.AddComponent<Camera>();
         var hub = cam.AddComponent<display>();
-        PromotionContent.Build(engine, new GameContent(), hub);
+        PromotionContent.Build(engine, new GameContent(TestGame.CopyOfArt()), hub);
         return hub;
     }
 

@@ -10,9 +10,6 @@ public static class InventoryArt
     /// <summary>Pixels a canvas unit of a cell's face: an icon of <see cref="Style.IconSize"/> fills 80% of a 100-unit cell exactly.</summary>
     private const float CellScale = Style.IconSize / 80f;
 
-    /// <summary>The panel's face, at the size it is shown.</summary>
-    public static Sprite PanelFace(string name, float uiWidth, float uiHeight) => UiArt.Panel(name, uiWidth, uiHeight);
-
     /// <summary>A cell: a raised face with the item's picture laid on it, or a plain face without one.</summary>
     public static Sprite Cell(Sprite? icon) => DrawCell(icon == null ? "cell" : "cell-" + icon.Name, icon);
 

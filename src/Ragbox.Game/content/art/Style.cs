@@ -424,13 +424,23 @@ internal sealed class Pic
 /// thread that asks for it, which then draws it itself. Asking while another thread is drawing it waits for that
 /// drawing alone, never for work that is only queued, and holds no lock meanwhile.
 /// </summary>
-internal sealed class Later<T>
+internal sealed class Later<T> : ContentCopy.ILater
 {
     private Func<T>? make;
     private readonly TaskCompletionSource<T> made = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int claimed;
 
     public Later(Func<T> make) => this.make = make;
+
+    /// <summary>One made already.</summary>
+    public Later(T value)
+    {
+        claimed = 1;
+        made.SetResult(value);
+    }
+
+    // The value is awaited outside the copy's lock.
+    object ContentCopy.ILater.Copied(ContentCopy copy) => new Later<T>(() => copy.Of(Value));
 
     public T Value
     {
@@ -467,6 +477,8 @@ internal sealed class Later<T>
         if (Interlocked.Exchange(ref claimed, 1) != 0) return;
         var m = make!;
         make = null;
+        // Not the scene's to pack, wherever it is drawn: other threads may be reading it meanwhile.
+        using var aside = SpriteCollector.Aside();
         try { made.SetResult(m()); }
         catch (Exception e) { made.SetException(e); }
     }
