@@ -72,6 +72,7 @@ public static class Program
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
         var world = Game.RagboxGame.Build(engine, art);
+        art.DrawTheRest();
         if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
@@ -149,6 +150,8 @@ public static class Program
                 firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The first picture is drawn in line, at once; from now on each is drawn while the next frame steps.
                 engine.Loop.DrawBesidePhysics = true;
+                // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
+                art.DrawTheRest();
                 // What building the scene left behind goes now, in one full collection on a frame nobody watches,
                 // rather than as a stall of some 50 ms a second or two into play.
                 GC.Collect();

@@ -5,13 +5,15 @@ namespace Ragbox.Game;
 
 /// <summary>
 /// The pictures and sounds of one game, and nothing shared with any other. Made before its game is built, it queues
-/// all of its drawing on the thread pool (or the one given) at once, in the order the build asks for it; the build then
-/// takes each piece finished, or draws it there and then if no pool thread has started it yet. Nothing waits for work
-/// that is only queued and no lock is held while waiting, so a game starts on one processor as on sixteen.
+/// what the first frame shows on the thread pool (or the one given) at once, in the order the build asks for it, and the
+/// rest (what only a placed object shows, the sounds) once <see cref="DrawTheRest"/> is called. The build takes each
+/// piece finished, or draws it there and then if no pool thread has started it yet. Nothing waits for work that is only
+/// queued and no lock is held while waiting, so a game starts on one processor as on sixteen.
 /// </summary>
 public sealed class ContentLibrary
 {
     private readonly TaskScheduler pool;
+    private readonly Held rest;
     private readonly Later<BackdropArt> backdrop;
     private readonly Later<UiArt.Faces> ui;
     private readonly Later<FigureSkin> human, zombie;
@@ -33,6 +35,7 @@ public sealed class ContentLibrary
     public ContentLibrary(TaskScheduler? pool = null)
     {
         this.pool = pool ?? TaskScheduler.Default;
+        rest = new Held(this.pool);
         Sounds = new GameSounds();
         // What the first frame shows comes first; the sounds last, as a scene can be built before they are made.
         backdrop = Ahead(() => new BackdropArt());
@@ -62,8 +65,14 @@ public sealed class ContentLibrary
         emptyCell = Ahead(() => InventoryArt.Cell(null));
         strip = Ahead(InventoryArt.Strip);
         bin = Ahead(InventoryArt.Bin);
-        queued.Add(Sounds.Start(this.pool));
+        Sounds.Start(rest);
     }
+
+    /// <summary>
+    /// Starts on the pool what the first frame does not show: the pictures of placed things and the sounds. Until then
+    /// each is made when first asked for; a one-processor machine spends its first second on the first frame alone.
+    /// </summary>
+    public void DrawTheRest() => rest.Release();
 
     public BackdropArt Backdrop => backdrop.Value;
     internal UiArt.Faces Ui => ui.Value;
@@ -91,6 +100,7 @@ public sealed class ContentLibrary
     private ContentLibrary(ContentLibrary from, ContentCopy copy)
     {
         pool = from.pool;
+        rest = new Held(pool);
         // Each piece is copied when first asked for: a scene of a few panels copies only those.
         Later<T> Copy<T>(Later<T> piece) => new(() => copy.Of(piece.Value));
         backdrop = Copy(from.backdrop);
@@ -123,7 +133,7 @@ public sealed class ContentLibrary
     public Sprite InventoryStrip => strip.Value;
     public Sprite Bin => bin.Value;
 
-    /// <summary>Done when everything queued ahead is made: for tests and benchmarks, as the game never waits for it.</summary>
+    /// <summary>Done when all the first frame shows is made: for tests and benchmarks, as the game never waits for it.</summary>
     public Task Ready
     {
         get
@@ -136,7 +146,13 @@ public sealed class ContentLibrary
 
     private Later<T> Ahead<T>(Func<T> make)
     {
-        var l = new Later<T>(make).Start(pool);
+        var l = new Later<T>(() =>
+        {
+            var was = Later.Background.Value;
+            Later.Background.Value = rest;
+            try { return make(); }
+            finally { Later.Background.Value = was; }
+        }).Start(pool);
         lock (queued) queued.Add(l.Made);
         return l;
     }
@@ -150,5 +166,43 @@ public sealed class ContentLibrary
             return Task.WhenAll(made);
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, pool).Unwrap();
         lock (queued) queued.Add(all);
+    }
+
+    /// <summary>Holds what is queued on it until released, then passes it all to the pool in order, and what follows.</summary>
+    private sealed class Held(TaskScheduler pool) : TaskScheduler
+    {
+        private readonly object gate = new();
+        private List<Task>? waiting = new();
+
+        public void Release()
+        {
+            List<Task>? all;
+            lock (gate) (all, waiting) = (waiting, null);
+            foreach (var t in all ?? []) Pass(t);
+        }
+
+        protected override void QueueTask(Task task)
+        {
+            lock (gate)
+            {
+                if (waiting != null)
+                {
+                    waiting.Add(task);
+                    return;
+                }
+            }
+            Pass(task);
+        }
+
+        private void Pass(Task task) =>
+            Task.Factory.StartNew(() => TryExecuteTask(task), CancellationToken.None, TaskCreationOptions.PreferFairness, pool);
+
+        // Nothing held is run out of turn; what it holds is made on the spot by whoever asks for it meanwhile.
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+
+        protected override IEnumerable<Task> GetScheduledTasks()
+        {
+            lock (gate) return waiting?.ToArray() ?? [];
+        }
     }
 }

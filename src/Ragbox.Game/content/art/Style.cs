@@ -424,6 +424,15 @@ internal sealed class Pic
 /// thread that asks for it, which then draws it itself. Asking while another thread is drawing it waits for that
 /// drawing alone, never for work that is only queued, and holds no lock meanwhile.
 /// </summary>
+internal static class Later
+{
+    /// <summary>
+    /// Where pictures started without a pool go, for the work in progress: a game's library sends those (what only a
+    /// placed object shows) behind everything its first frame needs.
+    /// </summary>
+    public static readonly AsyncLocal<TaskScheduler?> Background = new();
+}
+
 internal sealed class Later<T> : ContentCopy.ILater
 {
     private Func<T>? make;
@@ -455,12 +464,12 @@ internal sealed class Later<T> : ContentCopy.ILater
     public Task Made => made.Task;
 
     /// <summary>
-    /// Queues the making on a pool, behind what was queued before it (the first frame's pictures are queued first), on
-    /// the pool the caller runs on unless another is given.
+    /// Queues the making on a pool, behind what was queued before it: the one given, or else the background of the work
+    /// in progress, or else the pool the caller runs on.
     /// </summary>
     public Later<T> Start(TaskScheduler? pool = null)
     {
-        Task.Factory.StartNew(TryMake, CancellationToken.None, TaskCreationOptions.PreferFairness, pool ?? TaskScheduler.Current);
+        Task.Factory.StartNew(TryMake, CancellationToken.None, TaskCreationOptions.PreferFairness, pool ?? Later.Background.Value ?? TaskScheduler.Current);
         return this;
     }
 
