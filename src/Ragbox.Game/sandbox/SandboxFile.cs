@@ -25,6 +25,8 @@ public sealed class SandboxFile
     public CameraState? Camera { get; set; }
     public List<ObjectState> Objects { get; set; } = new();
     public List<RopeState> Ropes { get; set; } = new();
+    /// <summary>How many objects reading lifted clear of others they lay inside.</summary>
+    [JsonIgnore] public int Lifted { get; private set; }
 
     private static readonly JsonSerializerOptions json = new()
     {
@@ -35,22 +37,28 @@ public sealed class SandboxFile
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, json);
 
-    /// <summary>Reads and checks a save file; a file that is too big is refused before it is read.</summary>
+    /// <summary>
+    /// Reads and checks a save file: only a regular file (or a link to one inside <paramref name="within"/>), never
+    /// more than <see cref="MaxBytes"/> of it; a file that says it is bigger is refused before it is read.
+    /// </summary>
     /// <exception cref="SandboxFileException">What is wrong with the file, in words for the player.</exception>
-    public static SandboxFile Read(string path, TemplateRegistry registry)
+    public static SandboxFile Read(string path, TemplateRegistry registry, string? within = null) => Parse(ReadBytes(path, within), registry);
+
+    /// <summary>The bytes of a save, read safely; what can be done off the frame thread.</summary>
+    /// <exception cref="SandboxFileException">Why it cannot be read.</exception>
+    public static byte[] ReadBytes(string path, string? within)
     {
-        byte[] bytes;
         try
         {
+            // The size a name claims costs nothing to ask (a device or a FIFO claims none); the read believes no size.
             long size = new FileInfo(path).Length;
             if (size > MaxBytes) throw new SandboxFileException($"it is too big to be a sandbox ({size / (1024 * 1024)} MB; at most {MaxBytes / (1024 * 1024)} MB)");
-            bytes = File.ReadAllBytes(path);
+            return DataFile.Read(path, MaxBytes, within);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SandboxFileException("it cannot be read: " + e.Message);
+            throw new SandboxFileException(e.Message.StartsWith("it ", StringComparison.Ordinal) ? e.Message : "it cannot be read: " + e.Message);
         }
-        return Parse(bytes, registry);
     }
 
     /// <exception cref="SandboxFileException">What is wrong with the file.</exception>
@@ -58,9 +66,12 @@ public sealed class SandboxFile
     {
         if (bytes.LongLength > MaxBytes) throw new SandboxFileException("it is too big to be a sandbox");
         SandboxFile? file;
+        // An editor's byte order mark is still the same sandbox.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
             var root = doc.RootElement;
             // The version first, so a newer file says so rather than failing on what this version does not read.
             if (root.ValueKind != JsonValueKind.Object
@@ -82,6 +93,7 @@ public sealed class SandboxFile
         }
         if (file == null) throw new SandboxFileException("it is empty");
         file.Check(registry);
+        file.Lifted = SandboxSpace.Separate(file, registry);
         return file;
     }
 
@@ -101,7 +113,7 @@ public sealed class SandboxFile
             if (o.Nodes == null) throw new SandboxFileException($"it is damaged (object {i + 1} has no parts)");
             var template = registry.Find(o.Template ?? "")
                 ?? throw new SandboxFileException($"it holds a \"{o.Template}\", which this Ragbox does not know");
-            var wrong = ObjectStates.Check(o, registry.Shape(template), registry.Find);
+            var wrong = ObjectStates.Check(o, registry.Shape(template), registry.Find) ?? OutOfArena(o);
             if (wrong != null) throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) {wrong}");
         }
         for (int i = 0; i < Ropes.Count; i++)
@@ -110,6 +122,38 @@ public sealed class SandboxFile
             if (r == null || !EndFits(r.A, r.APath) || !EndFits(r.B, r.BPath) || !float.IsFinite(r.Length) || r.Length < 0 || r.Length > MaxRopeLength)
                 throw new SandboxFileException($"it is damaged (rope {i + 1} does not fit its objects)");
         }
+    }
+
+    /// <summary>Beyond the walls and ceiling by more than a body sinks into them in play.</summary>
+    public const float ArenaMargin = 5f;
+    /// <summary>Bigger or flatter than anything the game makes: a flat or vast collider breaks the physics.</summary>
+    public const float MaxScale = 20f, MinScale = 0.001f;
+    public const float MaxAngle = 100_000f;
+
+    /// <summary>What the game itself cannot have made: a root outside the arena, a part further from it than the arena is wide, a flat or vast scale.</summary>
+    private static string? OutOfArena(ObjectState o)
+    {
+        float left = -Arena.HalfWidth - ArenaMargin, right = Arena.HalfWidth + ArenaMargin;
+        float bottom = RagboxGame.GroundTop - ArenaMargin, top = Arena.Ceiling + ArenaMargin;
+        float reach = (right - left) + (top - bottom);
+        foreach (var n in o.Nodes)
+        {
+            string where = n.Path.Length == 0 ? "its root" : $"part \"{n.Path}\"";
+            float x = n.Position[0], y = n.Position[1];
+            if (n.Path.Length == 0)
+            {
+                if (x < left || x > right) return $"{where} is out of range: x {x} is outside the arena ({left}..{right})";
+                if (y < bottom || y > top) return $"{where} is out of range: y {y} is outside the arena ({bottom}..{top})";
+            }
+            else if (MathF.Abs(x) > reach || MathF.Abs(y) > reach) return $"{where} is out of range: ({x}, {y}) is further from its object than the arena is wide";
+            for (int k = 0; k < 3; k++)
+            {
+                float sc = MathF.Abs(n.Scale[k]);
+                if (sc > MaxScale || (k < 2 && sc < MinScale)) return $"{where} is out of range: scale {n.Scale[k]} (at most {MaxScale}, at least {MinScale})";
+                if (MathF.Abs(n.Rotation[k]) > MaxAngle) return $"{where} is out of range: turn {n.Rotation[k]} degrees";
+            }
+        }
+        return null;
     }
 
     private bool EndFits(int index, string? path) =>

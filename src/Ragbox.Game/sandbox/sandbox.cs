@@ -152,7 +152,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         SandboxFile file;
         try
         {
-            file = SandboxFile.Read(path, Registry);
+            file = SandboxFile.Read(path, Registry, Engine.Files.DataDir);
         }
         catch (SandboxFileException e)
         {

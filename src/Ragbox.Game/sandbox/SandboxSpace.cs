@@ -1,0 +1,71 @@
+using System.Numerics;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>
+/// Sets apart the objects of a save that would start deep inside one another (play never leaves them so; a file can):
+/// each, in the file's order, is lifted clear of those before it. One that would have to go above the ceiling refuses
+/// the save, so a heap of thousands at one point is never handed to the physics.
+/// </summary>
+public static class SandboxSpace
+{
+    private const float Cell = 2f;
+    private const float Gap = 0.02f;
+
+    /// <summary>Lifts what overlaps in the file itself (its roots' heights); how many were lifted.</summary>
+    /// <exception cref="SandboxFileException">An object with no room left above it, named.</exception>
+    public static int Separate(SandboxFile file, TemplateRegistry registry)
+    {
+        var placed = new List<Footprint>(file.Objects.Count);
+        var grid = new Dictionary<(int, int), List<int>>();
+        var near = new HashSet<int>();
+        int lifted = 0;
+        for (int i = 0; i < file.Objects.Count; i++)
+        {
+            var o = file.Objects[i];
+            var fp = Footprint.Of(o, registry.Shape(registry.Find(o.Template)!));
+            placed.Add(fp);
+            if (fp.IsEmpty) continue;
+            while (true)
+            {
+                near.Clear();
+                foreach (var key in Cells(fp))
+                    if (grid.TryGetValue(key, out var list)) near.UnionWith(list);
+                float top = float.MinValue;
+                int first = -1;
+                foreach (int j in near)
+                {
+                    if (!fp.Overlaps(placed[j])) continue;
+                    top = MathF.Max(top, placed[j].Top);
+                    if (first < 0 || j < first) first = j;
+                }
+                if (first < 0) break;
+                fp.Move(new Vector2(0, top - fp.Bottom + Gap));
+                if (fp.Top > Arena.Ceiling)
+                    throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) lies inside object {first + 1} (\"{file.Objects[first].Template}\") with no room above to set it apart");
+            }
+            if (fp.Shift != Vector2.Zero)
+            {
+                var root = o.Nodes.First(n => n.Path.Length == 0);
+                root.Position = new[] { root.Position[0] + fp.Shift.X, root.Position[1] + fp.Shift.Y, root.Position[2] };
+                lifted++;
+            }
+            foreach (var key in Cells(fp))
+            {
+                if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<int>();
+                list.Add(i);
+            }
+        }
+        return lifted;
+    }
+
+    private static IEnumerable<(int, int)> Cells(Footprint fp)
+    {
+        int x0 = (int)MathF.Floor(fp.Left / Cell), x1 = (int)MathF.Floor(fp.Right / Cell);
+        int y0 = (int)MathF.Floor(fp.Bottom / Cell), y1 = (int)MathF.Floor(fp.Top / Cell);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                yield return (x, y);
+    }
+}
