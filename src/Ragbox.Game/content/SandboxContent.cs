@@ -75,8 +75,8 @@ public static class SandboxContent
         sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
 
-        // A big save comes in over several frames: how far it has got, in the middle of the screen.
-        const float barY = 60f;
+        // A big save comes in over several frames: how far it has got, under the line of news.
+        const float barY = MessageY - 66f;
         var bar = UiBuild.Element(canvas, "sandboxProgress", 0, barY, 820f, 84f, art.ProgressPlate, raycast: false);
         sb.progressText = UiBuild.Label(bar, "sandboxProgressText", 0, barY + 18f, 800f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
         sb.progressFill = UiBuild.Element(bar, "sandboxProgressFill", -400f, barY - 18f, 0f, 24f, art.ProgressFill, raycast: false).GetComponent<UIElement>();

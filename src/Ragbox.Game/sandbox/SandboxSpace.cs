@@ -4,14 +4,17 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>
-/// Sets apart the objects of a save that would start deep inside one another (play never leaves them so; a file can):
-/// each, in the file's order, is lifted clear of those before it. One that would have to go above the ceiling refuses
-/// the save, so a heap of thousands at one point is never handed to the physics.
+/// Sets apart the objects of a save that would start heaped inside one another: each, in the file's order, that lies
+/// deep inside several of those before it is lifted clear of them all. A dense pile that play made holds a few pairs
+/// sunk into each other (a syringe in a limb), never one object inside three; a file can hold thousands at one point.
+/// One that would have to go above the ceiling refuses the save, so such a heap is never handed to the physics.
 /// </summary>
 public static class SandboxSpace
 {
     private const float Cell = 2f;
     private const float Gap = 0.02f;
+    /// <summary>Deep inside this many earlier objects, an object is set apart; fewer cost the physics next to nothing.</summary>
+    public const int Crowded = 3;
 
     /// <summary>Lifts what overlaps in the file itself (its roots' heights); how many were lifted.</summary>
     /// <exception cref="SandboxFileException">An object with no room left above it, named.</exception>
@@ -27,20 +30,24 @@ public static class SandboxSpace
             var fp = Footprint.Of(o, registry.Shape(registry.Find(o.Template)!));
             placed.Add(fp);
             if (fp.IsEmpty) continue;
+            bool crowded = false;
             while (true)
             {
                 near.Clear();
                 foreach (var key in Cells(fp))
                     if (grid.TryGetValue(key, out var list)) near.UnionWith(list);
                 float top = float.MinValue;
-                int first = -1;
+                int first = -1, inside = 0;
                 foreach (int j in near)
                 {
                     if (!fp.Overlaps(placed[j])) continue;
+                    inside++;
                     top = MathF.Max(top, placed[j].Top);
                     if (first < 0 || j < first) first = j;
                 }
-                if (first < 0) break;
+                // Once it must move, it moves until it is clear of everything.
+                crowded |= inside >= Crowded;
+                if (!crowded || inside == 0) break;
                 fp.Move(new Vector2(0, top - fp.Bottom + Gap));
                 if (fp.Top > Arena.Ceiling)
                     throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) lies inside object {first + 1} (\"{file.Objects[first].Template}\") with no room above to set it apart");

@@ -15,7 +15,7 @@ namespace Ragbox.Platform;
 public sealed class Footprint
 {
     /// <summary>How much of each shape is its core.</summary>
-    public const float Core = 0.6f;
+    public const float Core = 0.4f;
 
     private readonly List<(Shape shape, int category, int mask)> shapes = new();
 
@@ -29,7 +29,9 @@ public sealed class Footprint
     /// <summary>How far the object is moved from where its state puts it.</summary>
     public System.Numerics.Vector2 Shift { get; private set; }
 
-    public static Footprint Of(ObjectState state, GameObject detached)
+    public static Footprint Of(ObjectState state, GameObject detached) => Of(state, detached, Core);
+
+    public static Footprint Of(ObjectState state, GameObject detached, float core)
     {
         var fp = new Footprint();
         var index = ObjectStates.Index(detached).ToDictionary(x => x.path, x => x.node, StringComparer.Ordinal);
@@ -53,25 +55,25 @@ public sealed class Footprint
                 var c = cols[i];
                 bool on = n.Colliders is { } flags && i < flags.Count ? flags[i] : c.Enabled;
                 if (!on || c.IsTrigger) continue;
-                foreach (var s in c.BuildShapes(pos, angle, scale)) fp.shapes.Add((Shrunk(s), c.Category, c.Mask));
+                foreach (var s in c.BuildShapes(pos, angle, scale)) fp.shapes.Add((Shrunk(s, core), c.Category, c.Mask));
             }
         }
         fp.Measure();
         return fp;
     }
 
-    private static Shape Shrunk(Shape s)
+    private static Shape Shrunk(Shape s, float core)
     {
         switch (s)
         {
             case CircleShape circle:
-                return new CircleShape(circle.Radius * Core, 1f) { Position = circle.Position };
+                return new CircleShape(circle.Radius * core, 1f) { Position = circle.Position };
             case PolygonShape poly:
                 var c = AVec.Zero;
                 foreach (var v in poly.Vertices) c += v;
                 c /= poly.Vertices.Count;
                 var shrunk = new Vertices();
-                foreach (var v in poly.Vertices) shrunk.Add(c + (v - c) * Core);
+                foreach (var v in poly.Vertices) shrunk.Add(c + (v - c) * core);
                 return new PolygonShape(shrunk, 1f);
             default:
                 return s;

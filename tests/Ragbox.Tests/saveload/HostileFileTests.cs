@@ -144,7 +144,7 @@ public sealed class HostileFileTests : IDisposable
     public void FiguresLoadedAtOnePointAreSetApartAndSaySo()
     {
         var save = GoodSave();
-        Heap(save, 0, 4);
+        Heap(save, 0, 6);
         Directory.CreateDirectory(Saves);
         var path = Path.Combine(Saves, "pile.json");
         File.WriteAllText(path, save.ToJsonString());
@@ -152,8 +152,55 @@ public sealed class HostileFileTests : IDisposable
         var (ok, message) = sandbox.Of(g.Engine)!.LoadFrom(path);
         Assert.True(ok, message);
         Assert.Contains("3 that lay inside others were set apart", message);
+        // Three sunk into one another cost the physics little and stay; the rest stand clear, one above another.
         var heights = g.Hub.globalList.Select(o => o!.Transform.Position.Y).ToList();
         Assert.Equal(4, heights.Distinct().Count());
+        Assert.Equal(3, heights.Count(h => h == heights[0]));
+    }
+
+    // A pile the game made itself holds parts sunk a little into each other; it opens as it was, over several frames
+    // behind the progress bar, the sandbox paused meanwhile and playing on after as it did before.
+    [Fact]
+    public void ADensePileThePlayMadeOpensAsItWasOverSeveralFrames()
+    {
+        var a = new TestGame(dataDir: dir.Path);
+        CrowdScene.Fill(a.World, 60, 30, 1);
+        a.Run(120);
+        a.Pointer.Key(Key.Space);
+        a.Run(2);
+        var saved = SandboxView.Of(a);
+        var path = Path.Combine(Saves, "pile.json");
+        var sbA = sandbox.Of(a.Engine)!;
+        Assert.True(sbA.SaveTo(path).ok);
+
+        var b = new TestGame(dataDir: dir.Path);
+        b.Pointer.Key(Key.Space);
+        b.Run(2);
+        var sb = sandbox.Of(b.Engine)!;
+        var (ok, message) = sb.LoadFrom(path);
+        Assert.True(ok, message);
+        Assert.StartsWith("Opening pile", message);
+        int frames = 0;
+        for (; sb.Loading != null && frames < 100; frames++)
+        {
+            Assert.True(sb.progressBar!.ActiveSelf);
+            // Space does not play on while it comes in.
+            if (frames == 1) b.Pointer.Key(Key.Space);
+            b.Run();
+            Assert.True(b.Engine.Time.Paused);
+        }
+        Assert.InRange(frames, 2, 99);
+        Assert.False(sb.progressBar!.ActiveSelf);
+        Assert.DoesNotContain("set apart", sb.messageText!.Value);
+        Assert.StartsWith("Opened pile", sb.messageText.Value);
+        // Spins go through degrees and back: the last digit of a fast one may differ, nothing else.
+        static List<string> NoSpin(List<string> view) => view.Select(l => System.Text.RegularExpressions.Regex.Replace(l, @" w=\S+", "")).ToList();
+        SandboxView.Same(NoSpin(saved), NoSpin(SandboxView.Of(b)));
+        // Paused before, paused after; Space plays on as ever.
+        Assert.True(b.Engine.Time.Paused);
+        b.Pointer.Key(Key.Space);
+        b.Run(2);
+        Assert.False(b.Engine.Time.Paused);
     }
 
     /// <summary>Every file of the data folder and a hash of it, and the outside folder's: nothing else may change.</summary>
