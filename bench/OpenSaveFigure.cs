@@ -40,11 +40,21 @@ internal static class OpenSaveFigure
                 RagboxGame.Build(engine);
                 Crowd.Frames(engine, 30, 0);
                 GC.Collect();
+                var sb2 = sandbox.Of(engine)!;
+                string? answer = null;
+                sb2.OpenFinished += (ok, message) => answer = ok ? null : message;
                 var sw = Stopwatch.StartNew();
-                var (ok, message) = sandbox.Of(engine)!.LoadFrom(path);
+                sb2.LoadFrom(path);
                 double open = sw.Elapsed.TotalMilliseconds;
-                if (!ok) throw new InvalidOperationException(message);
-                var after = Crowd.Frames(engine, 0, 180);
+                // Every frame from the open until the sandbox has been playing for three seconds.
+                var after = new List<double>();
+                while (sb2.Loading != null || after.Count < 180)
+                {
+                    sw.Restart();
+                    engine.Loop.RunFrame(1f / 60f);
+                    after.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                if (answer != null) throw new InvalidOperationException(answer);
                 double longest = Math.Max(open, after.Max());
                 var normal = Crowd.Percentile(Crowd.Frames(engine, 0, 120), 0.5);
                 double ratio = longest / Math.Max(normal, Floor / Bound);

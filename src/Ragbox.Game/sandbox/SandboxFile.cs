@@ -26,7 +26,7 @@ public sealed class SandboxFile
     public List<ObjectState> Objects { get; set; } = new();
     public List<RopeState> Ropes { get; set; } = new();
     /// <summary>How many objects reading lifted clear of others they lay inside.</summary>
-    [JsonIgnore] public int Lifted { get; private set; }
+    [JsonIgnore] public int Lifted { get; set; }
 
     private static readonly JsonSerializerOptions json = new()
     {
@@ -61,8 +61,24 @@ public sealed class SandboxFile
         }
     }
 
+    /// <summary>Reads and checks a whole save at once, its objects set apart where they lie heaped.</summary>
     /// <exception cref="SandboxFileException">What is wrong with the file.</exception>
     public static SandboxFile Parse(byte[] bytes, TemplateRegistry registry)
+    {
+        var file = ParseUnchecked(bytes);
+        for (int i = 0; i < file.Objects.Count; i++) file.CheckObject(i, registry);
+        file.CheckRopes();
+        var space = new SandboxSpace(file, registry);
+        for (int i = 0; i < file.Objects.Count; i++) space.Place(i);
+        return file;
+    }
+
+    /// <summary>
+    /// The file as JSON, with its kind, version, counts and view checked; its objects are checked one by one after
+    /// (<see cref="CheckObject"/>, <see cref="CheckRopes"/>). Needs nothing of the game, so it can run on a worker.
+    /// </summary>
+    /// <exception cref="SandboxFileException">What is wrong with the file.</exception>
+    public static SandboxFile ParseUnchecked(byte[] bytes)
     {
         if (bytes.LongLength > MaxBytes) throw new SandboxFileException("it is too big to be a sandbox");
         SandboxFile? file;
@@ -92,30 +108,38 @@ public sealed class SandboxFile
             throw new SandboxFileException($"it is damaged ({e.Message.Split('\n')[0]})");
         }
         if (file == null) throw new SandboxFileException("it is empty");
-        file.Check(registry);
-        file.Lifted = SandboxSpace.Separate(file, registry);
+        file.CheckLists();
         return file;
     }
 
     private static string Short(JsonException e) =>
         e.LineNumber is { } line ? $"unreadable at line {line + 1}, byte {e.BytePositionInLine + 1}" : e.Message.Split('\n')[0];
 
-    private void Check(TemplateRegistry registry)
+    private void CheckLists()
     {
         if (Objects == null || Ropes == null) throw new SandboxFileException("it is damaged (no list of objects or ropes)");
         if (Objects.Count > MaxObjects) throw new SandboxFileException($"it holds too many objects ({Objects.Count}; at most {MaxObjects})");
         if (Ropes.Count > MaxRopes) throw new SandboxFileException($"it holds too many ropes ({Ropes.Count}; at most {MaxRopes})");
         if (Camera is { } cam && !(float.IsFinite(cam.X) && float.IsFinite(cam.Y) && float.IsFinite(cam.Size)))
             throw new SandboxFileException("it is damaged (the view is out of range)");
-        for (int i = 0; i < Objects.Count; i++)
-        {
-            var o = Objects[i] ?? throw new SandboxFileException($"it is damaged (object {i + 1} is empty)");
-            if (o.Nodes == null) throw new SandboxFileException($"it is damaged (object {i + 1} has no parts)");
-            var template = registry.Find(o.Template ?? "")
-                ?? throw new SandboxFileException($"it holds a \"{o.Template}\", which this Ragbox does not know");
-            var wrong = ObjectStates.Check(o, registry.Shape(template), registry.Find) ?? OutOfArena(o);
-            if (wrong != null) throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) {wrong}");
-        }
+    }
+
+    /// <summary>One object against its template and the arena.</summary>
+    /// <exception cref="SandboxFileException">The first value of it that is wrong.</exception>
+    public void CheckObject(int i, TemplateRegistry registry)
+    {
+        var o = Objects[i] ?? throw new SandboxFileException($"it is damaged (object {i + 1} is empty)");
+        if (o.Nodes == null) throw new SandboxFileException($"it is damaged (object {i + 1} has no parts)");
+        var template = registry.Find(o.Template ?? "")
+            ?? throw new SandboxFileException($"it holds a \"{o.Template}\", which this Ragbox does not know");
+        var wrong = ObjectStates.Check(o, registry.Shape(template), registry.Find) ?? OutOfArena(o);
+        if (wrong != null) throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) {wrong}");
+    }
+
+    /// <summary>The ropes, once every object is checked.</summary>
+    /// <exception cref="SandboxFileException">The first rope that does not fit.</exception>
+    public void CheckRopes()
+    {
         for (int i = 0; i < Ropes.Count; i++)
         {
             var r = Ropes[i];

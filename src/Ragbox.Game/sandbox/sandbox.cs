@@ -165,6 +165,19 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     {
         string name = Path.GetFileName(path) == AutosaveName ? "your last session" : Path.GetFileNameWithoutExtension(path);
         if (loading != null) return (false, $"Cannot open {name}: {loading.Name} is still opening");
+        long size;
+        try { size = new FileInfo(path).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { size = 0; }
+        if (size > SandboxLoading.ReadHereBytes && size <= SandboxFile.MaxBytes)
+        {
+            // Big: read and parsed on a worker, checked over the next frames; the answer comes as a message then.
+            string? within = Engine.Files.DataDir;
+            loading = new SandboxLoading(Hub, Registry, Task.Run(() => SandboxFile.ParseUnchecked(SandboxFile.ReadBytes(path, within))), name);
+            pausedBeforeLoading = Time.Paused;
+            Time.Paused = true;
+            ShowProgress();
+            return (true, $"Opening {name}");
+        }
         SandboxFile file;
         try
         {
@@ -172,6 +185,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         }
         catch (SandboxFileException e)
         {
+            OpenFinished?.Invoke(false, $"Cannot open {name}: {e.Message}");
             return (false, $"Cannot open {name}: {e.Message}");
         }
         loading = new SandboxLoading(Hub, Registry, file, name);
@@ -181,6 +195,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         {
             loading.Step(int.MaxValue);
             loading = null;
+            OpenFinished?.Invoke(true, Opened(name, file));
             return (true, Opened(name, file));
         }
         pausedBeforeLoading = Time.Paused;
@@ -208,10 +223,25 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         var done = loading;
         loading = null;
         Time.Paused = pausedBeforeLoading;
-        History.Clear();
         progressBar.OrNull()?.SetActive(false);
-        Say(Opened(done.Name, done.File));
+        if (done.Refusal is { } why)
+        {
+            string refused = $"Cannot open {done.Name}: {why}";
+            Say(refused);
+            OpenFinished?.Invoke(false, refused);
+            return;
+        }
+        History.Clear();
+        string opened = Opened(done.Name, done.File!);
+        Say(opened);
+        OpenFinished?.Invoke(true, opened);
     }
+
+    /// <summary>
+    /// Once a save has come in or been refused: whether it opened, and the message. A big save answers so, some frames
+    /// after <see cref="LoadFrom"/> said it was opening.
+    /// </summary>
+    public event Action<bool, string>? OpenFinished;
 
     private void ShowProgress()
     {

@@ -121,12 +121,13 @@ public sealed class HostileFileTests : IDisposable
         var sb = sandbox.Of(g.Engine)!;
 
         // A FIFO would hold the open for good: the load gets a few seconds, not forever.
-        var (ok, message) = await Task.Run(() => sb.LoadFrom(path)).WaitAsync(TimeSpan.FromSeconds(20));
+        var (ok, message) = await Task.Run(() => Opening.Open(g, path)).WaitAsync(TimeSpan.FromSeconds(60));
         if (says != null)
         {
             Assert.False(ok, message);
             Assert.StartsWith("Cannot open hostile:", message);
             Assert.Contains(says, message);
+            // A big file was read and checked over frames, the sandbox paused meanwhile: it stands as it was.
             SandboxView.Same(before, SandboxView.Of(g));
             g.Run(30);
             Assert.True(mine.GameObject.Alive());
@@ -149,7 +150,7 @@ public sealed class HostileFileTests : IDisposable
         var path = Path.Combine(Saves, "pile.json");
         File.WriteAllText(path, save.ToJsonString());
         var g = new TestGame(dataDir: dir.Path);
-        var (ok, message) = sandbox.Of(g.Engine)!.LoadFrom(path);
+        var (ok, message) = Opening.Open(g, path);
         Assert.True(ok, message);
         Assert.Contains("3 that lay inside others were set apart", message);
         // Three sunk into one another cost the physics little and stay; the rest stand clear, one above another.
@@ -181,7 +182,8 @@ public sealed class HostileFileTests : IDisposable
         Assert.True(ok, message);
         Assert.StartsWith("Opening pile", message);
         int frames = 0;
-        for (; sb.Loading != null && frames < 100; frames++)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        for (; sb.Loading != null && DateTime.UtcNow < deadline; frames++)
         {
             Assert.True(sb.progressBar!.ActiveSelf);
             // Space does not play on while it comes in.
@@ -189,7 +191,8 @@ public sealed class HostileFileTests : IDisposable
             b.Run();
             Assert.True(b.Engine.Time.Paused);
         }
-        Assert.InRange(frames, 2, 99);
+        Assert.Null(sb.Loading);
+        Assert.True(frames >= 2, $"opened in {frames} frames");
         Assert.False(sb.progressBar!.ActiveSelf);
         Assert.DoesNotContain("set apart", sb.messageText!.Value);
         Assert.StartsWith("Opened pile", sb.messageText.Value);

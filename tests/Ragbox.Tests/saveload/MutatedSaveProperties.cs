@@ -107,7 +107,7 @@ public sealed class MutatedSaveProperties : IDisposable
             File.WriteAllText(bad, Apply(doc, mutations).ToJsonString());
             var before = SandboxView.Of(g);
             var files = Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
-            var (ok, message) = sb.LoadFrom(bad);
+            var (ok, message) = Opening.Open(g, bad);
             if (!ok)
             {
                 Assert.StartsWith("Cannot open bad:", message);
