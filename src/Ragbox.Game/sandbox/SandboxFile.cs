@@ -150,6 +150,8 @@ public sealed class SandboxFile
 
     /// <summary>Beyond the walls and ceiling by more than a body sinks into them in play.</summary>
     public const float ArenaMargin = 5f;
+    /// <summary>The highest a saved object's root may stand.</summary>
+    public const float HighestRoot = Arena.Ceiling + ArenaMargin;
     /// <summary>Bigger or flatter than anything the game makes: a flat or vast collider breaks the physics.</summary>
     public const float MaxScale = 20f, MinScale = 0.001f;
     public const float MaxAngle = 100_000f;
@@ -158,7 +160,7 @@ public sealed class SandboxFile
     private static string? OutOfArena(ObjectState o)
     {
         float left = -Arena.HalfWidth - ArenaMargin, right = Arena.HalfWidth + ArenaMargin;
-        float bottom = RagboxGame.GroundTop - ArenaMargin, top = Arena.Ceiling + ArenaMargin;
+        float bottom = RagboxGame.GroundTop - ArenaMargin, top = HighestRoot;
         float reach = (right - left) + (top - bottom);
         foreach (var n in o.Nodes)
         {
@@ -166,8 +168,8 @@ public sealed class SandboxFile
             float x = n.Position[0], y = n.Position[1];
             if (n.Path.Length == 0)
             {
-                if (x < left || x > right) return $"{where} is out of range: x {x} is outside the arena ({left}..{right})";
-                if (y < bottom || y > top) return $"{where} is out of range: y {y} is outside the arena ({bottom}..{top})";
+                if (x < left || x > right) return $"{where} is out of range: x {x:0.##} is outside the arena ({left:0.##} to {right:0.##})";
+                if (y < bottom || y > top) return $"{where} is out of range: y {y:0.##} is outside the arena ({bottom:0.##} to {top:0.##})";
             }
             else if (MathF.Abs(x) > reach || MathF.Abs(y) > reach) return $"{where} is out of range: ({x}, {y}) is further from its object than the arena is wide";
             for (int k = 0; k < 3; k++)

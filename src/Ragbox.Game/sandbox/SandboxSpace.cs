@@ -44,6 +44,7 @@ public sealed class SandboxSpace
         placed.Add(fp);
         if (fp.IsEmpty) return;
         bool crowded = false;
+        float rootY = o.Nodes.First(n => n.Path.Length == 0).Position[1];
         while (true)
         {
             near.Clear();
@@ -62,7 +63,8 @@ public sealed class SandboxSpace
             crowded |= inside >= Crowded;
             if (!crowded || inside == 0) break;
             fp.Move(new Vector2(0, top - fp.Bottom + Gap));
-            if (fp.Top > Arena.Ceiling)
+            // Its parts under the ceiling, its root where a save may hold it: what is let in here saves and opens again.
+            if (fp.Top > Arena.Ceiling || rootY + fp.Shift.Y > SandboxFile.HighestRoot)
                 throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) lies inside object {first + 1} (\"{file.Objects[first].Template}\") with no room above to set it apart");
         }
         if (fp.Shift != Vector2.Zero)

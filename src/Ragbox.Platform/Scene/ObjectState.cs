@@ -225,7 +225,7 @@ public static class ObjectStates
                     if (f == null) continue;
                     if (!TryDecode(value, f.FieldType, templates, out var decoded)) return $"{where}: {bs.Type}.{name} holds a value that does not fit";
                     if (f.GetCustomAttributes(typeof(SavedRangeAttribute), false) is [SavedRangeAttribute range, ..] && !range.Holds(decoded))
-                        return $"{where}: {bs.Type}.{name} is {Shown(value)}, outside {range.Min}..{range.Max}";
+                        return $"{(n.Path.Length == 0 ? "" : where + " ")}has {name} {Shown(value)} ({range.Min} to {range.Max})";
                 }
             }
         }

@@ -70,7 +70,7 @@ public sealed class HostileFileTests : IDisposable
         { "a link to a device that never ends", "not a regular file" },
         { "a FIFO no one writes to", "not a regular file" },
         { "a link to a save outside the data folder", "outside the data folder" },
-        { "a negative animation frame time", "frameTime is -0.05" },
+        { "a negative animation frame time", "(object 3) has frameTime -0.05 (0.001 to 60)" },
         { "a number that is not one", "damaged" },
         { "a part flattened to nothing", "scale 0" },
         { "a root beyond the walls", "outside the arena" },
@@ -157,6 +157,12 @@ public sealed class HostileFileTests : IDisposable
         var heights = g.Hub.globalList.Select(o => o!.Transform.Position.Y).ToList();
         Assert.Equal(4, heights.Distinct().Count());
         Assert.Equal(3, heights.Count(h => h == heights[0]));
+        // What was let in saves and opens again as it now stands.
+        var again = Path.Combine(Saves, "again.json");
+        Assert.True(sandbox.Of(g.Engine)!.SaveTo(again).ok);
+        var reopened = Opening.Open(new TestGame(dataDir: dir.Path), again);
+        Assert.True(reopened.ok, reopened.message);
+        Assert.DoesNotContain("set apart", reopened.message);
     }
 
     // A pile the game made itself holds parts sunk a little into each other; it opens as it was, over several frames
