@@ -27,8 +27,9 @@ public sealed class AudioClip
 public interface IAudioBackend
 {
     bool Available { get; }
-    /// <summary>Starts a voice; the handle stops it again.</summary>
-    int Play(AudioClip clip, float volume, float pitch, float pan);
+    /// <summary>Starts a voice; the handle stops it again. A looping voice plays until stopped.</summary>
+    int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false);
+    /// <summary>Ends a voice, faded out over a few milliseconds so it never clicks.</summary>
     void Stop(int voice);
     void Update() { }
 }
@@ -36,7 +37,7 @@ public interface IAudioBackend
 public sealed class SilentAudio : IAudioBackend
 {
     public bool Available => false;
-    public int Play(AudioClip clip, float volume, float pitch, float pan) => 0;
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => 0;
     public void Stop(int voice) { }
 }
 
@@ -46,15 +47,23 @@ public sealed class RecordingAudio : IAudioBackend
     public readonly List<(AudioClip clip, string source, double time)> Played = new();
     /// <summary>The pitch of each play, in the order of <see cref="Played"/>.</summary>
     public readonly List<float> Pitches = new();
+    /// <summary>Handles of the plays (1 is the first of <see cref="Played"/>) that were stopped, in order.</summary>
+    public readonly List<int> Stopped = new();
+    /// <summary>Handles of the plays that loop.</summary>
+    public readonly HashSet<int> Loops = new();
     internal Engine? engine;
     public bool Available => true;
-    public int Play(AudioClip clip, float volume, float pitch, float pan)
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false)
     {
         Played.Add((clip, "", engine?.Time.Time ?? 0));
         Pitches.Add(pitch);
+        if (loop) Loops.Add(Played.Count);
         return Played.Count;
     }
-    public void Stop(int voice) { }
+    public void Stop(int voice) => Stopped.Add(voice);
+
+    /// <summary>Loops started and not stopped since.</summary>
+    public IEnumerable<AudioClip> Looping => Loops.Where(h => !Stopped.Contains(h)).Select(h => Played[h - 1].clip);
 }
 
 /// <summary>The game's volume, mute and the backend behind them.</summary>
@@ -79,7 +88,7 @@ public sealed class AudioSystem
     /// <summary>Sounds started this run, by clip name (for the overlay and for tests).</summary>
     public int PlayCount { get; private set; }
 
-    internal int Play(AudioSource src, AudioClip clip)
+    internal int Play(AudioSource src, AudioClip clip, bool loop)
     {
         PlayCount++;
         float vol = Muted ? 0f : Math.Clamp(src.Volume * MasterVolume, 0f, 1f);
@@ -91,14 +100,17 @@ public sealed class AudioSystem
             float x = src.Transform.Position.X;
             pan = Math.Clamp((x - (l + r) / 2) / Math.Max(1f, (r - l) / 2), -1f, 1f) * 0.6f;
         }
-        return Backend.Play(clip, vol, src.Pitch, pan);
+        return Backend.Play(clip, vol, src.Pitch, pan, loop);
     }
 }
 
-/// <summary>Plays one clip at a time at its object; playing again restarts it.</summary>
+/// <summary>
+/// Plays clips at its object. A play does not cut the last short: up to <see cref="Voices"/> plays sound at once, and
+/// when one more starts the oldest is faded out (the device fades a stopped voice over a few milliseconds).
+/// </summary>
 public sealed class AudioSource : Component
 {
-    private int voice;
+    private readonly Queue<int> voices = new();
     private double endsAt;
 
     public AudioClip? Clip;
@@ -106,21 +118,46 @@ public sealed class AudioSource : Component
     public float Pitch = 1f;
     /// <summary>Each play picks a pitch within this many semitones either way, so repeats do not grate.</summary>
     public float PitchJitter;
+    /// <summary>How many of its plays may sound at once: one for a throat, a few for a gun that fires over its own tail.</summary>
+    public int Voices = 1;
+    /// <summary>Plays go round until <see cref="Stop"/>, or until the object is gone.</summary>
+    public bool Loop;
 
     public void Play()
     {
         if (Clip == null || !IsAlive) return;
         var audio = Engine.Audio;
-        if (voice != 0) audio.Backend.Stop(voice);
+        while (voices.Count >= Math.Max(1, Voices)) audio.Backend.Stop(voices.Dequeue());
         float basePitch = Pitch;
         if (PitchJitter > 0) Pitch = basePitch * MathF.Pow(2f, audio.Jitter.Range(-PitchJitter, PitchJitter) / 12f);
-        voice = audio.Play(this, Clip);
-        endsAt = Engine.Time.UnscaledTime + Clip.Length / Math.Max(0.01f, Pitch);
+        int voice = audio.Play(this, Clip, Loop);
+        if (voice != 0) voices.Enqueue(voice);
+        endsAt = Loop ? double.PositiveInfinity : Engine.Time.UnscaledTime + Clip.Length / Math.Max(0.01f, Pitch);
         Pitch = basePitch;
         LastPlayed = Clip;
+    }
+
+    /// <summary>Fades out everything this source is playing.</summary>
+    public void Stop()
+    {
+        if (GameObjectOrNull == null) return;
+        var backend = Engine.Audio.Backend;
+        while (voices.Count > 0) backend.Stop(voices.Dequeue());
+        endsAt = 0;
     }
 
     public AudioClip? LastPlayed { get; private set; }
 
     public bool IsPlaying => IsAlive && endsAt > Engine.Time.UnscaledTime;
+
+    // A shot or a cry rings out after its object is gone; a hum has nothing left to come from.
+    internal override void OnRemoved()
+    {
+        if (Loop) Stop();
+    }
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (!active && Loop) Stop();
+    }
 }
