@@ -47,8 +47,8 @@ public sealed class RecordingAudio : IAudioBackend
     public readonly List<(AudioClip clip, string source, double time)> Played = new();
     /// <summary>The pitch of each play, in the order of <see cref="Played"/>.</summary>
     public readonly List<float> Pitches = new();
-    /// <summary>Handles of the plays (1 is the first of <see cref="Played"/>) that were stopped, in order.</summary>
-    public readonly List<int> Stopped = new();
+    /// <summary>Plays stopped, by handle (1 is the first of <see cref="Played"/>), with when, in order.</summary>
+    public readonly List<(int voice, double time)> Stopped = new();
     /// <summary>Handles of the plays that loop.</summary>
     public readonly HashSet<int> Loops = new();
     internal Engine? engine;
@@ -60,10 +60,10 @@ public sealed class RecordingAudio : IAudioBackend
         if (loop) Loops.Add(Played.Count);
         return Played.Count;
     }
-    public void Stop(int voice) => Stopped.Add(voice);
+    public void Stop(int voice) => Stopped.Add((voice, engine?.Time.Time ?? 0));
 
     /// <summary>Loops started and not stopped since.</summary>
-    public IEnumerable<AudioClip> Looping => Loops.Where(h => !Stopped.Contains(h)).Select(h => Played[h - 1].clip);
+    public IEnumerable<AudioClip> Looping => Loops.Where(h => !Stopped.Any(s => s.voice == h)).Select(h => Played[h - 1].clip);
 }
 
 /// <summary>The game's volume, mute and the backend behind them.</summary>
