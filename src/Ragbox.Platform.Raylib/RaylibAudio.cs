@@ -88,6 +88,11 @@ public sealed partial class RaylibAudio : IAudioBackend, IDisposable
         if (open) mixer.Stop(handle);
     }
 
+    public void SetVolume(int handle, float volume)
+    {
+        if (open) mixer.SetVolume(handle, volume);
+    }
+
     public void Dispose()
     {
         if (!open) return;

@@ -121,5 +121,6 @@ internal sealed class LateAudio : IAudioBackend
     public bool Available => device.Available;
     public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => device.Play(clip, volume, pitch, pan, loop);
     public void Stop(int voice) => device.Stop(voice);
+    public void SetVolume(int voice, float volume) => device.SetVolume(voice, volume);
     public void Update() => device.Update();
 }

@@ -31,6 +31,8 @@ public interface IAudioBackend
     int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false);
     /// <summary>Ends a voice, faded out over a few milliseconds so it never clicks.</summary>
     void Stop(int voice);
+    /// <summary>A new volume for a voice that sounds (the player turned the sound down, or off).</summary>
+    void SetVolume(int voice, float volume) { }
     void Update() { }
 }
 
@@ -58,9 +60,13 @@ public sealed class RecordingAudio : IAudioBackend
         Played.Add((clip, "", engine?.Time.Time ?? 0));
         Pitches.Add(pitch);
         if (loop) Loops.Add(Played.Count);
+        Volumes[Played.Count] = volume;
         return Played.Count;
     }
     public void Stop(int voice) => Stopped.Add((voice, engine?.Time.Time ?? 0));
+    /// <summary>The last volume each voice was played or set at, by handle.</summary>
+    public readonly Dictionary<int, float> Volumes = new();
+    public void SetVolume(int voice, float volume) => Volumes[voice] = volume;
 
     /// <summary>Loops started and not stopped since.</summary>
     public IEnumerable<AudioClip> Looping => Loops.Where(h => !Stopped.Any(s => s.voice == h)).Select(h => Played[h - 1].clip);
@@ -83,15 +89,53 @@ public sealed class AudioSystem
     public GameRandom Jitter { get; }
 
     public IAudioBackend Backend { get; }
-    public float MasterVolume { get; set; } = 1f;
-    public bool Muted { get; set; }
+    private float master = 1f;
+    private bool muted;
+    // Sources that may still sound, so a change of volume reaches what already plays: a hum would go on for ever.
+    private readonly HashSet<AudioSource> sounding = new();
+
+    public float MasterVolume
+    {
+        get => master;
+        set { master = value; Retune(); }
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set { muted = value; Retune(); }
+    }
+
+    internal float VolumeOf(AudioSource src) => muted ? 0f : Math.Clamp(src.Volume * master, 0f, 1f);
+
+    private int pruneAt = 64;
+
+    internal void Sounding(AudioSource src, bool on)
+    {
+        if (!on)
+        {
+            sounding.Remove(src);
+            return;
+        }
+        sounding.Add(src);
+        // Shots and cries end by themselves: let go of theirs now and then, so gone objects are not kept.
+        if (sounding.Count <= pruneAt) return;
+        sounding.RemoveWhere(s => !s.IsPlaying);
+        pruneAt = Math.Max(64, 2 * sounding.Count);
+    }
+
+    private void Retune()
+    {
+        sounding.RemoveWhere(s => !s.IsPlaying);
+        foreach (var s in sounding) s.Retune();
+    }
     /// <summary>Sounds started this run, by clip name (for the overlay and for tests).</summary>
     public int PlayCount { get; private set; }
 
     internal int Play(AudioSource src, AudioClip clip, bool loop)
     {
         PlayCount++;
-        float vol = Muted ? 0f : Math.Clamp(src.Volume * MasterVolume, 0f, 1f);
+        float vol = VolumeOf(src);
         float pan = 0f;
         var cam = engine.Scene.MainCamera;
         if (cam != null)
@@ -132,6 +176,7 @@ public sealed class AudioSource : Component
         if (PitchJitter > 0) Pitch = basePitch * MathF.Pow(2f, audio.Jitter.Range(-PitchJitter, PitchJitter) / 12f);
         int voice = audio.Play(this, Clip, Loop);
         if (voice != 0) voices.Enqueue(voice);
+        audio.Sounding(this, true);
         endsAt = Loop ? double.PositiveInfinity : Engine.Time.UnscaledTime + Clip.Length / Math.Max(0.01f, Pitch);
         Pitch = basePitch;
         LastPlayed = Clip;
@@ -144,6 +189,14 @@ public sealed class AudioSource : Component
         var backend = Engine.Audio.Backend;
         while (voices.Count > 0) backend.Stop(voices.Dequeue());
         endsAt = 0;
+        Engine.Audio.Sounding(this, false);
+    }
+
+    internal void Retune()
+    {
+        var audio = Engine.Audio;
+        float v = audio.VolumeOf(this);
+        foreach (int voice in voices) audio.Backend.SetVolume(voice, v);
     }
 
     public AudioClip? LastPlayed { get; private set; }

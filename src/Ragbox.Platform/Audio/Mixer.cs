@@ -23,7 +23,9 @@ public sealed class Mixer : IAudioBackend
         public required float[] Samples;
         public double Position;
         public double Step;
-        public float Left, Right;
+        public float Left, Right, Pan;
+        /// <summary>Where Left and Right are heading after a change of volume, and how far they move a frame.</summary>
+        public float ToLeft, ToRight, Glide;
         public bool Loop;
         public int Handle;
         /// <summary>Samples of fade left; -1 while the voice plays on.</summary>
@@ -50,11 +52,11 @@ public sealed class Mixer : IAudioBackend
         {
             Samples = clip.Samples,
             Step = speed * clip.SampleRate / (double)Rate,
-            // A balance: the middle leaves both sides at full, so a sound keeps its level when centred.
-            Left = v * MathF.Min(1f, 1f - p),
-            Right = v * MathF.Min(1f, 1f + p),
+            Pan = p,
             Loop = loop,
         };
+        (voice.Left, voice.Right) = Sides(v, p);
+        (voice.ToLeft, voice.ToRight) = (voice.Left, voice.Right);
         lock (gate)
         {
             if (voices.Count >= MaxVoices) TakeOldest();
@@ -63,6 +65,22 @@ public sealed class Mixer : IAudioBackend
             voices.Add(voice);
         }
         return voice.Handle;
+    }
+
+    // A balance: the middle leaves both sides at full, so a sound keeps its level when centred.
+    private static (float left, float right) Sides(float volume, float pan) =>
+        (volume * MathF.Min(1f, 1f - pan), volume * MathF.Min(1f, 1f + pan));
+
+    public void SetVolume(int handle, float volume)
+    {
+        float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+        lock (gate)
+            foreach (var voice in voices)
+                if (voice.Handle == handle)
+                {
+                    (voice.ToLeft, voice.ToRight) = Sides(v, voice.Pan);
+                    voice.Glide = 1f / FadeLength;
+                }
     }
 
     public void Stop(int handle)
@@ -119,6 +137,13 @@ public sealed class Mixer : IAudioBackend
             {
                 if (v.Fading == 0) return false;
                 x *= v.Fading-- * fadeStep;
+            }
+            // A new volume is glided to, as a fade is, so turning the sound down never clicks.
+            if (v.Glide > 0f)
+            {
+                v.Left += Math.Clamp(v.ToLeft - v.Left, -v.Glide, v.Glide);
+                v.Right += Math.Clamp(v.ToRight - v.Right, -v.Glide, v.Glide);
+                if (v.Left == v.ToLeft && v.Right == v.ToRight) v.Glide = 0f;
             }
             stereo[2 * f] += x * v.Left;
             stereo[2 * f + 1] += x * v.Right;

@@ -95,6 +95,21 @@ public class MixerTests
     }
 
     [Fact]
+    public void ANewVolumeIsGlidedToWithoutAClick()
+    {
+        var mixer = new Mixer();
+        int v = mixer.Play(Sine(1f), 1f, 1f, 0f, loop: true);
+        var loud = Render(mixer, 0.1013f);
+        mixer.SetVolume(v, 0f);
+        var quiet = Render(mixer, 0.1f);
+        Assert.True(Step([.. loud, .. quiet]) < 1.5f * Natural, "turning the sound off clicked");
+        Assert.Equal(0f, Rms(quiet.AsSpan(2 * (int)(0.02f * Mixer.Rate))));
+        mixer.SetVolume(v, 0.5f);
+        var back = Render(mixer, 0.1f);
+        Assert.Equal(0.5f * Amp / MathF.Sqrt(2f), Rms(back.AsSpan(2 * (int)(0.02f * Mixer.Rate))), 0.01f);
+    }
+
+    [Fact]
     public void TheMixIsHeldUnderFullScale()
     {
         var mixer = new Mixer();

@@ -104,6 +104,22 @@ public class EventSoundTests
     }
 
     [Fact]
+    public void TurningTheSoundOffReachesAHumAlreadyGoing()
+    {
+        var g = new TestGame();
+        g.Place("conveyor", 0, Ground + 0.8f);
+        g.Run(2);
+        int hum = g.Audio.Played.FindIndex(p => p.clip.Name == "conveyor") + 1;
+        Assert.Equal(g.Engine.Audio.MasterVolume, g.Audio.Volumes[hum]);
+
+        g.Engine.Audio.Muted = true;
+        Assert.Equal(0f, g.Audio.Volumes[hum]);
+        g.Engine.Audio.Muted = false;
+        g.Engine.Audio.MasterVolume = 0.25f;
+        Assert.Equal(0.25f, g.Audio.Volumes[hum]);
+    }
+
+    [Fact]
     public void AGunsShotsRingOutUnderTheNext()
     {
         var h = new Hands();
