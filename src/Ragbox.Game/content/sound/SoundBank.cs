@@ -632,6 +632,8 @@ public sealed class SoundBank
         Ping(b, 140f, 60f, 0.05f, 0.18f, 0.7f);
         SoftClip(b, 4.5f);
         Debris(b, 0.06f, 1.1f, 160f, 3800f, 1.1f);
+        // The thrown dirt peaks over the blast: rounded off with it, so the shell is as loud as a blast should be.
+        SoftClip(b, 9f);
         Filter(b, FilterKind.HighPass, 90f);
         Reverb(b, 0.25f, 1.1f, 0.78f);
     }
