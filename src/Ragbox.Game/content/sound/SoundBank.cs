@@ -199,6 +199,7 @@ public sealed class SoundBank
         SoftClip(b, 3.5f);
         Clack(From(b, 0.065f), 3400f, 0.1f);
         Burst(From(b, 0.004f), NoiseColor.Pink, FilterKind.BandPass, 1400f, 700f, 0.9f, 0.008f, 0.09f, 0.35f);
+        Filter(b, FilterKind.LowPass, 5000f);
         Reverb(b, 0.22f, 0.7f, 0.72f);
     }
 
@@ -629,7 +630,7 @@ public sealed class SoundBank
         // A mortar shell bursting on the ground: a sharp, bright crack, a short fireball, and dirt thrown high.
         Burst(b, NoiseColor.White, FilterKind.HighPass, 3000f, 3000f, 0.7f, 0.0001f, 0.006f, 1f);
         Fireball(b, NoiseColor.White, 7000f, 900f, 0.8f, 0.001f, 0.1f, 1.4f);
-        Ping(b, 140f, 60f, 0.05f, 0.18f, 0.7f);
+        Ping(b, 140f, 60f, 0.05f, 0.18f, 1.4f);
         SoftClip(b, 4.5f);
         Debris(b, 0.06f, 1.1f, 160f, 3800f, 1.1f);
         // The thrown dirt peaks over the blast: rounded off with it, so the shell is as loud as a blast should be.
@@ -641,13 +642,14 @@ public sealed class SoundBank
     private void CannonSound(float[] b)
     {
         // A cannon: a round, tonal thoom from the barrel's mouth, more pipe than fire, and the far wall answering.
-        Ping(b, 130f, 48f, 0.06f, 0.3f, 1.6f);
-        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 380f, 220f, 1.4f, 0.004f, 0.09f, 2.2f);
-        Ring(b, 190f, 0.12f, 0.35f);
-        Ring(b, 410f, 0.06f, 0.2f);
+        Ping(b, 210f, 90f, 0.05f, 0.25f, 1f);
+        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 450f, 300f, 1.4f, 0.004f, 0.09f, 3f);
+        Ring(b, 260f, 0.14f, 0.45f);
+        Ring(b, 530f, 0.07f, 0.25f);
         Burst(b, NoiseColor.White, FilterKind.LowPass, 2000f, 400f, 0.8f, 0.002f, 0.03f, 0.5f);
         SoftClip(b, 2.2f);
-        LowPass1(b, 1800f);
+        LowPass1(b, 2500f);
+        Filter(b, FilterKind.HighPass, 130f);
         Reverb(b, 0.4f, 1.2f, 0.8f);
         Echo(b, 0.22f, 0.32f, 800f);
     }
