@@ -196,7 +196,7 @@ public sealed class SoundBank
         Burst(b, NoiseColor.White, FilterKind.BandPass, 2300f, 1700f, 1.1f, 0.0002f, 0.006f, 2.2f);
         Burst(b, NoiseColor.White, FilterKind.LowPass, 4000f, 1500f, 0.8f, 0.0004f, 0.018f, 1.1f);
         Ping(b, 300f, 120f, 0.008f, 0.035f, 0.35f);
-        SoftClip(b, 3.5f);
+        SoftClip(b, 4.5f);
         Clack(From(b, 0.065f), 3400f, 0.1f);
         Burst(From(b, 0.004f), NoiseColor.Pink, FilterKind.BandPass, 1400f, 700f, 0.9f, 0.008f, 0.09f, 0.35f);
         Filter(b, FilterKind.LowPass, 5000f);
@@ -630,7 +630,7 @@ public sealed class SoundBank
         // A mortar shell bursting on the ground: a sharp, bright crack, a short fireball, and dirt thrown high.
         Burst(b, NoiseColor.White, FilterKind.HighPass, 3000f, 3000f, 0.7f, 0.0001f, 0.006f, 1f);
         Fireball(b, NoiseColor.White, 7000f, 900f, 0.8f, 0.001f, 0.1f, 1.4f);
-        Ping(b, 140f, 60f, 0.05f, 0.18f, 1.4f);
+        Ping(b, 140f, 60f, 0.05f, 0.18f, 0.7f);
         SoftClip(b, 4.5f);
         Debris(b, 0.06f, 1.1f, 160f, 3800f, 1.1f);
         // The thrown dirt peaks over the blast: rounded off with it, so the shell is as loud as a blast should be.
@@ -647,9 +647,12 @@ public sealed class SoundBank
         Ring(b, 260f, 0.14f, 0.45f);
         Ring(b, 530f, 0.07f, 0.25f);
         Burst(b, NoiseColor.White, FilterKind.LowPass, 2000f, 400f, 0.8f, 0.002f, 0.03f, 0.5f);
-        SoftClip(b, 2.2f);
         LowPass1(b, 2500f);
         Filter(b, FilterKind.HighPass, 130f);
+        SoftClip(b, 4f);
+        // What the clip adds below stays under the big bomb's rumble, and is rounded off once more.
+        Filter(b, FilterKind.HighPass, 150f);
+        SoftClip(b, 2.5f);
         Reverb(b, 0.4f, 1.2f, 0.8f);
         Echo(b, 0.22f, 0.32f, 800f);
     }
