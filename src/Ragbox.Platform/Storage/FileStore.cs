@@ -18,7 +18,7 @@ public sealed class FileStore
 
     public bool Exists(string path) => File.Exists(path);
     /// <summary>More than anything the game keeps; a file bigger than this is not one of ours.</summary>
-    public const long MaxReadBytes = 64L * 1024 * 1024;
+    public const long MaxReadBytes = 16L * 1024 * 1024;
 
     /// <summary>A file's bytes, read as <see cref="DataFile.Read"/> does: a regular file inside the data folder, never more than the cap.</summary>
     public byte[] ReadAllBytes(string path, long maxBytes = MaxReadBytes) => DataFile.Read(path, maxBytes, DataDir);

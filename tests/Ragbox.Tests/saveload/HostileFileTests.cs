@@ -212,6 +212,32 @@ public sealed class HostileFileTests : IDisposable
         Assert.False(b.Engine.Time.Paused);
     }
 
+    // A folder of many saves is looked through on a worker: the list opens at once and fills in, newest first.
+    [Fact]
+    public void AFolderOfManySavesIsListedOffTheFrameAndNewestFirst()
+    {
+        Directory.CreateDirectory(Saves);
+        var start = DateTime.UtcNow.AddDays(-1);
+        for (int i = 0; i < 2000; i++)
+        {
+            var p = Path.Combine(Saves, $"s{i:0000}.json");
+            File.WriteAllText(p, "{}");
+            File.SetLastWriteTimeUtc(p, start.AddSeconds((i * 7919) % 2000));
+        }
+        var g = new TestGame(dataDir: dir.Path);
+        g.Run();
+        var sb = sandbox.Of(g.Engine)!;
+        sb.onOpenClick();
+        Assert.True(sb.savesPanel!.ActiveSelf);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (sb.Listing && DateTime.UtcNow < deadline) g.Run();
+        Assert.False(sb.Listing);
+        var shown = sb.rows.Where(r => r!.ActiveSelf).Select(r => r!.GetComponentsInChildren<Text>().First().Value.Split(' ')[0]).ToList();
+        var newest = Enumerable.Range(0, 2000).OrderByDescending(i => (i * 7919) % 2000).Take(sandbox.Rows).Select(i => $"s{i:0000}").ToList();
+        Assert.Equal(newest, shown);
+        Assert.False(sb.emptyText!.Enabled);
+    }
+
     /// <summary>Every file of the data folder and a hash of it, and the outside folder's: nothing else may change.</summary>
     private List<string> Snapshot() =>
         new[] { dir.Path, outside.Path }.SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
