@@ -22,6 +22,8 @@ public static class Program
             return 0;
         }
 
+        if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
+
         // The game's art and sounds are drawn and made on the thread pool from the start.
         var art = new Game.ContentLibrary();
         Script? script = null;
@@ -49,6 +51,21 @@ public static class Program
             Config = cl.Config,
         };
         return cl.Headless ? RunHeadless(cl, options, script, art) : RunWindow(cl, options, script, art);
+    }
+
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            var files = Game.SoundExport.Write(dir);
+            Console.WriteLine($"ragbox: wrote {files.Count} sounds to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ragbox: cannot write the sounds to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     // A folder we can create, or none: then the game plays without saving rather than failing on every write.

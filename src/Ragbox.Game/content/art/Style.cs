@@ -473,14 +473,6 @@ internal sealed class Later<T> : ContentCopy.ILater
         return this;
     }
 
-    /// <summary>Queues the making once everything it is drawn from is made, so no worker waits for it.</summary>
-    public Later<T> StartAfter(TaskScheduler pool, params Task[] inputs)
-    {
-        if (inputs.Length == 0) return Start(pool);
-        Task.Factory.ContinueWhenAll(inputs, _ => TryMake(), CancellationToken.None, TaskContinuationOptions.None, pool);
-        return this;
-    }
-
     private void TryMake()
     {
         if (Interlocked.Exchange(ref claimed, 1) != 0) return;
