@@ -27,7 +27,6 @@ public sealed class ContentLibrary
     private readonly Later<Sprite> emptyCell, strip, bin;
     private readonly ConcurrentDictionary<Sprite, Later<Sprite>> cells = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentDictionary<(string name, float w, float h), Later<Sprite>> panels = new();
-    private readonly List<Task> queued = new();
     // A copy's cells and panels are copies of its original's.
     private readonly Func<Sprite, Later<Sprite>>? copiedCell;
     private readonly Func<(string, float, float), Later<Sprite>>? copiedPanel;
@@ -37,7 +36,7 @@ public sealed class ContentLibrary
         this.pool = pool ?? TaskScheduler.Default;
         rest = new Held(this.pool);
         Sounds = new GameSounds();
-        // What the first frame shows comes first; the sounds last, as a scene can be built before they are made.
+        // In the order the build asks for them; the sounds, and what only a placed thing shows, wait for DrawTheRest.
         backdrop = Ahead(() => new BackdropArt());
         ui = Ahead(() => new UiArt.Faces());
         human = Ahead(() => FigureArt.Make(1));
@@ -69,8 +68,8 @@ public sealed class ContentLibrary
     }
 
     /// <summary>
-    /// Starts on the pool what the first frame does not show: the pictures of placed things and the sounds. Until then
-    /// each is made when first asked for; a one-processor machine spends its first second on the first frame alone.
+    /// Starts on the pool what the first frame does not show: the pictures of placed things and the sounds, so that on
+    /// few processors they do not hold the first frame up. Until then each is made when first asked for.
     /// </summary>
     public void DrawTheRest() => rest.Release();
 
@@ -88,14 +87,11 @@ public sealed class ContentLibrary
     public GameSounds Sounds { get; }
 
     /// <summary>
-    /// A library of copies of another's pictures and sounds, once that one has made them all: many games in one process
-    /// (tests, benchmarks) draw once, and still share nothing that one of them could change.
+    /// A library of copies of another's pictures and sounds, each piece copied when first asked for (and made in the
+    /// other first, if it is not yet): many games in one process (tests, benchmarks) draw once, and still share
+    /// nothing that one of them could change.
     /// </summary>
-    public static ContentLibrary CopyOf(ContentLibrary drawn)
-    {
-        drawn.Ready.GetAwaiter().GetResult();
-        return new ContentLibrary(drawn, new ContentCopy());
-    }
+    public static ContentLibrary CopyOf(ContentLibrary drawn) => new(drawn, new ContentCopy());
 
     private ContentLibrary(ContentLibrary from, ContentCopy copy)
     {
@@ -133,39 +129,26 @@ public sealed class ContentLibrary
     public Sprite InventoryStrip => strip.Value;
     public Sprite Bin => bin.Value;
 
-    /// <summary>Done when all the first frame shows is made: for tests and benchmarks, as the game never waits for it.</summary>
-    public Task Ready
-    {
-        get
-        {
-            lock (queued) return Task.WhenAll(queued.ToArray());
-        }
-    }
-
     private Later<Sprite> CellOf(Sprite icon) => cells.GetOrAdd(icon, copiedCell ?? (static i => new Later<Sprite>(() => InventoryArt.Cell(i))));
 
     private Later<T> Ahead<T>(Func<T> make)
     {
-        var l = new Later<T>(() =>
+        return new Later<T>(() =>
         {
             var was = Later.Background.Value;
             Later.Background.Value = rest;
             try { return make(); }
             finally { Later.Background.Value = was; }
         }).Start(pool);
-        lock (queued) queued.Add(l.Made);
-        return l;
     }
 
     // An item's cell is drawn from its picture, so it is queued once the set with that picture is made.
     private void CellsAfter(Task set, Func<Sprite[]> icons)
     {
-        var all = set.ContinueWith(_ =>
+        set.ContinueWith(_ =>
         {
-            var made = icons().Select(i => CellOf(i).Start(pool).Made).ToArray();
-            return Task.WhenAll(made);
-        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, pool).Unwrap();
-        lock (queued) queued.Add(all);
+            foreach (var i in icons()) CellOf(i).Start(pool);
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, pool);
     }
 
     /// <summary>Holds what is queued on it until released, then passes it all to the pool in order, and what follows.</summary>
