@@ -419,11 +419,7 @@ internal sealed class Pic
     }
 }
 
-/// <summary>
-/// A picture (or set of them) made once, by whichever comes first: a pool thread it was started on, or the first
-/// thread that asks for it, which then draws it itself. Asking while another thread is drawing it waits for that
-/// drawing alone, never for work that is only queued, and holds no lock meanwhile.
-/// </summary>
+/// <summary>What the pictures made later share.</summary>
 internal static class Later
 {
     /// <summary>
@@ -433,6 +429,11 @@ internal static class Later
     public static readonly AsyncLocal<TaskScheduler?> Background = new();
 }
 
+/// <summary>
+/// A picture (or set of them) made once, by whichever comes first: a pool thread it was started on, or the first
+/// thread that asks for it, which then draws it itself. Asking while another thread is drawing it waits for that
+/// drawing alone, never for work that is only queued, and holds no lock meanwhile.
+/// </summary>
 internal sealed class Later<T> : ContentCopy.ILater
 {
     private Func<T>? make;
