@@ -24,9 +24,20 @@ internal static class DesktopEntry
             err.WriteLine("ragbox: --install-desktop needs the game's own executable (the one in the release archive)");
             return 1;
         }
-        if (DataHome() is not { } home || Exec(exe) is not { } exec)
+        if (DataHome() is not { } home)
         {
             err.WriteLine("ragbox: cannot tell where this user's desktop files go (HOME is not set)");
+            return 1;
+        }
+        return Install(home, exe, output, err);
+    }
+
+    /// <summary>Writes the icons and the launcher under a data home for an executable.</summary>
+    public static int Install(string home, string exe, TextWriter output, TextWriter err)
+    {
+        if (Exec(exe) is not { } exec)
+        {
+            err.WriteLine("ragbox: the game's folder has a name a launcher cannot hold; move it and try again");
             return 1;
         }
         try

@@ -70,8 +70,8 @@ public static partial class CrashNotes
             var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
             if (full.Length > 1) text = text.Replace(full, "<data>", StringComparison.Ordinal);
         }
-        text = UnixPath().Replace(text, "$1");
         text = WindowsPath().Replace(text, "$1");
+        text = UnixPath().Replace(text, "$1");
         foreach (var name in new[] { Environment.UserName, Environment.MachineName })
         {
             if (name is { Length: >= 3 })
@@ -80,12 +80,13 @@ public static partial class CrashNotes
         return text;
     }
 
-    // "/a/b/c" and "~/a/c" but not "<data>/saves/x" nor a relative "saves/x"; the last part is kept.
-    [GeneratedRegex(@"(?<![\w.>~\]])(?:~/|/)(?:[^\s/:""'()<>\[\],;]+/)+([^\s/:""'()<>\[\],;]*)")]
+    // "/a/b/c" and "~/a/c" but not "<data>/saves/x" nor a relative "saves/x"; the last part is kept. Folders may
+    // hold spaces ("My Games"); cutting a little too much of a sentence is the safe side.
+    [GeneratedRegex(@"(?<![\w.>~\]])(?:~/|/)(?:[^/:""'()<>\[\],;\r\n]+/)+([^\s/:""'()<>\[\],;]*)")]
     private static partial Regex UnixPath();
 
     // "C:\Users\x\file", "C:/Users/x/file" and "\\server\share\file".
-    [GeneratedRegex(@"(?<![\w])(?:[A-Za-z]:[\\/]|\\\\)(?:[^\s\\/:""'<>|,;]+[\\/])*([^\s\\/:""'<>|,;]*)")]
+    [GeneratedRegex(@"(?<![\w])(?:[A-Za-z]:[\\/]|\\\\)(?:[^\\/:""'<>|,;\r\n]+[\\/])*([^\s\\/:""'<>|,;]*)")]
     private static partial Regex WindowsPath();
 
     /// <summary>

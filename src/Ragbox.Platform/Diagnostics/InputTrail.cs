@@ -56,13 +56,17 @@ public sealed class InputTrail
             if (idle > 0) lines.Add("wait " + idle);
             idle = 0;
         }
+        int first = 0;
         if (held && frames.Length > 0)
         {
+            // The press itself fell before the kept frames: a down in the first one stands for it.
             lines.Add("# the pointer was already held down here");
             lines.Add("down " + At(frames[0].Pointer));
             last = frames[0].Pointer;
+            held = frames[0].Held;
+            first = 1;
         }
-        foreach (var f in frames)
+        foreach (var f in frames.AsSpan(first))
         {
             bool press = f.Held && !held, release = !f.Held && held;
             held = f.Held;
