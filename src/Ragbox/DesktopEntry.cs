@@ -11,6 +11,9 @@ internal static class DesktopEntry
 {
     public const string Id = "ragbox";
 
+    /// <summary>The window's title, which X also takes as its class: the launcher names it so the desktop matches them.</summary>
+    public static string WindowTitle => "Ragbox " + BuildInfo.Version;
+
     public static int Install(TextWriter output, TextWriter err)
     {
         if (!OperatingSystem.IsLinux())
@@ -66,10 +69,9 @@ internal static class DesktopEntry
         Icon={Id}
         Terminal=false
         Categories=Game;Simulation;
-        StartupWMClass=Ragbox
+        StartupWMClass={WindowTitle}
         X-Ragbox-Version={BuildInfo.Version}
-
-        """;
+        """ + "\n";
 
     // The data home as the desktop reads it: XDG_DATA_HOME if it is absolute, else ~/.local/share.
     private static string? DataHome()

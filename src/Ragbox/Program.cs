@@ -117,7 +117,7 @@ public static class Program
         var build = SceneBuild.Start(cl, options, out var shown);
         var icons = Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw));
 
-        using var window = RaylibWindow.Open(options.Width, options.Height, "Ragbox " + BuildInfo.Version, out var error);
+        using var window = RaylibWindow.Open(options.Width, options.Height, DesktopEntry.WindowTitle, out var error);
         if (window == null)
         {
             Console.Error.WriteLine("ragbox: " + error);

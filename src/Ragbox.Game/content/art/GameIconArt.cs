@@ -18,7 +18,7 @@ public static class GameIconArt
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size), "an icon is at least 8 pixels");
         var p = Pic.Fit(new Area(-1, -1, 1, 1), size, MathF.Max(0.5f, size / 40f));
         // Inner lines in pixels of this icon: a fixed share of its size, never under a pixel.
-        float px = MathF.Max(1.1f, size / 40f);
+        float px = size <= 24 ? 0.75f : MathF.Max(1.1f, size / 40f);
         float line = Style.Detail * px / Style.IconDetail;
         bool small = size <= 24;
 
@@ -41,8 +41,9 @@ public static class GameIconArt
         p.Fill(Shape.Circle(head, r), Palette.Skin, Palette.Ink, line);
         // The face looks out at the player: wide eyes and an open mouth, mid-leap.
         float eye = MathF.Max(0.04f, 0.045f * (64f / MathF.Max(size, 64)) + 0.01f);
-        foreach (float ex in new[] { -0.08f, 0.1f })
-            p.Fill(Shape.Circle(head + new Vector2(ex, 0.04f), small ? 0.06f : eye), Palette.Eye);
+        if (size >= 24)
+            foreach (float ex in new[] { -0.08f, 0.1f })
+                p.Fill(Shape.Circle(head + new Vector2(ex, 0.04f), small ? 0.06f : eye), Palette.Eye);
         if (!small) p.Fill(Shape.Ellipse(head + new Vector2(0.01f, -0.12f), 0.06f, 0.045f), Palette.BloodDark, Palette.Ink, line * 0.6f);
 
         Art.Shade(p.Raster, MathF.Max(1f, size / 22f));
