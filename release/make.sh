@@ -30,7 +30,10 @@ for rid in "${rids[@]}"; do
         osx-*) exe=Ragbox native=libraylib.dylib ;;
         *) exe=Ragbox native=libraylib.so ;;
     esac
-    for f in "$exe" "$native"; do
+    # The game itself, raylib's library, and every native library any package brings for this system.
+    natives=$(jq -r --arg t "net10.0/$rid" '.targets[$t] | to_entries[] | select(.value.type == "package")
+        | (.value.native // {}) | keys[] | select(endswith("/_._") | not)' "$assets")
+    for f in "$exe" "$native" $(for n in $natives; do basename "$n"; done); do
         [ -f "$stage/$f" ] || { echo "release: $rid is missing $f"; exit 1; }
     done
     # The physics library inside must be the build's patched copy (build/StripJointTiming.cs), never the package's own.

@@ -134,6 +134,7 @@ public static class Program
         using var built = build.GetAwaiter().GetResult();
         var engine = built.Engine;
         guard.Watch(engine);
+        if (guard.LastCrashNote is { } note) Game.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
         engine.Window = window;
         window.SyncScreen(engine.Screen);
 

@@ -62,12 +62,15 @@ public sealed class CrashGuard
             };
     }
 
-    /// <summary>Says once that the last run crashed, and where its note is.</summary>
+    /// <summary>Says once that the last run crashed, and where its note is (also kept in <see cref="LastCrashNote"/>).</summary>
     public void ReportLast()
     {
-        if (CrashNotes.TakeUnreported(DataDir) is { } note)
-            err.WriteLine($"ragbox: the last run crashed; its note is {note}");
+        LastCrashNote = CrashNotes.TakeUnreported(DataDir);
+        if (LastCrashNote != null) err.WriteLine($"ragbox: the last run crashed; its note is {LastCrashNote}");
     }
+
+    /// <summary>The note of the last run's crash, if the start found one unreported.</summary>
+    public string? LastCrashNote { get; private set; }
 
     private void Note(Exception e, string where)
     {

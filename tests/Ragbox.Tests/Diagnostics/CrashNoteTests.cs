@@ -43,8 +43,12 @@ public class CrashNoteTests
             Assert.DoesNotContain(Path.GetTempPath().TrimEnd('/'), text);
 
             var next = new StringWriter();
-            new CrashGuard(next) { DataDir = dir }.ReportLast();
-            new CrashGuard(next) { DataDir = dir }.ReportLast();
+            var first = new CrashGuard(next) { DataDir = dir };
+            first.ReportLast();
+            Assert.Equal(note, first.LastCrashNote);
+            var second = new CrashGuard(next) { DataDir = dir };
+            second.ReportLast();
+            Assert.Null(second.LastCrashNote);
             Assert.Equal("ragbox: the last run crashed; its note is " + note + Environment.NewLine, next.ToString());
         }
         finally { Directory.Delete(dir, true); }
