@@ -61,8 +61,11 @@ for rid in "${rids[@]}"; do
             found=1
         done < <(find "$dir" -maxdepth 1 -type f \( -iname 'licen[cs]e*' -o -iname 'third-party-notices*' -o -iname 'thirdpartynotices*' \) -print0)
         if [ $found = 0 ]; then
-            [ -f "release/licences/$id.txt" ] || { echo "release: no licence text for $id (add release/licences/$id.txt)"; exit 1; }
-            cp "release/licences/$id.txt" "$stage/licences/$id.txt"
+            # A family's text serves its parts: SkiaSharp.NativeAssets.Win32 falls back to SkiaSharp.txt.
+            family=$id
+            while [ ! -f "release/licences/$family.txt" ] && [ "$family" != "${family%.*}" ]; do family=${family%.*}; done
+            [ -f "release/licences/$family.txt" ] || { echo "release: no licence text for $id (add release/licences/$id.txt)"; exit 1; }
+            cp "release/licences/$family.txt" "$stage/licences/$id.txt"
         fi
     done
 

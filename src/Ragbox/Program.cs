@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var guard = CrashGuard.FromEnvironment(Console.Error);
         return guard.Run(() => Run(args, guard));
     }
