@@ -35,6 +35,8 @@ public static class Program
         }
         if (cl.InstallDesktop) return DesktopEntry.Install(Console.Out, Console.Error);
 
+        if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
+
         // The art and sounds are drawn and made on other threads from the start.
         Game.ContentPreload.Start();
         Script? script = null;
@@ -64,6 +66,21 @@ public static class Program
         guard.DataDir = options.DataDir;
         guard.ReportLast();
         return cl.Headless ? RunHeadless(cl, options, script, guard) : RunWindow(cl, options, script, guard);
+    }
+
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            var files = Game.SoundExport.Write(dir);
+            Console.WriteLine($"ragbox: wrote {files.Count} sounds to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ragbox: cannot write the sounds to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     // A folder we can create, or none: then the game plays without saving rather than failing on every write.
