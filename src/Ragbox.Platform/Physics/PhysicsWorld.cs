@@ -390,8 +390,8 @@ public sealed class PhysicsWorld
 
     internal void RegisterMove(Rigidbody rb) => moving.Add(rb);
 
-    // A held body weighs so much that nothing it meets in the step moves it: its joints, ropes and contacts are solved
-    // against it as against the finger, and carry the rest after it.
+    // A held body weighs so much that nothing it meets in the step moves it, but the ground and walls: its joints, ropes
+    // and contacts are solved against it as against the finger, and carry the rest after it.
     private const float HeldMass = 1e7f;
     // It still turns, but as if a thousand times as hard to turn: a hand carrying a whole figure on a short lever would
     // otherwise be whipped round faster than a step can follow, and spin the arm open.

@@ -127,9 +127,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// Carries the body to the point in the next physics step as if nothing could push it (its joints and ropes pull
-    /// the rest after it), while it goes on turning freely. Called each frame, it holds the body: a held body never
-    /// sleeps, and once the calls stop it keeps the velocity of its targets' last tenth of a second.
+    /// Carries the body to the point in the next physics step as if nothing but the ground and walls could push it: its
+    /// joints and ropes pull the rest after it, and it turns, slowly. Called each frame, it holds the body: a held body
+    /// never sleeps, and once the calls stop it leaves at the pace of its targets' last tenth of a second, with what is
+    /// hinged to it (<see cref="PhysicsWorld"/>).
     /// </summary>
     public void MovePosition(Vector2 target)
     {
