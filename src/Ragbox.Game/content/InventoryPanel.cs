@@ -67,11 +67,19 @@ public sealed class InventoryPanel
             var onPage = items.Where(i => Math.Clamp(i.Page, 1, 3) == page).ToList();
             var spots = Grid(onPage.Count, Left + Margin, right - Margin, Top - Margin, lines[p] + Margin);
             for (int i = 0; i < onPage.Count; i++)
-                Cell(pages[p], onPage[i].Template, page, onPage[i].Icon, spots.centres[i], spots.size, swish);
+            {
+                var cell = Cell(pages[p], onPage[i].Template, page, onPage[i].Icon, spots.centres[i], spots.size, swish);
+                // A cell's name shows beside the panel, where it covers none of the other cells.
+                cell.rec!.TooltipBeside = face.GetComponent<UIElement>();
+            }
             pages[p].SetActive(page == 1);
+            // The page's button shows what the page holds: its first item, in a cell like those on the page.
+            if (p < bar.Pages.Length && onPage.Count > 0 && bar.Pages[p].GetComponent<Image>() is { } face2)
+                face2.Sprite = InventoryArt.Cell(onPage[0].Icon);
         }
 
         fit.pages = pages;
+        fit.pageButtons = bar.Pages.Select(b => b.GetComponent<Image>()).ToArray();
 
         var panel = new InventoryPanel { Background = bg, Line = line, Bin = binSlot, BinFace = binObj, Pages = pages };
         var toggle = Wire(bar.Toggle, panel);
@@ -105,6 +113,8 @@ public sealed class InventoryPanel
     public static createInstance Cell(GameObject page, Template template, int category, Sprite? icon, Vector2 at, float size, AudioClip? swish)
     {
         var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, InventoryArt.Cell(icon));
+        var e = o.GetComponent<UIElement>()!;
+        e.Tooltip = ItemNames.Of(template.Name) ?? template.Name;
         var cell = o.AddComponent<createInstance>();
         cell.rec = o.GetComponent<UIElement>();
         cell.category = category;

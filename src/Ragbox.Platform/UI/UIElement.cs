@@ -14,6 +14,8 @@ public sealed class UIElement : Component, IColliderPlacement
     public bool RaycastTarget = true;
     /// <summary>A hint shown after the pointer rests on the element.</summary>
     public string? Tooltip;
+    /// <summary>The hint shows beside this element instead, level with the hovered one (a cell's, beside its panel).</summary>
+    public UIElement? TooltipBeside;
 
     private Canvas Canvas => Engine.Canvas;
 
