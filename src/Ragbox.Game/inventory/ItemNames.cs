@@ -39,7 +39,7 @@ public static class ItemNames
         ["bure2"] = "Explosive barrel",
         ["bure1"] = "Smoke barrel",
         ["bomb1"] = "Bomb",
-        ["bomb2"] = "Box bomb",
+        ["bomb2"] = "Dynamite",
         ["minobacac1"] = "Mortar",
         ["tank1"] = "Tank",
         ["car1"] = "Car",
