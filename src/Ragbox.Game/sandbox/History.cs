@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ragbox.Platform;
 
 namespace Ragbox.Game;
@@ -246,4 +247,52 @@ public sealed class CutAct(List<RopeLink> ropes) : Act
     public override string Name => ropes.Count == 1 ? "cut" : "cut ropes";
     public override void Undo(History h) { foreach (var r in ropes) r.Tie(h.Hub); }
     public override void Redo(History h) { foreach (var r in ropes) r.Untie(h.Hub); }
+}
+
+/// <summary>The sandbox as it stood: its objects and ropes, the hub's list, and the view.</summary>
+public sealed record SandboxState(Snapshot Objects, List<GameObject?> Listed, Vector3 CameraAt, float CameraSize)
+{
+    public static SandboxState Take(History h)
+    {
+        var cam = h.Hub.Engine.Scene.MainCamera;
+        return new SandboxState(h.Capture(SandboxScene.Spawned(h.Hub)), h.Hub.globalList.ToList(),
+            cam?.Transform.Position ?? new Vector3(0, 0, -10), cam?.OrthographicSize ?? 5f);
+    }
+
+    /// <summary>Clears the sandbox and puts this one in its place.</summary>
+    public void PutBack(History h)
+    {
+        var hub = h.Hub;
+        foreach (var root in SandboxScene.Spawned(hub)) SandboxScene.Remove(hub, root);
+        hub.globalList.Clear();
+        hub.otherButtonsOff();
+        var copies = h.Restore(Objects);
+        hub.globalList.Clear();
+        hub.globalList.AddRange(Listed.Select(o => o != null && copies.TryGetValue(o, out var c) ? c : o));
+        if (hub.Engine.Scene.MainCamera is { } cam)
+        {
+            cam.Transform.Position = CameraAt;
+            cam.OrthographicSize = CameraSize;
+            hub.zoomIn = hub.zoomOut = hub.pressedMove = false;
+        }
+    }
+}
+
+/// <summary>
+/// A save opened over the sandbox (from the list, or the last session at the start). Undo brings back what was there
+/// before, as it was then, acts and all; redo opens the save again, as it had become.
+/// </summary>
+public sealed class OpenAct(SandboxState before) : Act
+{
+    private SandboxState other = before;
+    public override string Name => "open";
+    public override void Undo(History h) => Swap(h);
+    public override void Redo(History h) => Swap(h);
+
+    private void Swap(History h)
+    {
+        var now = SandboxState.Take(h);
+        other.PutBack(h);
+        other = now;
+    }
 }

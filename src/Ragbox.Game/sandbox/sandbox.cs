@@ -158,11 +158,13 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         {
             return (false, $"Cannot open {name}: {e.Message}");
         }
+        // Opening is an act like the others: what was here comes back with Ctrl+Z, and the acts before with it.
+        bool replacing = SandboxScene.Spawned(Hub).Count > 0;
+        var before = SandboxState.Take(History);
         SandboxScene.Load(Hub, Registry, file);
-        // The acts before name objects that are gone now.
-        History.Clear();
+        History.Record(new OpenAct(before));
         string what = file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
-        return (true, $"Opened {name} ({what})");
+        return (true, $"Opened {name} ({what})" + (replacing ? ": Ctrl+Z brings back what was here" : ""));
     }
 
     /// <summary>Keeps the sandbox for the next start; an empty one leaves the last kept one alone.</summary>
