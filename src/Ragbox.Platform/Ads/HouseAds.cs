@@ -28,11 +28,13 @@ public sealed class HouseAds : IAdvertising
     }
 
     /// <summary>The service with its chance of failure and load time from the configuration ("adFailChance", "adLoadSeconds").</summary>
+    public const string FailChanceKey = "adFailChance", LoadSecondsKey = "adLoadSeconds";
+
     public static HouseAds FromConfig(Engine engine)
     {
         static double Read(Engine e, string key, double fallback) =>
             double.TryParse(e.GetConfig(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : fallback;
-        return new HouseAds(engine, Read(engine, "adFailChance", 0.1), (float)Read(engine, "adLoadSeconds", 1.5));
+        return new HouseAds(engine, Read(engine, FailChanceKey, 0.1), (float)Read(engine, LoadSecondsKey, 1.5));
     }
 
     public double FailChance { get; }
