@@ -94,7 +94,22 @@ public sealed class InventoryPanel
         rope.cGreen = new Color(0.55f, 1f, 0.6f, 1f);
         rope.cRed = new Color(1f, 0.5f, 0.45f, 1f);
         UiBuild.Bind(bar.Rope, rope.onRopeClick);
+        RopeLine(engine, canvas, hub);
         return panel;
+    }
+
+    private static readonly Lazy<Sprite> ropePlate = new(() => UiArt.Panel("rope-plate", RopePlateWidth, 44f));
+    public const float RopePlateWidth = 500f;
+
+    // What the rope tool does next, under the tool bar's right end: clear of the line of news and the promotion.
+    private static void RopeLine(Engine engine, GameObject canvas, display hub)
+    {
+        float x = 922f - RopePlateWidth / 2, y = ToolBar.Top - ToolBar.Size / 2 - 30f;
+        var plate = UiBuild.Element(canvas, "ropeState", x, y, RopePlateWidth, 44f, ropePlate.Value, raycast: false);
+        var hint = hub.GameObject.AddComponent<ropeHint>();
+        hint.plate = plate;
+        hint.label = UiBuild.Label(plate, "ropeStateText", x, y, RopePlateWidth - 20f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
+        plate.SetActive(false);
     }
 
     private static cameraButton Wire(GameObject button, InventoryPanel panel)

@@ -2,7 +2,7 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>Frames a second and what the scene holds, in the top-left corner (F3).</summary>
+/// <summary>Frames a second and what the scene holds, in the bottom-right corner (F3).</summary>
 public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
 {
     public bool visible;
@@ -25,11 +25,13 @@ public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
             $"{engine.Scene.Count} objects   {engine.Physics.BodyCount} bodies   {engine.Physics.ContactCount} contacts",
             $"{engine.Drawing.DrawnLastFrame} drawn   scale {engine.Time.TimeScale:0.##}",
         };
-        float size = 18, y = engine.Screen.Height - 8 - lines.Length * size * 1.25f;
-        r.FillRect(6, y - 6, 420, lines.Length * size * 1.25f + 10, new Color(0, 0, 0, 0.6f));
+        // Bottom right, above the banner's height: clear of the bin and the inventory on the left, the tool bar on top.
+        float size = 18, w = lines.Max(l => r.MeasureText(l, size)) + 12, h = lines.Length * size * 1.25f + 10;
+        float x = engine.Screen.Width - 8 - w, y = engine.Screen.Height - 80 * engine.Canvas.ScaleFactor - 8 - h + 6;
+        r.FillRect(x, y - 6, w, h, new Color(0, 0, 0, 0.6f));
         foreach (var l in lines)
         {
-            r.DrawText(l, 12, y, size, new Color(0.85f, 1f, 0.85f));
+            r.DrawText(l, x + 6, y, size, new Color(0.85f, 1f, 0.85f));
             y += size * 1.25f;
         }
     }

@@ -164,7 +164,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         SandboxScene.Load(Hub, Registry, file);
         History.Record(new OpenAct(before));
         string what = file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
-        return (true, $"Opened {name} ({what})" + (replacing ? ": Ctrl+Z brings back what was here" : ""));
+        return (true, $"Opened {name} ({what})" + (replacing ? ", Ctrl+Z undoes" : ""));
     }
 
     /// <summary>Keeps the sandbox for the next start; an empty one leaves the last kept one alone.</summary>

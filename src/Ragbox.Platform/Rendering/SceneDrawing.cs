@@ -128,12 +128,20 @@ public sealed class SceneDrawing
             if (txt is { Enabled: true } && txt.Value.Length > 0)
             {
                 float size = txt.FontSize * k;
-                float y0 = y + h / 2;
-                foreach (var line in txt.Value.Split('\n'))
+                var lines = txt.Value.Split('\n');
+                // The lines as a block centred on the box.
+                float y0 = y + h / 2 - (lines.Length - 1) * size * 1.15f / 2;
+                foreach (var line in lines)
                 {
-                    float tw = r.MeasureText(line, size);
+                    float tw = r.MeasureText(line, size), ls = size;
+                    // A line longer than its box (a long file name) is drawn smaller rather than over its neighbours.
+                    if (tw > w && w > 0)
+                    {
+                        ls = size * w / tw;
+                        tw = r.MeasureText(line, ls);
+                    }
                     float tx = txt.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - tw, _ => x + (w - tw) / 2 };
-                    r.DrawText(line, tx, y0 - size / 2, size, txt.Color);
+                    r.DrawText(line, tx, y0 - ls / 2, ls, txt.Color);
                     y0 += size * 1.15f;
                 }
             }
