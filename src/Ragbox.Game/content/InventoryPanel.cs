@@ -80,6 +80,8 @@ public sealed class InventoryPanel
 
         fit.pages = pages;
         fit.pageButtons = bar.Pages.Select(b => b.GetComponent<Image>()).ToArray();
+        // The buttons over the panel crowd each other and the tool bar: their hints show beside the panel too.
+        foreach (var b in bar.Pages.Append(bar.Toggle)) b.GetComponent<UIElement>()!.TooltipBeside = face.GetComponent<UIElement>();
 
         var panel = new InventoryPanel { Background = bg, Line = line, Bin = binSlot, BinFace = binObj, Pages = pages };
         var toggle = Wire(bar.Toggle, panel);

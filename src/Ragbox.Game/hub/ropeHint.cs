@@ -44,8 +44,8 @@ public sealed class ropeHint : Behaviour, IFrame, IRunsWhilePaused, IOverlay, IL
         var cam = engine.Scene.MainCamera;
         if (hub is not { ropeMode: 1 } || cam == null || hub.preesedInstRope1.OrNull() is not { ActiveInHierarchy: true } first) return;
         if (!Bounds(first, cam, out var min, out var max)) return;
-        float k = MathF.Max(1f, engine.Canvas.ScaleFactor * 2f);
-        float pulse = 0.6f + 0.4f * MathF.Sin((float)engine.Time.UnscaledTime * 6f);
+        float k = MathF.Max(1.2f, engine.Canvas.ScaleFactor * 2f);
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)engine.Time.UnscaledTime * 6f);
         var ring = new Color(0.55f, 1f, 0.6f, pulse);
         min -= new Vector2(4 * k);
         max += new Vector2(4 * k);

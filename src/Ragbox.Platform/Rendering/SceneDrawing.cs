@@ -176,6 +176,7 @@ public sealed class SceneDrawing
         {
             var (bx, _, bw, _) = beside.ScreenRect;
             candidates.Add((bx + bw + gap, cy - h / 2));
+            candidates.Add((bx + bw + gap, ey + eh + gap));
             candidates.Add((bx - gap - w, cy - h / 2));
         }
         candidates.Add((cx - w / 2, ey + eh + gap));

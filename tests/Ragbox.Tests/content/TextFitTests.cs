@@ -51,12 +51,20 @@ public class TextFitTests
             }
         }
 
-        // Each hint on show lies inside the window, whatever the control's place.
-        foreach (var e in g.Engine.Scene.Objects.Select(o => o.GetComponent<UIElement>()).Where(e => e is { Tooltip: not null }))
+        // Each hint on show lies inside the window, whatever the control's place, and covers none of the controls.
+        var controls = g.Engine.Scene.Objects.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<UIElement>())
+            .Where(e => e is { RaycastTarget: true } && (e.Tooltip != null || e.GetComponent<Button>() != null)).ToList();
+        foreach (var e in controls.Where(e => e!.Tooltip != null))
         {
             var tip = g.Engine.Drawing.TooltipRect(r, e!, e!.Tooltip!, out _);
             Assert.InRange(tip.x, 0, width - tip.w);
             Assert.InRange(tip.y, 0, height - tip.h);
+            foreach (var o in controls)
+            {
+                var b = o!.ScreenRect;
+                bool covers = tip.x < b.x + b.w - 1 && b.x < tip.x + tip.w - 1 && tip.y < b.y + b.h - 1 && b.y < tip.y + tip.h - 1;
+                Assert.False(covers, $"the hint \"{e.Tooltip}\" covers {o.GameObject.Name}");
+            }
         }
     }
 }
