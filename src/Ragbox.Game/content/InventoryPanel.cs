@@ -100,17 +100,17 @@ public sealed class InventoryPanel
         return panel;
     }
 
-    private static readonly Lazy<Sprite> ropePlate = new(() => UiArt.Panel("rope-plate", RopePlateWidth, 44f));
+    private static readonly Lazy<Sprite> ropePlate = new(() => UiArt.Panel("rope-plate", RopePlateWidth, 40f));
     public const float RopePlateWidth = 500f;
 
     // What the rope tool does next, under the tool bar's right end: clear of the line of news and the promotion.
     private static void RopeLine(Engine engine, GameObject canvas, display hub)
     {
-        float x = 922f - RopePlateWidth / 2, y = ToolBar.Top - ToolBar.Size / 2 - 30f;
-        var plate = UiBuild.Element(canvas, "ropeState", x, y, RopePlateWidth, 44f, ropePlate.Value, raycast: false);
+        float x = 922f - RopePlateWidth / 2, y = ToolBar.Top - ToolBar.Size / 2 - 22f;
+        var plate = UiBuild.Element(canvas, "ropeState", x, y, RopePlateWidth, 40f, ropePlate.Value, raycast: false);
         var hint = hub.GameObject.AddComponent<ropeHint>();
         hint.plate = plate;
-        hint.label = UiBuild.Label(plate, "ropeStateText", x, y, RopePlateWidth - 20f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
+        hint.label = UiBuild.Label(plate, "ropeStateText", x, y, RopePlateWidth - 20f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
     }
 

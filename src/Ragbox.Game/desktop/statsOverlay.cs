@@ -13,21 +13,37 @@ public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
     public void Load() => Engine.Drawing.AddOverlay(this);
     public void Destroyed() => Engine.Drawing.RemoveOverlay(this);
 
-    public void Draw(IRenderer r, Engine engine)
+    private string[] Lines(Engine engine)
     {
-        float dt = engine.Time.UnscaledDeltaTime;
-        if (dt > 0) smoothed += (1f / dt - smoothed) * 0.1f;
-        if (!visible) return;
         int fps = engine.Window?.Fps ?? (int)MathF.Round(smoothed);
-        var lines = new[]
+        return new[]
         {
             $"{fps} fps   {engine.Time.StepsThisFrame} steps",
             $"{engine.Scene.Count} objects   {engine.Physics.BodyCount} bodies   {engine.Physics.ContactCount} contacts",
             $"{engine.Drawing.DrawnLastFrame} drawn   scale {engine.Time.TimeScale:0.##}",
         };
-        // Bottom right, above the banner's height: clear of the bin and the inventory on the left, the tool bar on top.
+    }
+
+    /// <summary>
+    /// Where the figures show: bottom right, above the banner's height, clear of the bin and the inventory on the left
+    /// and of the tool bar on top.
+    /// </summary>
+    public (float x, float y, float w, float h) Rect(IRenderer r, Engine engine, string[]? lines = null)
+    {
+        lines ??= Lines(engine);
         float size = 18, w = lines.Max(l => r.MeasureText(l, size)) + 12, h = lines.Length * size * 1.25f + 10;
-        float x = engine.Screen.Width - 8 - w, y = engine.Screen.Height - 80 * engine.Canvas.ScaleFactor - 8 - h + 6;
+        return (engine.Screen.Width - 8 - w, engine.Screen.Height - 80 * engine.Canvas.ScaleFactor - 8 - h, w, h);
+    }
+
+    public void Draw(IRenderer r, Engine engine)
+    {
+        float dt = engine.Time.UnscaledDeltaTime;
+        if (dt > 0) smoothed += (1f / dt - smoothed) * 0.1f;
+        if (!visible) return;
+        var lines = Lines(engine);
+        var (x, y, w, h) = Rect(r, engine, lines);
+        y += 6;
+        float size = 18;
         r.FillRect(x, y - 6, w, h, new Color(0, 0, 0, 0.6f));
         foreach (var l in lines)
         {

@@ -138,7 +138,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
             return (false, "Cannot save: " + e.Message);
         }
         string what = file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
-        string left = skipped > 0 ? $" ({skipped} not savable left out)" : "";
+        string left = skipped > 0 ? $" ({skipped} left out)" : "";
         return (true, $"Saved {what} as {Path.GetFileNameWithoutExtension(path)}{left}");
     }
 

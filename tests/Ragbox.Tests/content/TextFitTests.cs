@@ -16,7 +16,7 @@ public class TextFitTests
             "Paused: Space plays on, . goes one frame",
             "Opened sandbox-20261225-041500-2 (120 objects), Ctrl+Z undoes",
             "Screenshot saved: ~/Pictures/Ragbox-20261225-041500-2.png",
-            "Saved 120 objects as sandbox-20261225-041500-2 (3 not savable left out)",
+            "Saved 120 objects as sandbox-20261225-041500-2 (3 left out)",
         }.Concat(heldHints.Lines.Values.Select(v => v.line)).ToArray(),
         ["volumeLabel"] = new[] { "Volume 100%" },
         ["muteText"] = new[] { "Sound: on", "Sound: off" },
