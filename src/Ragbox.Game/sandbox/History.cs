@@ -173,7 +173,9 @@ public abstract class Act
 public sealed class SpawnAct(Handle item) : Act
 {
     private Snapshot? kept;
-    public override string Name => "spawn";
+    // Named as the inventory names it, as it was when pulled out.
+    private readonly string what = item.Object is { } o ? ItemNames.OfObject(ObjectStates.RootOf(o).Name) ?? "item" : "item";
+    public override string Name => what + " pulled out";
 
     public override void Undo(History h)
     {
@@ -191,7 +193,8 @@ public sealed class SpawnAct(Handle item) : Act
 public sealed class BinAct(Snapshot binned) : Act
 {
     private Snapshot kept = binned;
-    public override string Name => "bin";
+    private readonly string what = binned.Objects.Count > 0 ? ItemNames.Of(binned.Objects[0].state.Template) ?? "item" : "item";
+    public override string Name => what + " binned";
     public override void Undo(History h) => h.Restore(kept);
 
     public override void Redo(History h)
@@ -210,7 +213,7 @@ public sealed class DeleteAllAct(Snapshot all, List<GameObject?> list) : Act
 {
     private Snapshot kept = all;
     private List<GameObject?> listed = list;
-    public override string Name => "delete all";
+    public override string Name => "delete everything";
 
     public override void Undo(History h)
     {
@@ -236,7 +239,7 @@ public sealed class DeleteAllAct(Snapshot all, List<GameObject?> list) : Act
 /// <summary>A rope tied with the rope tool.</summary>
 public sealed class TieAct(RopeLink rope) : Act
 {
-    public override string Name => "tie";
+    public override string Name => "rope tied";
     public override void Undo(History h) => rope.Untie(h.Hub);
     public override void Redo(History h) => rope.Tie(h.Hub);
 }
@@ -244,7 +247,7 @@ public sealed class TieAct(RopeLink rope) : Act
 /// <summary>The ropes one cut took away (all those at the picked object).</summary>
 public sealed class CutAct(List<RopeLink> ropes) : Act
 {
-    public override string Name => ropes.Count == 1 ? "cut" : "cut ropes";
+    public override string Name => ropes.Count == 1 ? "rope cut" : $"{ropes.Count} ropes cut";
     public override void Undo(History h) { foreach (var r in ropes) r.Tie(h.Hub); }
     public override void Redo(History h) { foreach (var r in ropes) r.Untie(h.Hub); }
 }
@@ -285,7 +288,7 @@ public sealed record SandboxState(Snapshot Objects, List<GameObject?> Listed, Ve
 public sealed class OpenAct(SandboxState before) : Act
 {
     private SandboxState other = before;
-    public override string Name => "open";
+    public override string Name => "opening";
     public override void Undo(History h) => Swap(h);
     public override void Redo(History h) => Swap(h);
 

@@ -65,9 +65,11 @@ public sealed class OpenUndoTests : IDisposable
 
         Ctrl(g, Key.Z);
         SandboxView.Same(work, SandboxView.Of(g));
-        // The act from before the opening still undoes: the figure goes.
+        Assert.Equal("Undone: opening", sb.messageText.Value);
+        // The act from before the opening still undoes: the figure goes, named as its cell names it.
         Ctrl(g, Key.Z);
         Assert.Empty(SandboxView.Of(g));
+        Assert.Equal("Undone: Figure pulled out", sb.messageText.Value);
         Ctrl(g, Key.Y);
         SandboxView.Same(work, SandboxView.Of(g));
         Ctrl(g, Key.Y);
