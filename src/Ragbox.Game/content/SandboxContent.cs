@@ -65,7 +65,7 @@ public static class SandboxContent
         sb.pauseImage = pause.GetComponent<Image>();
         sb.speedImage = speed.GetComponent<Image>();
         var sp = speed.GetComponent<UIElement>()!.AnchoredPosition;
-        sb.speedText = UiBuild.Label(speed, "speedText", sp.X, sp.Y - 20f, ButtonSize, 22f, "100%", 18f, UiArt.Text).GetComponent<Text>();
+        sb.speedText = UiBuild.Label(speed, "speedText", sp.X, sp.Y - 20f, ButtonSize, 24f, "100%", 22f, UiArt.Text).GetComponent<Text>();
         sb.undoImage = undo.GetComponent<Image>();
         sb.redoImage = redo.GetComponent<Image>();
 

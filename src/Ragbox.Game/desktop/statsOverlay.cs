@@ -32,7 +32,8 @@ public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
     {
         lines ??= Lines(engine);
         float size = 18, w = lines.Max(l => r.MeasureText(l, size)) + 12, h = lines.Length * size * 1.25f + 10;
-        return (engine.Screen.Width - 8 - w, engine.Screen.Height - 80 * engine.Canvas.ScaleFactor - 8 - h, w, h);
+        var banner = HouseAds.BannerRect(engine);
+        return (engine.Screen.Width - 8 - w, banner.y - 8 - h, w, h);
     }
 
     public void Draw(IRenderer r, Engine engine)

@@ -38,7 +38,8 @@ public class LayoutTests
         var stats = g.Engine.Scene.MainCamera!.GetComponent<statsOverlay>()!.Rect(r, g.Engine);
         foreach (var panel in big.Select(n => (string?)n).Append(null))
         {
-            var shown = always.Append(panel).OfType<string>().Select(n => (n, rect: Rect(n))).Append((n: "stats", rect: stats)).ToList();
+            var shown = always.Append(panel).OfType<string>().Select(n => (n, rect: Rect(n)))
+                .Append((n: "stats", rect: stats)).Append((n: "banner", rect: HouseAds.BannerRect(g.Engine))).ToList();
             for (int i = 0; i < shown.Count; i++)
             {
                 foreach (var (name, b) in bar)
