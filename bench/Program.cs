@@ -24,6 +24,12 @@ if (Want(5)) WorstFrameFigure();
 
 if (Want(8)) MemoryFigure();
 
+if (Want(9))
+{
+    var (figures, met) = OpenSaveFigure.Run();
+    Line(9, "opening a save", figures, met);
+}
+
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
 

@@ -58,6 +58,7 @@ public static class RagboxGame
         var order = camObj.AddComponent<panelOrder>();
         order.prompts = new[] { sb.offerPanel, hub.rateObject };
         order.panels = new[] { sb.savesPanel, settings };
+        order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));
         // The art drawn above goes onto shared pages, so a crowd draws in a few batches.

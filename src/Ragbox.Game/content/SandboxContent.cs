@@ -20,6 +20,8 @@ public static class SandboxContent
         public readonly Sprite[] Speeds = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
         public readonly Sprite Undo = SandboxArt.Undo(), Redo = SandboxArt.Redo(), Save = SandboxArt.Save(), Open = SandboxArt.Open();
         public readonly Sprite MessagePlate = UiArt.Panel("message-plate", MessageWidth, 44);
+        public readonly Sprite ProgressPlate = UiArt.Panel("progress-plate", MessageWidth, 84);
+        public readonly Sprite ProgressFill = UiArt.Wide("progress-fill", MessageWidth - 20f, 24, Color.FromHex(0x4c8f4a));
         public readonly Sprite SavesPanel = UiArt.Panel("saves-panel", SavesWidth, SavesHeight);
         public readonly Sprite Close = SandboxArt.Close();
         public readonly Sprite SaveRow = UiArt.Wide("save-row", SavesWidth - 60f, RowHeight);
@@ -74,6 +76,14 @@ public static class SandboxContent
         sb.messageText = UiBuild.Label(plate, "sandboxMessageText", MessageX, MessageY, MessageWidth - 20f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
 
+        // A big save comes in over several frames: how far it has got, under the line of news.
+        const float barY = MessageY - 66f;
+        var bar = UiBuild.Element(canvas, "sandboxProgress", MessageX, barY, MessageWidth, 84f, art.ProgressPlate, raycast: false);
+        sb.progressText = UiBuild.Label(bar, "sandboxProgressText", MessageX, barY + 18f, MessageWidth - 20f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
+        sb.progressFill = UiBuild.Element(bar, "sandboxProgressFill", MessageX - (MessageWidth - 20f) / 2, barY - 18f, 0f, 24f, art.ProgressFill, raycast: false).GetComponent<UIElement>();
+        sb.progressBar = bar;
+        bar.SetActive(false);
+
         BuildSaves(canvas, sb, art);
         BuildOffer(canvas, sb, art);
         sb.Refresh();
@@ -89,7 +99,7 @@ public static class SandboxContent
         UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Text);
         var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, art.Close, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
-        sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, "Nothing saved yet: Ctrl+S saves the sandbox", 24f, UiArt.Text).GetComponent<Text>();
+        sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, sandbox.EmptyLine, 24f, UiArt.Text).GetComponent<Text>();
         var face = art.SaveRow;
         sb.rows = new GameObject?[sandbox.Rows];
         for (int i = 0; i < sandbox.Rows; i++)

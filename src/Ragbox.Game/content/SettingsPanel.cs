@@ -21,8 +21,8 @@ public static class SettingsPanel
         opts.Load(engine);
         var art = Drawn;
 
-        // Under the tool bar and the line of news, left of the promotion: it covers none of them.
-        const float px = 500f, py = 240f, w = 460f, h = 300f;
+        // Under the tool bar, the line of news and the bar of an opening, left of the promotion: it covers none of them.
+        const float px = 500f, py = 150f, w = 460f, h = 300f;
         var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h, art.Panel);
         UiBuild.Label(panel, "settingsTitle", px, py + 110f, 300f, 40f, "Settings", 34f, UiArt.Text);
         var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, SandboxContent.Drawn.Close, "Close (Esc)");

@@ -36,7 +36,8 @@ public class LayoutTests
         string[] big = { "settingsPanel", "savesPanel", "offerPanel", "ratePanel" };
         string[] always = { "sandboxMessage", "ropeState", "promoMain", "reservePanel", "inventoryFace" };
         var stats = g.Engine.Scene.MainCamera!.GetComponent<statsOverlay>()!.Rect(r, g.Engine);
-        foreach (var panel in big.Select(n => (string?)n).Append(null))
+        // The bar of a save coming in shows alone, with no big panel (their order sees to that too).
+        foreach (var panel in big.Select(n => (string?)n).Append(null).Append("sandboxProgress"))
         {
             var shown = always.Append(panel).OfType<string>().Select(n => (n, rect: Rect(n)))
                 .Append((n: "stats", rect: stats)).Append((n: "banner", rect: HouseAds.BannerRect(g.Engine))).ToList();

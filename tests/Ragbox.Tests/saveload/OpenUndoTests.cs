@@ -26,12 +26,15 @@ public sealed class OpenUndoTests : IDisposable
     }
 
     [Theory]
-    [InlineData("continue")]
-    [InlineData("open")]
-    public void OpeningOverNewWorkIsUndoneAndRedoneByTheKeys(string how)
+    [InlineData("continue", 0)]
+    [InlineData("open", 0)]
+    // Big enough to come in over several frames, while the panels stay shut.
+    [InlineData("open", 60)]
+    public void OpeningOverNewWorkIsUndoneAndRedoneByTheKeys(string how, int figures)
     {
         var a = new TestGame(dataDir: dir);
         a.Place("bure2", 3, RagboxGame.GroundTop + 0.7f);
+        for (int i = 0; i < figures; i++) a.Figure(new System.Numerics.Vector2(-20 + (i % 30) * 1.4f, RagboxGame.GroundTop + 2f + i / 30 * 3f));
         a.Run(5);
         sandbox.Of(a.Engine)!.SaveOnExit();
 
@@ -56,11 +59,21 @@ public sealed class OpenUndoTests : IDisposable
         {
             Ctrl(g, Key.O);
             Assert.True(sb.savesPanel!.ActiveSelf);
+            // The list is read on a worker.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (sb.Listing && DateTime.UtcNow < deadline) g.Run();
             g.Click(g.Named("saveRow1").Single());
+            Assert.Equal(figures > 0, sb.Loading != null);
+            for (int i = 0; i < 600 && sb.Loading != null; i++)
+            {
+                g.Run();
+                Assert.False(sb.savesPanel.ActiveSelf || g.Named("settingsPanel").Single().ActiveSelf);
+            }
+            Assert.Null(sb.Loading);
         }
         var opened = SandboxView.Of(g);
         Assert.Contains(opened, l => l.Contains("bure2"));
-        Assert.DoesNotContain(opened, l => l.Contains("Stick"));
+        Assert.Equal(figures, opened.Count(l => l.Contains("Stick(Clone)") && l.StartsWith("#") && !l.Contains('/')));
         Assert.Contains("Ctrl+Z", sb.messageText!.Value);
 
         Ctrl(g, Key.Z);
