@@ -50,9 +50,6 @@ internal sealed class FontCache : IDisposable
         return true;
     }
 
-    /// <summary>The file in use, or none; for the log.</summary>
-    public string? File => none ? null : file.IsCompleted ? file.Result : null;
-
     // A resized window draws at new sizes: the size drawn least lately goes.
     private void Evict()
     {
