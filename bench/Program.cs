@@ -8,6 +8,7 @@ using Ragbox.Platform;
 // "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).
 if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) return SoakRun.Run(args);
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
+if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 

@@ -124,7 +124,8 @@ public class CrossPromotionTests
         var panel = second.Named("reservePanel");
         var image = second.Named("reserveImage");
         Assert.True(panel.ActiveSelf);
-        Assert.Equal(4, image.GetComponent<Image>()!.Sprite!.Texture.Width);
+        // The cached picture is decoded on another thread and shows a few frames in, before any page could arrive.
+        second.RunUntil(() => image.GetComponent<Image>()!.Sprite?.Texture.Width == 4);
         second.Click(image);
         Assert.Empty(urls.Opened);
         server.Release();
@@ -159,7 +160,7 @@ public class CrossPromotionTests
 
         // Third run, offline: what the second left is what shows.
         var third = PromoGame.Start(null, dir.Path, new UrlLog());
-        third.Run();
+        third.Settle();
         bool shown = third.Named("reservePanel").ActiveSelf;
         Assert.Equal(after != After.Hidden, shown);
         if (shown) Assert.Equal(after == After.Fresh ? 6 : 4, third.Named("reserveImage").GetComponent<Image>()!.Sprite!.Texture.Width);
@@ -170,5 +171,5 @@ public class CrossPromotionTests
     }
 
     private static int DecodedWidth(string path) =>
-        Png.TryDecode(File.ReadAllBytes(path), out int w, out _, out _, out _) ? w : -1;
+        Pictures.Decode(File.ReadAllBytes(path), PromoPicture.MaxPixels, PromoPicture.MaxSide, out _)?.Width ?? -1;
 }
