@@ -153,35 +153,56 @@ public sealed class Painting : IDisposable
     {
         if (!(width > 0f) || !(c.a > 0f)) return;
         width = MathF.Min(width, 64f);
-        // The silhouette: half opaque and more is solid, faint haze is not, and the edge between stays soft.
-        var ramp = new byte[256];
-        for (int a = 0; a < 256; a++) ramp[a] = (byte)Math.Clamp((a - 24) * 255 / 96, 0, 255);
-        using var silhouette = SKImage.FromPixelCopy(Info(Width, Height), Pixels, Width * 4);
-        var same = new byte[256];
-        for (int i = 0; i < 256; i++) same[i] = (byte)i;
-        using var solid = SKColorFilter.CreateTable(ramp, same, same, same);
-
-        // The band is the silhouette moved to every point of a disc as wide as the line, all laid together.
-        using var band = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Alpha8, SKAlphaType.Premul));
-        band.Erase(SKColors.Transparent);
-        using (var bc = new SKCanvas(band))
-        using (var stamp = new SKPaint { ColorFilter = solid })
+        // The silhouette in the ink, premultiplied in the platform's own order (Skia's quickest to lay over itself): half
+        // opaque and more is solid, faint haze is not, and the edge between stays soft.
+        var info = new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        var mask = new uint[Width * Height];
+        for (int i = 0; i < mask.Length; i++) mask[i] = (uint)Ramp[Pixels[i * 4 + 3]] << 24;
+        // The band is the silhouette grown by a disc as wide as the line, near enough: an octagon, grown as a square
+        // (a row, then a column of offsets) and then a diamond (a plus, again and again), far fewer stamps than the disc.
+        int square = (int)MathF.Round(width * 0.414f), diamond = Math.Max(square == 0 ? 1 : 0, (int)MathF.Round(width - square));
+        var passes = new List<(int dx, int dy)[]>();
+        if (square > 0)
         {
-            int reach = (int)MathF.Ceiling(width);
-            for (int dy = -reach; dy <= reach; dy++)
-            for (int dx = -reach; dx <= reach; dx++)
-            {
-                if (dx * dx + dy * dy > width * width + 0.01f) continue;
-                bc.DrawImage(silhouette, dx, dy, stamp);
-            }
+            passes.Add(Enumerable.Range(-square, 2 * square + 1).Select(k => (k, 0)).ToArray());
+            passes.Add(Enumerable.Range(-square, 2 * square + 1).Select(k => (0, k)).ToArray());
         }
-        // A mask of alpha alone is drawn in the paint's colour.
-        using var bandImage = SKImage.FromBitmap(band);
-        paint.Reset();
-        paint.Color = Sk(c);
-        paint.BlendMode = SKBlendMode.DstOver;
-        canvas.DrawImage(bandImage, 0, 0, paint);
+        for (int k = 0; k < diamond; k++) passes.Add(new[] { (0, 0), (1, 0), (-1, 0), (0, 1), (0, -1) });
+
+        var band = new SKBitmap(info);
+        var spare = new SKBitmap(info);
+        try
+        {
+            unsafe
+            {
+                fixed (uint* m = mask)
+                    new Span<uint>(m, mask.Length).CopyTo(new Span<uint>((void*)band.GetPixels(), mask.Length));
+            }
+            foreach (var pass in passes)
+            {
+                spare.Erase(SKColors.Transparent);
+                using (var from = SKImage.FromBitmap(band))
+                using (var to = new SKCanvas(spare))
+                    foreach (var (dx, dy) in pass) to.DrawImage(from, dx, dy);
+                (band, spare) = (spare, band);
+            }
+            // Then tinted with the ink and laid behind what is painted.
+            using var bandImage = SKImage.FromBitmap(band);
+            using var tint = SKColorFilter.CreateBlendMode(Sk(c.WithAlpha(1f)), SKBlendMode.SrcIn);
+            paint.Reset();
+            paint.ColorFilter = tint;
+            paint.Color = SKColors.Black.WithAlpha(Byte(c.a));
+            paint.BlendMode = SKBlendMode.DstOver;
+            canvas.DrawImage(bandImage, 0, 0, paint);
+            paint.ColorFilter = null;
+        }
+        finally
+        {
+            band.Dispose();
+            spare.Dispose();
+        }
     }
+    private static readonly byte[] Ramp = Enumerable.Range(0, 256).Select(a => (byte)Math.Clamp((a - 24) * 255 / 96, 0, 255)).ToArray();
 
     // ---------------------------------------------------------------- paints
 
