@@ -5,13 +5,18 @@ namespace Ragbox.Platform;
 
 /// <summary>
 /// A canvas the game paints its art on at start-up: RGBA bytes (straight alpha), rows from the top, painted by Skia
-/// with every shape antialiased and blended "source over". The bytes are the canvas itself, so code of the game may
-/// also read and change them between shapes.
+/// with every shape antialiased and blended "source over". Code of the game may also read and change the bytes
+/// between shapes: take <see cref="Pixels"/> afresh after painting a shape, and do not keep it across one.
 /// </summary>
 public sealed class Painting : IDisposable
 {
-    private readonly SKBitmap bitmap;
-    private readonly SKCanvas canvas;
+    // Skia paints quickest on premultiplied pixels in the platform's own order, so it paints there, and the bytes the
+    // game sees are brought up to date only when it asks for them (and taken back in when Skia paints again).
+    private readonly byte[] pixels;
+    private SKBitmap? surface;
+    private SKCanvas? canvas;
+    private bool surfaceAhead;   // Skia has painted since the bytes were last brought up to date
+    private bool pixelsOut;      // the bytes were handed out since Skia last took them in, and may have changed
     private readonly SKPaint paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
 
     public Painting(int width, int height)
@@ -20,28 +25,63 @@ public sealed class Painting : IDisposable
         if ((long)width * height * 4 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(width), "painting too large");
         Width = width;
         Height = height;
-        // Pinned, so Skia can paint straight into the array the game reads.
-        Pixels = GC.AllocateArray<byte>(width * height * 4, pinned: true);
-        bitmap = new SKBitmap();
-        unsafe
-        {
-            fixed (byte* p = Pixels)
-                if (!bitmap.InstallPixels(Info(width, height), (IntPtr)p, width * 4))
-                    throw new InvalidOperationException("Skia refused the canvas");
-        }
-        canvas = new SKCanvas(bitmap);
+        // Pinned, so Skia can read and write the array in place.
+        pixels = GC.AllocateArray<byte>(width * height * 4, pinned: true);
     }
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    public byte[] Pixels
+    {
+        get
+        {
+            if (surfaceAhead) CopyOut();
+            pixelsOut = true;
+            return pixels;
+        }
+    }
 
     internal static SKImageInfo Info(int w, int h) => new(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    private SKImageInfo SurfaceInfo => new(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+
+    private unsafe void CopyOut()
+    {
+        fixed (byte* p = pixels)
+            surface!.PeekPixels().ReadPixels(Info(Width, Height), (IntPtr)p, Width * 4);
+        surfaceAhead = false;
+    }
+
+    private unsafe void CopyIn()
+    {
+        fixed (byte* p = pixels)
+        {
+            using var bytes = new SKPixmap(Info(Width, Height), (IntPtr)p, Width * 4);
+            bytes.ReadPixels(surface!.Info, surface.GetPixels(), surface.RowBytes);
+        }
+        pixelsOut = false;
+    }
+
+    /// <summary>Skia's canvas, holding whatever the bytes hold; what is painted on it shows in the bytes when next asked.</summary>
+    private SKCanvas Canvas(bool overwritesAll = false)
+    {
+        if (surface == null)
+        {
+            surface = new SKBitmap(SurfaceInfo);
+            surface.Erase(SKColors.Transparent);
+            canvas = new SKCanvas(surface);
+        }
+        if (pixelsOut && !overwritesAll) CopyIn();
+        pixelsOut = false;
+        surfaceAhead = true;
+        return canvas!;
+    }
 
     /// <summary>A copy of the pixels, so the painting can go on without touching the texture.</summary>
     public Texture ToTexture(string name) => new(Width, Height, (byte[])Pixels.Clone(), name);
 
-    public void Clear(Color c) => canvas.Clear(Sk(c));
+    public void Clear(Color c) => Canvas(overwritesAll: true).Clear(Sk(c));
 
     // ---------------------------------------------------------------- shapes
 
@@ -112,7 +152,7 @@ public sealed class Painting : IDisposable
         paint.Reset();
         paint.IsAntialias = true;
         paint.Shader = shader;
-        canvas.DrawRect(x, y, w, h, paint);
+        Canvas().DrawRect(x, y, w, h, paint);
         paint.Shader = null;
     }
 
@@ -136,13 +176,15 @@ public sealed class Painting : IDisposable
         using var greyNoise = noise.WithColorFilter(grey);
         // Laid over every pixel as if it were opaque, then each gets its own transparency back.
         var alpha = new byte[Width * Height];
-        for (int i = 0; i < alpha.Length; i++) { alpha[i] = Pixels[i * 4 + 3]; Pixels[i * 4 + 3] = 255; }
+        var px = Pixels;
+        for (int i = 0; i < alpha.Length; i++) { alpha[i] = px[i * 4 + 3]; px[i * 4 + 3] = 255; }
         paint.Reset();
         paint.Shader = greyNoise;
         paint.BlendMode = SKBlendMode.Overlay;
-        canvas.DrawRect(0, 0, Width, Height, paint);
+        Canvas().DrawRect(0, 0, Width, Height, paint);
         paint.Shader = null;
-        for (int i = 0; i < alpha.Length; i++) Pixels[i * 4 + 3] = alpha[i];
+        px = Pixels;
+        for (int i = 0; i < alpha.Length; i++) px[i * 4 + 3] = alpha[i];
     }
 
     /// <summary>
@@ -155,9 +197,10 @@ public sealed class Painting : IDisposable
         width = MathF.Min(width, 64f);
         // The silhouette in the ink, premultiplied in the platform's own order (Skia's quickest to lay over itself): half
         // opaque and more is solid, faint haze is not, and the edge between stays soft.
-        var info = new SKImageInfo(Width, Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        var info = SurfaceInfo;
+        var px = Pixels;
         var mask = new uint[Width * Height];
-        for (int i = 0; i < mask.Length; i++) mask[i] = (uint)Ramp[Pixels[i * 4 + 3]] << 24;
+        for (int i = 0; i < mask.Length; i++) mask[i] = (uint)Ramp[px[i * 4 + 3]] << 24;
         // The band is the silhouette grown by a disc as wide as the line, near enough: an octagon, grown as a square
         // (a row, then a column of offsets) and then a diamond (a plus, again and again), far fewer stamps than the disc.
         int square = (int)MathF.Round(width * 0.414f), diamond = Math.Max(square == 0 ? 1 : 0, (int)MathF.Round(width - square));
@@ -186,15 +229,32 @@ public sealed class Painting : IDisposable
                     foreach (var (dx, dy) in pass) to.DrawImage(from, dx, dy);
                 (band, spare) = (spare, band);
             }
-            // Then tinted with the ink and laid behind what is painted.
-            using var bandImage = SKImage.FromBitmap(band);
-            using var tint = SKColorFilter.CreateBlendMode(Sk(c.WithAlpha(1f)), SKBlendMode.SrcIn);
-            paint.Reset();
-            paint.ColorFilter = tint;
-            paint.Color = SKColors.Black.WithAlpha(Byte(c.a));
-            paint.BlendMode = SKBlendMode.DstOver;
-            canvas.DrawImage(bandImage, 0, 0, paint);
-            paint.ColorFilter = null;
+
+            // The band in the ink, the picture over it, and the whole back into the bytes.
+            spare.Erase(SKColors.Transparent);
+            using (var bandImage = SKImage.FromBitmap(band))
+            using (var tint = SKColorFilter.CreateBlendMode(Sk(c.WithAlpha(1f)), SKBlendMode.SrcIn))
+            using (var ink = new SKPaint { ColorFilter = tint, Color = SKColors.Black.WithAlpha(Byte(c.a)) })
+            using (var to = new SKCanvas(spare))
+            {
+                to.DrawImage(bandImage, 0, 0, ink);
+                unsafe
+                {
+                    fixed (byte* p = px)
+                    {
+                        using var pm = new SKPixmap(Info(Width, Height), (IntPtr)p, Width * 4);
+                        using var picture = SKImage.FromPixels(pm);
+                        to.DrawImage(picture, 0, 0);
+                    }
+                }
+                to.Flush();
+            }
+            unsafe
+            {
+                fixed (byte* p = px)
+                    spare.PeekPixels().ReadPixels(Info(Width, Height), (IntPtr)p, Width * 4);
+            }
+            pixelsOut = true;
         }
         finally
         {
@@ -202,6 +262,7 @@ public sealed class Painting : IDisposable
             spare.Dispose();
         }
     }
+
     private static readonly byte[] Ramp = Enumerable.Range(0, 256).Select(a => (byte)Math.Clamp((a - 24) * 255 / 96, 0, 255)).ToArray();
 
     // ---------------------------------------------------------------- paints
@@ -212,7 +273,7 @@ public sealed class Painting : IDisposable
         paint.IsAntialias = true;
         paint.Style = SKPaintStyle.Fill;
         paint.Color = Sk(c);
-        return canvas;
+        return Canvas();
     }
 
     private SKCanvas Stroke(Color c, float width, SKStrokeCap cap)
@@ -223,7 +284,7 @@ public sealed class Painting : IDisposable
         paint.StrokeWidth = width;
         paint.StrokeCap = cap;
         paint.Color = Sk(c);
-        return canvas;
+        return Canvas();
     }
 
     private static SKColor Sk(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
@@ -237,7 +298,7 @@ public sealed class Painting : IDisposable
     public void Dispose()
     {
         paint.Dispose();
-        canvas.Dispose();
-        bitmap.Dispose();
+        canvas?.Dispose();
+        surface?.Dispose();
     }
 }
