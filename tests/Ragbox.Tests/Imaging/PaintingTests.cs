@@ -130,7 +130,7 @@ public class PaintingTests
         r.FillCircle(20.5f, 20.5f, 10, Color.white);
         var before = (byte[])r.Pixels.Clone();
 
-        r.Outline(Color.FromHex(0x333333), 2);
+        Ragbox.Game.OutlinePass.Apply(r, Color.FromHex(0x333333), 2);
 
         for (int i = 0; i < before.Length; i += 4)
         {

@@ -406,7 +406,7 @@ internal sealed class Pic
     {
         bool icon = IsIcon;
         Art.Shade(Painting, icon ? Style.IconShadeReach : Style.ShadeReach * Ppu);
-        if (outline) Painting.Outline(Palette.Ink, icon ? Style.IconLine : Style.Line * Ppu);
+        if (outline) OutlinePass.Apply(Painting, Palette.Ink, icon ? Style.IconLine : Style.Line * Ppu);
     }
 
     /// <summary>The picture as a sprite turning about a world point, which becomes its object's origin.</summary>
