@@ -19,6 +19,7 @@ public sealed class CommandLine
           --set KEY=VALUE     a configuration value, such as an address; may be repeated
           --crowd N           start with N figures and half as many props in a pile (a stress scene)
           --report            print frames a second and the time to the first frame when done
+          --export-sounds DIR write every sound of the game as a WAV file into DIR, then exit
           --help              this text
         """;
 
@@ -34,6 +35,7 @@ public sealed class CommandLine
     public bool Help;
     public int Crowd;
     public bool Report;
+    public string? ExportSounds;
 
     /// <summary>The options, or null with a one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -101,6 +103,10 @@ public sealed class CommandLine
                 case "--crowd":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Crowd) || o.Crowd > 2000)
                         return Fail(out error, "--crowd needs a number of figures up to 2000");
+                    break;
+                case "--export-sounds":
+                    if (Value() is not { Length: > 0 } into) return Fail(out error, "--export-sounds needs a folder");
+                    o.ExportSounds = into;
                     break;
                 case "--report":
                     o.Report = true;

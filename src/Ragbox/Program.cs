@@ -22,6 +22,8 @@ public static class Program
             return 0;
         }
 
+        if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
+
         // The art and sounds are drawn and made on other threads from the start.
         Game.ContentPreload.Start();
         Script? script = null;
@@ -49,6 +51,21 @@ public static class Program
             Config = cl.Config,
         };
         return cl.Headless ? RunHeadless(cl, options, script) : RunWindow(cl, options, script);
+    }
+
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            var files = Game.SoundExport.Write(dir);
+            Console.WriteLine($"ragbox: wrote {files.Count} sounds to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"ragbox: cannot write the sounds to {dir}: {e.Message}");
+            return 1;
+        }
     }
 
     // A folder we can create, or none: then the game plays without saving rather than failing on every write.

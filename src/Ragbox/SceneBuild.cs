@@ -119,7 +119,8 @@ internal sealed class LateAudio : IAudioBackend
 
     public IAudioBackend Device { set => device = value; }
     public bool Available => device.Available;
-    public int Play(AudioClip clip, float volume, float pitch, float pan) => device.Play(clip, volume, pitch, pan);
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => device.Play(clip, volume, pitch, pan, loop);
     public void Stop(int voice) => device.Stop(voice);
+    public void SetVolume(int voice, float volume) => device.SetVolume(voice, volume);
     public void Update() => device.Update();
 }

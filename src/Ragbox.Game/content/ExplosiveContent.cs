@@ -109,7 +109,11 @@ public sealed class ExplosiveContent
             Prop(root, art.Mortar[0], MortarMass);
             // The tubes' mouths stay clear of the body, so a shell does not burst on its own mortar.
             root.AddComponent<PolygonCollider>().Points = new Vector2[] { new(-0.7f, -0.45f), new(0.7f, -0.45f), new(0.4f, 0.45f), new(-0.4f, 0.45f) };
-            root.AddComponent<minobacac>().raketa = shell;
+            var m = root.AddComponent<minobacac>();
+            m.raketa = shell;
+            m.launchSource = Voice(root, 1f);
+            m.launchSource.Clip = sounds.Get("mortarLaunch");
+            m.launchSource.Voices = 2;
         });
 
         var tankShell = new Template("metakTank", root =>
@@ -121,7 +125,10 @@ public sealed class ExplosiveContent
             var rb = root.AddComponent<Rigidbody>();
             rb.Mass = TankShellMass;
             rb.Continuous = true;
-            root.AddComponent<metak1>();
+            var shot = root.AddComponent<metak1>();
+            shot.heavy = true;
+            shot.hitSource = Voice(root, 1.2f);
+            shot.hitSource.Clip = sounds.Get("shellHit");
         });
 
         var tank = new Template("tank1", root =>
@@ -132,6 +139,10 @@ public sealed class ExplosiveContent
             Box(root, new(3.8f, 1.14f), new(0, -0.18f), 0.9f);
             Box(root, new(1.8f, 0.7f), new(-0.1f, 0.77f), 0.6f);
             Box(root, new(1.6f, 0.16f), new(1.6f, 0.85f), 0.6f);
+            // The bar's blast is the shot's report; the tank's own voice adds its gun and breech.
+            var gun = Voice(root, 0.8f);
+            gun.Clip = sounds.Get("tankShot");
+            gun.Voices = 2;
             root.AddComponent<tank>();
         });
 
@@ -147,14 +158,23 @@ public sealed class ExplosiveContent
                 w.Offset = new Vector2(x, -0.38f);
                 w.Friction = 0.6f;
             }
-            root.AddComponent<auto>();
+            var engineVoice = Voice(root, 0.5f);
+            engineVoice.Clip = sounds.Get("carEngine");
+            root.AddComponent<auto>().engine = engineVoice;
         });
 
         var magnetT = new Template("magnet1", root =>
         {
             Prop(root, art.Magnet, MagnetMass);
             Box(root, new(1.2f, 1.3f), new(0, 0.03f), 0.6f);
-            root.AddComponent<magnet>().magnetOn = false;
+            var mg = root.AddComponent<magnet>();
+            mg.magnetOn = false;
+            mg.hum = root.AddComponent<AudioSource>();
+            mg.hum.Clip = sounds.Get("magnetHum");
+            mg.hum.Loop = true;
+            mg.switchSource = Voice(root, 0.5f);
+            mg.clipOn = sounds.Get("magnetOn");
+            mg.clipOff = sounds.Get("magnetOff");
         });
 
         var bar = BuildBar(engine, content, hub, art, barFireball, tankShell);
@@ -229,6 +249,8 @@ public sealed class ExplosiveContent
         // Its sound rides with the camera, so a bomb is heard in the middle wherever the view is.
         var voice = scene.Create("actionBarSound", default, scene.MainCamera?.Transform);
         bar.aSource = Voice(voice, 1f);
+        // Two bombs and a tank shot in a row each ring out.
+        bar.aSource.Voices = 3;
         bar.audioClip = content.Sounds.Get("explosionBig");
         bar.explosion = fireball;
         bar.blood = content.Blood;

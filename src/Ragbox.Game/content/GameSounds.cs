@@ -46,18 +46,20 @@ public sealed class GameSounds
     {
         // Blasts: the loudest things in the game, as loud as their peaks allow.
         ["explosionBig"] = -16f, ["explosion"] = -14f, ["explosionShell"] = -14f, ["cannon"] = -14f, ["tankShot"] = -15f,
-        // Guns; the machine pistol fires in bursts, so each shot is a little lower.
-        ["gunshot1"] = -20.5f, ["gunshot2"] = -19f, ["gunshot3"] = -18.5f, ["gunshot4"] = -18f, ["gunshot5"] = -21.5f,
+        ["shellHit"] = -16f,
+        // Guns; the machine pistol fires in bursts, so each shot is a little lower, but still over a cry.
+        ["gunshot1"] = -20f, ["gunshot2"] = -19f, ["gunshot3"] = -18.5f, ["gunshot4"] = -18f, ["gunshot5"] = -20.5f,
         // Voices: a cry carries, but under the shot that caused it.
         ["death1"] = -21f, ["death2"] = -21f, ["scream1"] = -22f, ["scream2"] = -22f, ["smokeKill1"] = -22f, ["smokeKill2"] = -22f,
-        // Blows and cuts.
+        // Blows, cuts and knocks.
         ["knife"] = -22f, ["cleaver"] = -21f, ["shuriken"] = -23f, ["axe"] = -20f, ["hockey"] = -22f, ["zap"] = -22f,
         ["drill"] = -24f, ["inject"] = -24f, ["bulletHit"] = -22f, ["cut1"] = -20f, ["cut2"] = -20f, ["blood"] = -24f,
-        // Machines, some of which run a while: kept under the action.
-        ["carouselHit"] = -21f, ["crackle"] = -21f, ["lava"] = -22f, ["boing"] = -22f, ["wash"] = -25f,
-        ["magnetHum"] = -28f, ["carEngine"] = -24f,
-        // The interface.
-        ["swish"] = -27f, ["click"] = -28f, ["chime"] = -24f,
+        ["mortarLaunch"] = -20f, ["coin"] = -25f,
+        // Machines, some of which run a while: kept under the cries.
+        ["carouselHit"] = -23f, ["crackle"] = -23f, ["lava"] = -23f, ["boing"] = -23f, ["wash"] = -25f,
+        ["magnetHum"] = -28f, ["magnetOn"] = -25f, ["magnetOff"] = -26f, ["carEngine"] = -24f, ["conveyor"] = -29f,
+        // The interface, under everything.
+        ["swish"] = -30f, ["click"] = -31f, ["chime"] = -30f,
     };
 
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);

@@ -233,6 +233,8 @@ public sealed class HazardContent
             Box(root, new Vector2(0.16f, 0.5f), new Vector2(1.4f, -0.6f));
             var rb = Body(root, ConveyorMass);
             Draggable(root, rb);
+            var rumble = root.AddComponent<AudioSource>();
+            rumble.Clip = sounds.Get("conveyor");
             for (int i = 0; i < HazardArt.ConveyorRollerXs.Length; i++)
             {
                 var roller = root.Child("roller" + i, HazardArt.ConveyorRollerXs[i], HazardArt.ConveyorRollerY);
@@ -245,7 +247,8 @@ public sealed class HazardContent
                 rrb.AngularDamping = 0f;
                 Axle(roller, rb);
                 Handle(roller, rb, root);
-                roller.AddComponent<traka>();
+                var belt = roller.AddComponent<traka>();
+                if (i == 0) belt.rumble = rumble;
             }
         });
 
@@ -260,6 +263,8 @@ public sealed class HazardContent
             rb.FreezeRotation = true;
             Draggable(root, rb);
             root.AddComponent<Rotate>();
+            Voice(root, 1.5f).Clip = sounds.Get("coin");
+            root.AddComponent<Clink>();
         });
 
         hub.strujaEffects = art.Sparks;

@@ -34,7 +34,10 @@ public sealed class WeaponContent
             rb.Mass = BulletMass;
             rb.AngularDamping = 0.3f;
             rb.Continuous = true;
-            root.AddComponent<metak1>();
+            var hit = root.AddComponent<AudioSource>();
+            hit.Clip = content.Sounds.Get("bulletHit");
+            hit.PitchJitter = 1.5f;
+            root.AddComponent<metak1>().hitSource = hit;
         });
 
         var sparkFrames = WeaponArt.Spark();
@@ -75,8 +78,13 @@ public sealed class WeaponContent
         return c;
     }
 
+    // A gun fires every half second and its shots ring longer: each rings out under the next.
     private void Gun(string name, WeaponLook look, float mass, AudioClip shot, Template bullet) =>
-        Add(name, "gun", look, mass, shot, p => p.metak = bullet);
+        Add(name, "gun", look, mass, shot, p =>
+        {
+            p.metak = bullet;
+            p.GetComponent<AudioSource>()!.Voices = 3;
+        });
 
     private void Melee(string name, string tag, WeaponLook look, float mass, AudioClip hit, Template? spark = null) =>
         Add(name, tag, look, mass, hit, p => p.strujaEffect = spark);

@@ -8,10 +8,22 @@ public sealed class auto : Behaviour, IFrame
 {
     public bool go;
     public float timer;
+    /// <summary>The engine catching and pulling away, as long as the drive.</summary>
+    public AudioSource? engine;
+    private bool running;
 
     public void Frame()
     {
-        if (!go) return;
+        if (!go)
+        {
+            running = false;
+            return;
+        }
+        if (!running)
+        {
+            running = true;
+            engine?.Play();
+        }
         timer += Time.DeltaTime;
         if (timer > 2f)
         {

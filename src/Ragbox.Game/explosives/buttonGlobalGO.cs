@@ -72,6 +72,7 @@ public sealed class buttonGlobalGO : Behaviour
             aSource.Clip = audioClip;
             aSource.Play();
         }
+        t.GetComponent<AudioSource>()?.Play();
         if (explosion != null)
         {
             var flash = Instantiate(explosion, b.Transform.Position);

@@ -11,6 +11,8 @@ public sealed class minobacac : Behaviour, IFrame
     public bool isp1;
     public bool isp2;
     public Template? raketa;
+    /// <summary>The thump of a shell leaving its tube.</summary>
+    public AudioSource? launchSource;
 
     public void Frame()
     {
@@ -51,6 +53,7 @@ public sealed class minobacac : Behaviour, IFrame
         var shell = Instantiate(raketa, new Vector3(p.X + dx, p.Y + 1f, 0));
         shell.SetActive(true);
         shell.GetComponent<Rigidbody>()?.AddForce(force);
+        launchSource?.Play();
     }
 
     private void Show(int picture)

@@ -6,8 +6,16 @@ namespace Ragbox.Game;
 public sealed class traka : Behaviour, IFirstFrame, IStep
 {
     public Rigidbody? rig;
+    /// <summary>The belt's rumble, looping from the first frame on (one roller of a conveyor carries it).</summary>
+    public AudioSource? rumble;
 
-    public void FirstFrame() => rig = GetComponent<Rigidbody>();
+    public void FirstFrame()
+    {
+        rig = GetComponent<Rigidbody>();
+        if (rumble == null) return;
+        rumble.Loop = true;
+        rumble.Play();
+    }
 
     public void Step()
     {

@@ -9,6 +9,11 @@ public sealed class metak1 : Behaviour, IFrame, ICollisionBegin
     public float timer;
     public bool contact;
     public GameObject? father;
+    /// <summary>Heard where the bullet strikes a figure (a heavy shell: where it strikes anything first).</summary>
+    public AudioSource? hitSource;
+    /// <summary>A shell, whose first strike of anything is heard, not only of a figure.</summary>
+    public bool heavy;
+    private bool heard;
 
     public void Frame()
     {
@@ -19,9 +24,12 @@ public sealed class metak1 : Behaviour, IFrame, ICollisionBegin
     public void CollisionBegin(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.Tag is not ("telo1" or "stick" or "glava") || contact) return;
+        bool part = other.Tag is "telo1" or "stick" or "glava";
+        if (heavy && !heard) Strike();
+        if (!part || contact) return;
         var figure = other.Parent?.GetComponent<stick>();
         if (figure == null) return;
+        if (!heard) Strike();
         if (figure.stay)
         {
             figure.DeathCry();
@@ -30,6 +38,12 @@ public sealed class metak1 : Behaviour, IFrame, ICollisionBegin
         }
         figure.createKrv(collision.GetContact(0).Point);
         contact = true;
+    }
+
+    private void Strike()
+    {
+        heard = true;
+        hitSource?.Play();
     }
 
     /// <summary>Damage by the name of what fired the bullet; a bullet whose gun is gone deals none.</summary>

@@ -27,16 +27,19 @@ public sealed class AudioClip
 public interface IAudioBackend
 {
     bool Available { get; }
-    /// <summary>Starts a voice; the handle stops it again.</summary>
-    int Play(AudioClip clip, float volume, float pitch, float pan);
+    /// <summary>Starts a voice; the handle stops it again. A looping voice plays until stopped.</summary>
+    int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false);
+    /// <summary>Ends a voice, faded out over a few milliseconds so it never clicks.</summary>
     void Stop(int voice);
+    /// <summary>A new volume for a voice that sounds (the player turned the sound down, or off).</summary>
+    void SetVolume(int voice, float volume) { }
     void Update() { }
 }
 
 public sealed class SilentAudio : IAudioBackend
 {
     public bool Available => false;
-    public int Play(AudioClip clip, float volume, float pitch, float pan) => 0;
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => 0;
     public void Stop(int voice) { }
 }
 
@@ -46,15 +49,27 @@ public sealed class RecordingAudio : IAudioBackend
     public readonly List<(AudioClip clip, string source, double time)> Played = new();
     /// <summary>The pitch of each play, in the order of <see cref="Played"/>.</summary>
     public readonly List<float> Pitches = new();
+    /// <summary>Plays stopped, by handle (1 is the first of <see cref="Played"/>), with when, in order.</summary>
+    public readonly List<(int voice, double time)> Stopped = new();
+    /// <summary>Handles of the plays that loop.</summary>
+    public readonly HashSet<int> Loops = new();
     internal Engine? engine;
     public bool Available => true;
-    public int Play(AudioClip clip, float volume, float pitch, float pan)
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false)
     {
         Played.Add((clip, "", engine?.Time.Time ?? 0));
         Pitches.Add(pitch);
+        if (loop) Loops.Add(Played.Count);
+        Volumes[Played.Count] = volume;
         return Played.Count;
     }
-    public void Stop(int voice) { }
+    public void Stop(int voice) => Stopped.Add((voice, engine?.Time.Time ?? 0));
+    /// <summary>The last volume each voice was played or set at, by handle.</summary>
+    public readonly Dictionary<int, float> Volumes = new();
+    public void SetVolume(int voice, float volume) => Volumes[voice] = volume;
+
+    /// <summary>Loops started and not stopped since.</summary>
+    public IEnumerable<AudioClip> Looping => Loops.Where(h => !Stopped.Any(s => s.voice == h)).Select(h => Played[h - 1].clip);
 }
 
 /// <summary>The game's volume, mute and the backend behind them.</summary>
@@ -74,15 +89,53 @@ public sealed class AudioSystem
     public GameRandom Jitter { get; }
 
     public IAudioBackend Backend { get; }
-    public float MasterVolume { get; set; } = 1f;
-    public bool Muted { get; set; }
+    private float master = 1f;
+    private bool muted;
+    // Sources that may still sound, so a change of volume reaches what already plays: a hum would go on for ever.
+    private readonly HashSet<AudioSource> sounding = new();
+
+    public float MasterVolume
+    {
+        get => master;
+        set { master = value; Retune(); }
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set { muted = value; Retune(); }
+    }
+
+    internal float VolumeOf(AudioSource src) => muted ? 0f : Math.Clamp(src.Volume * master, 0f, 1f);
+
+    private int pruneAt = 64;
+
+    internal void Sounding(AudioSource src, bool on)
+    {
+        if (!on)
+        {
+            sounding.Remove(src);
+            return;
+        }
+        sounding.Add(src);
+        // Shots and cries end by themselves: let go of theirs now and then, so gone objects are not kept.
+        if (sounding.Count <= pruneAt) return;
+        sounding.RemoveWhere(s => !s.IsPlaying);
+        pruneAt = Math.Max(64, 2 * sounding.Count);
+    }
+
+    private void Retune()
+    {
+        sounding.RemoveWhere(s => !s.IsPlaying);
+        foreach (var s in sounding) s.Retune();
+    }
     /// <summary>Sounds started this run, by clip name (for the overlay and for tests).</summary>
     public int PlayCount { get; private set; }
 
-    internal int Play(AudioSource src, AudioClip clip)
+    internal int Play(AudioSource src, AudioClip clip, bool loop)
     {
         PlayCount++;
-        float vol = Muted ? 0f : Math.Clamp(src.Volume * MasterVolume, 0f, 1f);
+        float vol = VolumeOf(src);
         float pan = 0f;
         var cam = engine.Scene.MainCamera;
         if (cam != null)
@@ -91,14 +144,17 @@ public sealed class AudioSystem
             float x = src.Transform.Position.X;
             pan = Math.Clamp((x - (l + r) / 2) / Math.Max(1f, (r - l) / 2), -1f, 1f) * 0.6f;
         }
-        return Backend.Play(clip, vol, src.Pitch, pan);
+        return Backend.Play(clip, vol, src.Pitch, pan, loop);
     }
 }
 
-/// <summary>Plays one clip at a time at its object; playing again restarts it.</summary>
+/// <summary>
+/// Plays clips at its object. A play does not cut the last short: up to <see cref="Voices"/> plays sound at once, and
+/// when one more starts the oldest is faded out (the device fades a stopped voice over a few milliseconds).
+/// </summary>
 public sealed class AudioSource : Component
 {
-    private int voice;
+    private readonly Queue<int> voices = new();
     private double endsAt;
 
     public AudioClip? Clip;
@@ -106,21 +162,55 @@ public sealed class AudioSource : Component
     public float Pitch = 1f;
     /// <summary>Each play picks a pitch within this many semitones either way, so repeats do not grate.</summary>
     public float PitchJitter;
+    /// <summary>How many of its plays may sound at once: one for a throat, a few for a gun that fires over its own tail.</summary>
+    public int Voices = 1;
+    /// <summary>Plays go round until <see cref="Stop"/>, or until the object is gone.</summary>
+    public bool Loop;
 
     public void Play()
     {
         if (Clip == null || !IsAlive) return;
         var audio = Engine.Audio;
-        if (voice != 0) audio.Backend.Stop(voice);
+        while (voices.Count >= Math.Max(1, Voices)) audio.Backend.Stop(voices.Dequeue());
         float basePitch = Pitch;
         if (PitchJitter > 0) Pitch = basePitch * MathF.Pow(2f, audio.Jitter.Range(-PitchJitter, PitchJitter) / 12f);
-        voice = audio.Play(this, Clip);
-        endsAt = Engine.Time.UnscaledTime + Clip.Length / Math.Max(0.01f, Pitch);
+        int voice = audio.Play(this, Clip, Loop);
+        if (voice != 0) voices.Enqueue(voice);
+        audio.Sounding(this, true);
+        endsAt = Loop ? double.PositiveInfinity : Engine.Time.UnscaledTime + Clip.Length / Math.Max(0.01f, Pitch);
         Pitch = basePitch;
         LastPlayed = Clip;
+    }
+
+    /// <summary>Fades out everything this source is playing.</summary>
+    public void Stop()
+    {
+        if (GameObjectOrNull == null) return;
+        var backend = Engine.Audio.Backend;
+        while (voices.Count > 0) backend.Stop(voices.Dequeue());
+        endsAt = 0;
+        Engine.Audio.Sounding(this, false);
+    }
+
+    internal void Retune()
+    {
+        var audio = Engine.Audio;
+        float v = audio.VolumeOf(this);
+        foreach (int voice in voices) audio.Backend.SetVolume(voice, v);
     }
 
     public AudioClip? LastPlayed { get; private set; }
 
     public bool IsPlaying => IsAlive && endsAt > Engine.Time.UnscaledTime;
+
+    // A shot or a cry rings out after its object is gone; a hum has nothing left to come from.
+    internal override void OnRemoved()
+    {
+        if (Loop) Stop();
+    }
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (!active && Loop) Stop();
+    }
 }

@@ -28,11 +28,11 @@ public sealed class SoundBank
     {
         this.seed = (uint)seed;
 
-        Gunshot1 = Add("gunshot1", Guns[0].Length, b => Gunshot(b, Guns[0]));
-        Gunshot2 = Add("gunshot2", Guns[1].Length, b => Gunshot(b, Guns[1]));
-        Gunshot3 = Add("gunshot3", Guns[2].Length, b => Gunshot(b, Guns[2]));
-        Gunshot4 = Add("gunshot4", Guns[3].Length, b => Gunshot(b, Guns[3]));
-        Gunshot5 = Add("gunshot5", Guns[4].Length, b => Gunshot(b, Guns[4]));
+        Gunshot1 = Add("gunshot1", 0.5f, PistolSound);
+        Gunshot2 = Add("gunshot2", 0.75f, RevolverSound);
+        Gunshot3 = Add("gunshot3", 0.85f, RifleSound);
+        Gunshot4 = Add("gunshot4", 0.85f, ShotgunSound);
+        Gunshot5 = Add("gunshot5", 0.28f, MachinePistolSound);
 
         KnifeSlash = Add("knifeSlash", 0.3f, KnifeSlashSound);
         CleaverChop = Add("cleaverChop", 0.4f, CleaverChopSound);
@@ -51,11 +51,13 @@ public sealed class SoundBank
         SmokeKill1 = Add("smokeKill1", 0.95f, b => Coughs(b, [0.02f, 0.2f, 0.36f], 0.16f, wheeze: true));
         SmokeKill2 = Add("smokeKill2", 0.95f, b => Coughs(b, [0.02f, 0.13f, 0.24f, 0.35f], 0.1f, wheeze: false));
 
-        CannonShot = Add("cannonShot", Blasts[3].Length, b => Blast(b, Blasts[3]));
-        TankShot = Add("tankShot", Blasts[4].Length, TankShotSound);
-        Explosion = Add("explosion", Blasts[0].Length, b => Blast(b, Blasts[0]), fadeOut: 0.15f);
-        ExplosionBig = Add("explosionBig", Blasts[1].Length, b => Blast(b, Blasts[1]), fadeOut: 0.2f);
-        ExplosionShell = Add("explosionShell", Blasts[2].Length, b => Blast(b, Blasts[2]), fadeOut: 0.12f);
+        CannonShot = Add("cannonShot", 1.4f, CannonSound);
+        TankShot = Add("tankShot", 1.5f, TankShotSound);
+        Explosion = Add("explosion", 1.8f, BarrelBlastSound, fadeOut: 0.15f);
+        ExplosionBig = Add("explosionBig", 2.5f, BigBlastSound, fadeOut: 0.2f);
+        ExplosionShell = Add("explosionShell", 1.3f, ShellBlastSound, fadeOut: 0.12f);
+        ShellHit = Add("shellHit", 0.9f, ShellHitSound, fadeOut: 0.08f);
+        MortarLaunch = Add("mortarLaunch", 0.55f, MortarLaunchSound);
 
         WashingMachine = Add("washingMachine", 2.2f, WashingMachineSound, fadeIn: 0.03f, fadeOut: 0.05f);
         Cut1 = Add("cut1", Saws[0].Length, b => Cut(b, Saws[0]));
@@ -67,6 +69,10 @@ public sealed class SoundBank
         Trampoline = Add("trampoline", 0.65f, TrampolineSound);
         Magnet = Add("magnet", 1f, MagnetSound, loop: true);
         Car = Add("car", 2.1f, CarSound, fadeOut: 0.12f);
+        MagnetOn = Add("magnetOn", 0.5f, b => MagnetSwitchSound(b, on: true), fadeOut: 0.05f);
+        MagnetOff = Add("magnetOff", 0.5f, b => MagnetSwitchSound(b, on: false), fadeOut: 0.05f);
+        Conveyor = Add("conveyor", 1f, ConveyorSound, loop: true);
+        Coin = Add("coin", 0.7f, CoinSound);
 
         Swish = Add("swish", 0.32f, SwishSound);
         Click = Add("click", 0.045f, ClickSound, fadeIn: 0.0005f, fadeOut: 0.005f);
@@ -118,6 +124,8 @@ public sealed class SoundBank
     public AudioClip SmokeKill2 { get; }
     public AudioClip CannonShot { get; }
     public AudioClip TankShot { get; }
+    public AudioClip ShellHit { get; }
+    public AudioClip MortarLaunch { get; }
     public AudioClip Explosion { get; }
     public AudioClip ExplosionBig { get; }
     public AudioClip ExplosionShell { get; }
@@ -132,6 +140,11 @@ public sealed class SoundBank
     /// <summary>Loops seamlessly: whole cycles of every partial, no fades.</summary>
     public AudioClip Magnet { get; }
     public AudioClip Car { get; }
+    public AudioClip MagnetOn { get; }
+    public AudioClip MagnetOff { get; }
+    /// <summary>Loops seamlessly: its end is folded into its start.</summary>
+    public AudioClip Conveyor { get; }
+    public AudioClip Coin { get; }
     public AudioClip Swish { get; }
     public AudioClip Click { get; }
     public AudioClip AdChime { get; }
@@ -174,48 +187,91 @@ public sealed class SoundBank
         Burst(dst, NoiseColor.White, kind, hz, hz, q, 0.0003f, tau, amp);
 
     // ---- guns ------------------------------------------------------------------------------
+    // Each gun is its own recipe: where its energy sits, how it strikes and how the room answers differ, so the five
+    // are told apart by ear and not only by how long they ring.
 
-    /// <param name="Crack">the sharp snap at the muzzle</param>
-    /// <param name="Body">the blast itself, low-passed noise</param>
-    /// <param name="Thump">the low punch</param>
-    /// <param name="Tail">the room answering</param>
-    private readonly record struct Gun(
-        float Length,
-        float Crack, float CrackHz, float CrackTau,
-        float Body, float BodyHz, float BodyTau,
-        float Thump, float ThumpHz, float ThumpTau,
-        float Tail, float TailTau,
-        float Drive, float Room, float Echo, bool Pump = false);
-
-    private static readonly Gun[] Guns =
-    [
-        // pistol: tight and dry
-        new(0.5f, 0.6f, 2500f, 0.004f, 1.3f, 4000f, 0.025f, 0.4f, 110f, 0.05f, 0.25f, 0.12f, 2.0f, 0.3f, 0f),
-        // revolver: heavier, with a slap back off a wall
-        new(0.75f, 0.7f, 2000f, 0.005f, 1.4f, 3500f, 0.04f, 0.55f, 85f, 0.08f, 0.35f, 0.2f, 2.5f, 0.35f, 0.11f),
-        // rifle: the sharpest crack and the longest tail
-        new(0.85f, 1.1f, 3500f, 0.003f, 1.2f, 5000f, 0.03f, 0.4f, 95f, 0.06f, 0.4f, 0.25f, 3.0f, 0.4f, 0.16f),
-        // shotgun: broad and low, then the pump
-        new(0.85f, 0.6f, 1500f, 0.006f, 1.6f, 2500f, 0.06f, 0.7f, 70f, 0.1f, 0.5f, 0.22f, 3.0f, 0.35f, 0.13f, Pump: true),
-        // machine pistol: short, so a burst stays a burst
-        new(0.28f, 0.7f, 3000f, 0.003f, 1.3f, 4500f, 0.018f, 0.35f, 130f, 0.035f, 0.15f, 0.06f, 2.2f, 0.2f, 0f),
-    ];
-
-    private void Gunshot(Span<float> b, Gun g)
+    private void PistolSound(float[] b)
     {
-        Burst(b, NoiseColor.White, FilterKind.HighPass, g.CrackHz, g.CrackHz, 0.7f, 0.0002f, g.CrackTau, g.Crack);
-        Burst(b, NoiseColor.White, FilterKind.LowPass, g.BodyHz, g.BodyHz * 0.25f, 0.9f, 0.0005f, g.BodyTau, g.Body);
-        Ping(b, g.ThumpHz * 2.5f, g.ThumpHz, 0.01f, g.ThumpTau, g.Thump);
-        Burst(From(b, 0.004f), NoiseColor.Pink, FilterKind.LowPass, 1800f, 300f, 0.7f, 0.01f, g.TailTau, g.Tail);
-        SoftClip(b, g.Drive);
-        if (g.Pump)
-        {
-            // Back and forth: two clacks, the second a little brighter.
-            Clack(From(b, 0.5f), 2300f, 0.12f);
-            Clack(From(b, 0.62f), 2900f, 0.15f);
-        }
-        Reverb(b, g.Room, 0.9f, 0.78f);
-        if (g.Echo > 0f) Echo(b, g.Echo, 0.22f, 1500f);
+        // A tight pop in the middle of the range, then the slide cycling: dry, a small room.
+        Burst(b, NoiseColor.White, FilterKind.BandPass, 2300f, 1700f, 1.1f, 0.0002f, 0.006f, 2.2f);
+        Burst(b, NoiseColor.White, FilterKind.LowPass, 4000f, 1500f, 0.8f, 0.0004f, 0.018f, 1.1f);
+        Ping(b, 300f, 120f, 0.008f, 0.035f, 0.35f);
+        SoftClip(b, 4.5f);
+        Clack(From(b, 0.065f), 3400f, 0.1f);
+        Burst(From(b, 0.004f), NoiseColor.Pink, FilterKind.BandPass, 1400f, 700f, 0.9f, 0.008f, 0.09f, 0.35f);
+        Filter(b, FilterKind.LowPass, 5000f);
+        Reverb(b, 0.22f, 0.7f, 0.72f);
+    }
+
+    private void RevolverSound(float[] b)
+    {
+        // A big cartridge in a short barrel: a dark, heavy boom with a slap back off a wall.
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 2500f, 2500f, 0.7f, 0.0002f, 0.004f, 1f);
+        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 1300f, 800f, 1f, 0.0008f, 0.05f, 3f);
+        Ping(b, 200f, 90f, 0.012f, 0.06f, 0.25f);
+        SoftClip(b, 2.8f);
+        HighPass1(b, 150f);
+        // The cylinder turning on: a soft tick.
+        Ring(From(b, 0.3f), 2600f, 0.006f, 0.05f);
+        Reverb(b, 0.45f, 1.1f, 0.8f);
+        Echo(b, 0.11f, 0.35f, 1200f);
+    }
+
+    private void RifleSound(float[] b)
+    {
+        // The bullet breaking the sound barrier: a hard, bright snap with little body, then thunder rolling back
+        // from far off, low and late.
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 5000f, 5000f, 0.7f, 0.0001f, 0.0018f, 1.2f);
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 2600f, 1800f, 0.8f, 0.0003f, 0.022f, 1.2f);
+        Ping(b, 160f, 90f, 0.01f, 0.04f, 0.25f);
+        SoftClip(b, 4.5f);
+        var roll = From(b, 0.09f);
+        var r = Scratch(1, roll.Length);
+        rng.Add(r, NoiseColor.Brown, 1f);
+        Filter(r, FilterKind.LowPass, 700f);
+        Filter(r, FilterKind.HighPass, 70f);
+        Shape(r, 0f, 0f, 0.04f, 1f, 0.2f, 0.45f, 0.75f, 0f);
+        Tremolo(r, 6f, 0.5f);
+        Mix(roll, r, 0.18f);
+        Reverb(b, 0.25f, 1.4f, 0.82f);
+        Echo(b, 0.19f, 0.3f, 900f);
+    }
+
+    private void ShotgunSound(float[] b)
+    {
+        // A wide charge of shot: a broad, low-middle roar with the pellets' grit in it, then the pump.
+        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 450f, 260f, 0.55f, 0.0006f, 0.075f, 3.4f);
+        Burst(b, NoiseColor.White, FilterKind.LowPass, 1800f, 500f, 0.8f, 0.0003f, 0.02f, 0.6f);
+        Ping(b, 160f, 55f, 0.015f, 0.12f, 0.8f);
+        var grit = Scratch(1, Len(0.12f));
+        Crackle(grit, ref rng, 300f, 1f, 0.002f);
+        Filter(grit, FilterKind.BandPass, 1500f, 0.8f);
+        Decay(grit, 0.002f, 0.04f);
+        Mix(b, grit, 0.4f);
+        SoftClip(b, 3f);
+        Filter(b, FilterKind.LowPass, 2500f);
+        // Back and forth: two clacks, the second a little brighter.
+        Clack(From(b, 0.5f), 2300f, 0.12f);
+        Clack(From(b, 0.62f), 2900f, 0.15f);
+        Reverb(b, 0.35f, 0.95f, 0.78f);
+        Echo(b, 0.13f, 0.22f, 1500f);
+    }
+
+    private void MachinePistolSound(float[] b)
+    {
+        // Short and thin, a small round in a rattling action: a bright zip and the bolt, no low punch, so a burst
+        // stays a burst.
+        Burst(b, NoiseColor.White, FilterKind.BandPass, 3200f, 2600f, 1.6f, 0.0002f, 0.016f, 2.6f);
+        var zip = From(b, 0f, 0.03f);
+        var z = Scratch(1, zip.Length);
+        Tone(z, Wave.Square, 900f, 700f, 0.01f, 1f);
+        Decay(z, 0.0005f, 0.008f);
+        Filter(z, FilterKind.HighPass, 500f);
+        Mix(zip, z, 0.25f);
+        SoftClip(b, 4.5f);
+        Clack(From(b, 0.035f), 4300f, 0.12f);
+        Filter(b, FilterKind.HighPass, 350f);
+        Reverb(b, 0.15f, 0.6f, 0.7f);
     }
 
     private void Clack(Span<float> b, float hz, float amp)
@@ -516,63 +572,103 @@ public sealed class SoundBank
     }
 
     // ---- booms -----------------------------------------------------------------------------
+    // Each blast its own recipe: the barrel's fireball, the big bomb's deep rolling rumble, the shell's sharp crack
+    // and thrown dirt, the cannon's round tonal thoom and the tank gun's hard report and breech.
 
-    /// <param name="Blast">the fireball: bright noise that darkens as it spreads</param>
-    /// <param name="Boom">the low sine that drops away</param>
-    /// <param name="Debris">bits per second raining down afterwards</param>
-    private readonly record struct BlastStyle(
-        float Length,
-        float Crack, float CrackHz, float CrackTau,
-        float Blast, float BlastHz, float BlastTau,
-        float Boom, float BoomHz, float BoomTau,
-        float Rumble, float RumbleTau,
-        float Debris, float DebrisLength,
-        float Drive, float Room, float Echo);
+    /// <summary>A fireball of noise that darkens as it spreads.</summary>
+    private void Fireball(Span<float> b, NoiseColor color, float fromHz, float toHz, float q, float attack, float tau, float amp) =>
+        Burst(b, color, FilterKind.LowPass, fromHz, toHz, q, attack, tau, amp);
 
-    private static readonly BlastStyle[] Blasts =
-    [
-        // barrel or bomb
-        new(1.8f, 0.8f, 1200f, 0.008f, 1.3f, 4000f, 0.15f, 1.5f, 90f, 0.45f, 1.3f, 0.5f, 45f, 1.5f, 2.5f, 0.35f, 0f),
-        // the big one: lower, longer, dirtier
-        new(2.5f, 0.9f, 1000f, 0.01f, 1.5f, 3500f, 0.22f, 1.7f, 70f, 0.7f, 1.6f, 0.8f, 55f, 2.2f, 3.5f, 0.4f, 0.3f),
-        // mortar shell: sharp, with dirt thrown up
-        new(1.3f, 1.0f, 2000f, 0.005f, 1.3f, 6000f, 0.09f, 1.3f, 110f, 0.3f, 1.0f, 0.3f, 120f, 1.1f, 3.0f, 0.3f, 0f),
-        // cannon: a deep thoom, no debris
-        new(1.4f, 0.7f, 1500f, 0.006f, 1.2f, 5000f, 0.08f, 1.4f, 120f, 0.35f, 1.0f, 0.35f, 0f, 0f, 2.5f, 0.4f, 0.22f),
-        // tank gun: lower still
-        new(1.5f, 0.8f, 1300f, 0.007f, 1.3f, 4500f, 0.1f, 1.6f, 80f, 0.45f, 1.2f, 0.45f, 0f, 0f, 3.0f, 0.4f, 0.25f),
-    ];
-
-    private void Blast(Span<float> b, BlastStyle s)
+    /// <summary>Bits raining down: grains and heavier chunks, from <paramref name="at"/> for <paramref name="seconds"/>.</summary>
+    private void Debris(Span<float> b, float at, float seconds, float rate, float hz, float amp)
     {
-        Burst(b, NoiseColor.White, FilterKind.HighPass, s.CrackHz, s.CrackHz, 0.7f, 0.0003f, s.CrackTau, s.Crack);
-        Burst(b, NoiseColor.White, FilterKind.LowPass, s.BlastHz, 200f, 0.8f, 0.002f, s.BlastTau, s.Blast);
-        Ping(b, s.BoomHz, s.BoomHz * 0.36f, 0.08f, s.BoomTau, s.Boom);
-        Burst(b, NoiseColor.Brown, FilterKind.LowPass, 300f, 300f, 0.7f, 0.02f, s.RumbleTau, s.Rumble);
-        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 900f, 150f, 0.8f, 0.01f, s.RumbleTau * 0.7f, s.Rumble * 0.5f);
-        SoftClip(b, s.Drive);
-        if (s.Debris > 0f)
-        {
-            var fall = From(b, 0.12f, s.DebrisLength);
-            var d = Scratch(1, fall.Length);
-            Crackle(d, ref rng, s.Debris, 1f, 0.004f);
-            Filter(d, FilterKind.BandPass, 2500f, 0.8f);
-            var chunks = Scratch(2, fall.Length);
-            Crackle(chunks, ref rng, s.Debris * 0.25f, 1f, 0.02f);
-            Filter(chunks, FilterKind.LowPass, 900f);
-            Mix(d, chunks, 0.8f);
-            Shape(d, 0f, 0f, 0.05f, 1f, s.DebrisLength, 0f);
-            Mix(fall, d, 0.9f);
-        }
-        Reverb(b, s.Room, 1.3f, 0.8f);
-        if (s.Echo > 0f) Echo(b, s.Echo, 0.25f, 1200f);
+        var fall = From(b, at, seconds);
+        var d = Scratch(1, fall.Length);
+        Crackle(d, ref rng, rate, 1f, 0.004f);
+        Filter(d, FilterKind.BandPass, hz, 0.8f);
+        var chunks = Scratch(2, fall.Length);
+        Crackle(chunks, ref rng, rate * 0.25f, 1f, 0.02f);
+        Filter(chunks, FilterKind.LowPass, 900f);
+        Mix(d, chunks, 0.8f);
+        Shape(d, 0f, 0f, 0.05f, 1f, seconds, 0f);
+        Mix(fall, d, amp);
+    }
+
+    private void BarrelBlastSound(float[] b)
+    {
+        // A barrel or bomb: a full fireball across the middle, a solid boom, and the barrel in pieces coming down.
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 1200f, 1200f, 0.7f, 0.0003f, 0.008f, 0.8f);
+        Fireball(b, NoiseColor.White, 4000f, 250f, 0.8f, 0.002f, 0.16f, 1.4f);
+        Ping(b, 90f, 32f, 0.08f, 0.4f, 1.3f);
+        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 900f, 180f, 0.8f, 0.01f, 0.35f, 0.8f);
+        SoftClip(b, 2.5f);
+        Debris(b, 0.12f, 1.5f, 45f, 2500f, 0.9f);
+        Reverb(b, 0.35f, 1.3f, 0.8f);
+    }
+
+    private void BigBlastSound(float[] b)
+    {
+        // The big one: the ground shakes. Mostly below 300 Hz, a long rolling rumble that swells twice, dirty.
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 900f, 900f, 0.7f, 0.0005f, 0.012f, 0.5f);
+        Fireball(b, NoiseColor.Pink, 1800f, 120f, 0.9f, 0.004f, 0.3f, 1.6f);
+        Ping(b, 70f, 24f, 0.12f, 0.8f, 2f);
+        var rumble = Scratch(1, b.Length);
+        rng.Add(rumble, NoiseColor.Brown, 1f);
+        Filter(rumble, FilterKind.LowPass, 260f);
+        Shape(rumble, 0f, 0f, 0.05f, 1f, 0.5f, 0.55f, 0.9f, 0.8f, 2.4f, 0f);
+        Tremolo(rumble, 3.5f, 0.5f);
+        Mix(b, rumble, 1.6f);
+        SoftClip(b, 3.5f);
+        Debris(b, 0.3f, 2.1f, 25f, 1200f, 0.5f);
+        LowPass1(b, 2500f);
+        Reverb(b, 0.4f, 1.6f, 0.84f);
+        Echo(b, 0.3f, 0.3f, 600f);
+    }
+
+    private void ShellBlastSound(float[] b)
+    {
+        // A mortar shell bursting on the ground: a sharp, bright crack, a short fireball, and dirt thrown high.
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 3000f, 3000f, 0.7f, 0.0001f, 0.006f, 1f);
+        Fireball(b, NoiseColor.White, 7000f, 900f, 0.8f, 0.001f, 0.1f, 1.4f);
+        Ping(b, 140f, 60f, 0.05f, 0.18f, 0.7f);
+        SoftClip(b, 4.5f);
+        Debris(b, 0.06f, 1.1f, 160f, 3800f, 1.1f);
+        // The thrown dirt peaks over the blast: rounded off with it, so the shell is as loud as a blast should be.
+        SoftClip(b, 9f);
+        Filter(b, FilterKind.HighPass, 90f);
+        Reverb(b, 0.25f, 1.1f, 0.78f);
+    }
+
+    private void CannonSound(float[] b)
+    {
+        // A cannon: a round, tonal thoom from the barrel's mouth, more pipe than fire, and the far wall answering.
+        Ping(b, 210f, 90f, 0.05f, 0.25f, 1f);
+        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 450f, 300f, 1.4f, 0.004f, 0.09f, 3f);
+        Ring(b, 260f, 0.14f, 0.45f);
+        Ring(b, 530f, 0.07f, 0.25f);
+        Burst(b, NoiseColor.White, FilterKind.LowPass, 2000f, 400f, 0.8f, 0.002f, 0.03f, 0.5f);
+        LowPass1(b, 2500f);
+        Filter(b, FilterKind.HighPass, 130f);
+        SoftClip(b, 4f);
+        // What the clip adds below stays under the big bomb's rumble, and is rounded off once more.
+        Filter(b, FilterKind.HighPass, 150f);
+        SoftClip(b, 2.5f);
+        Reverb(b, 0.4f, 1.2f, 0.8f);
+        Echo(b, 0.22f, 0.32f, 800f);
     }
 
     private void TankShotSound(float[] b)
     {
-        Blast(b, Blasts[4]);
-        // The breech opening for the next shell.
-        var clank = From(b, 0.7f);
+        // The tank gun: a hard, ringing report in the upper middle, a heavy low push, a long echo down the valley,
+        // then the breech opening for the next shell.
+        Burst(b, NoiseColor.White, FilterKind.BandPass, 1100f, 800f, 0.9f, 0.0002f, 0.02f, 2.4f);
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 2500f, 2500f, 0.7f, 0.0002f, 0.006f, 0.9f);
+        Ping(b, 110f, 42f, 0.05f, 0.3f, 1.2f);
+        Fireball(b, NoiseColor.Pink, 3000f, 300f, 0.8f, 0.003f, 0.1f, 0.8f);
+        SoftClip(b, 3.2f);
+        Reverb(b, 0.3f, 1.3f, 0.8f);
+        Echo(b, 0.25f, 0.38f, 1000f);
+        var clank = From(b, 0.8f);
         Ring(clank, 820f, 0.06f, 0.16f);
         Ring(clank, 1370f, 0.05f, 0.12f);
         Ring(clank, 2210f, 0.03f, 0.08f);
@@ -580,37 +676,78 @@ public sealed class SoundBank
         Burst(clank, FilterKind.HighPass, 2000f, 0.7f, 0.005f, 0.16f);
     }
 
+    private void ShellHitSound(float[] b)
+    {
+        // A tank shell striking: a heavy clang of steel on whatever it meets, a thud, grit flying.
+        Burst(b, NoiseColor.White, FilterKind.HighPass, 2500f, 2500f, 0.7f, 0.0001f, 0.004f, 1.2f);
+        Ring(b, 310f, 0.18f, 0.5f);
+        Ring(b, 737f, 0.12f, 0.35f);
+        Ring(b, 1290f, 0.08f, 0.25f);
+        Ring(b, 2110f, 0.05f, 0.15f);
+        Ping(b, 120f, 50f, 0.03f, 0.12f, 0.9f);
+        Burst(b, NoiseColor.Pink, FilterKind.LowPass, 1500f, 300f, 0.8f, 0.002f, 0.08f, 1.2f);
+        SoftClip(b, 2.2f);
+        Debris(b, 0.04f, 0.7f, 90f, 3000f, 0.5f);
+        Reverb(b, 0.25f, 1.1f, 0.78f);
+    }
+
+    private void MortarLaunchSound(float[] b)
+    {
+        // A shell leaving its tube: a hollow pop from the mouth, the tube ringing low, a breath of air after it.
+        Ping(b, 260f, 140f, 0.02f, 0.06f, 1f);
+        Burst(b, NoiseColor.Pink, FilterKind.BandPass, 520f, 380f, 2.2f, 0.001f, 0.04f, 2.4f);
+        Ring(b, 520f, 0.09f, 0.25f);
+        Ring(b, 1370f, 0.04f, 0.1f);
+        var air = From(b, 0.02f, 0.35f);
+        var w = Scratch(1, air.Length);
+        rng.Add(w, NoiseColor.Pink, 1f);
+        Sweep(w, FilterKind.BandPass, 1200f, 2600f, 1.5f);
+        Hump(w, 0.15f);
+        Mix(air, w, 0.25f);
+        SoftClip(b, 1.8f);
+        Reverb(b, 0.3f, 1f, 0.75f);
+    }
+
     // ---- machines --------------------------------------------------------------------------
 
     private void WashingMachineSound(float[] b)
     {
-        // The drum turns four times in the clip, so replays back to back keep its rhythm.
+        // The drum turns four times in the clip, so replays back to back keep its rhythm. What carries on a small
+        // speaker is in the middle: the water sloshing, the load thudding on the drum, the motor's whine; the low
+        // hum under them is only a floor.
         const float Turn = 0.55f;
         var hum = Scratch(1, b.Length);
-        Tone(hum, Wave.Saw, 50f, 50f, 0f, 1f);
-        Filter(hum, FilterKind.LowPass, 400f);
-        Tone(hum, Wave.Sine, 700f, 700f, 0f, 0.04f);
-        Mix(b, hum, 0.3f);
+        Tone(hum, Wave.Saw, 100f, 100f, 0f, 1f);
+        Filter(hum, FilterKind.BandPass, 300f, 0.8f);
+        Mix(b, hum, 0.12f);
+        var whine = Scratch(1, b.Length);
+        Tone(whine, Wave.Sine, 620f, 620f, 0f, 1f, 0.9f, 0.01f);
+        Tone(whine, Wave.Sine, 1240f, 1240f, 0f, 0.4f, 0.9f, 0.01f);
+        Mix(b, whine, 0.05f);
+
+        var slosh = Scratch(1, b.Length);
+        rng.Add(slosh, NoiseColor.Pink, 1f);
+        Sweep(slosh, FilterKind.BandPass, [0f, 450f, 0.55f, 1100f, 1.1f, 600f, 1.65f, 1200f, 2.2f, 500f], 0.9f);
+        Tremolo(slosh, 1f / Turn, 0.85f, 0.5f);
+        Tremolo(slosh, 7f, 0.35f);
+        Mix(b, slosh, 1.4f);
 
         var drum = Scratch(1, b.Length);
         rng.Add(drum, NoiseColor.Brown, 1f);
         Filter(drum, FilterKind.LowPass, 180f);
         Tremolo(drum, 1f / Turn, 0.5f);
-        Mix(b, drum, 1.2f);
+        Mix(b, drum, 0.3f);
 
-        var slosh = Scratch(1, b.Length);
-        rng.Add(slosh, NoiseColor.Pink, 1f);
-        Sweep(slosh, FilterKind.BandPass, [0f, 500f, 1.1f, 900f, 2.2f, 500f], 1.2f);
-        Tremolo(slosh, 1f / Turn, 0.8f, 0.5f);
-        Mix(b, slosh, 0.5f);
-
-        // The load dropping over the top of each turn.
+        // The load dropping over the top of each turn: a dull knock on the steel drum, and the water with it.
         for (float t = 0.25f; t < 2.2f; t += Turn)
         {
             var at = From(b, t);
-            Ping(at, 90f, 60f, 0.02f, 0.08f, 0.35f);
-            Burst(at, NoiseColor.Pink, FilterKind.LowPass, 600f, 600f, 0.7f, 0.005f, 0.04f, 0.4f);
+            Ping(at, 240f, 150f, 0.01f, 0.05f, 0.5f);
+            Burst(at, NoiseColor.Pink, FilterKind.BandPass, 700f, 350f, 1.2f, 0.004f, 0.06f, 1.6f);
+            Ring(at, 430f, 0.05f, 0.12f);
+            Ring(at, 980f, 0.03f, 0.06f);
         }
+        SoftClip(b, 1.4f);
     }
 
     private readonly record struct SawStyle(float Length, float WhineHz, float Drop, float BuzzHz, float Grind, float Wet);
@@ -785,6 +922,71 @@ public sealed class SoundBank
         SoftClip(e, 2.5f);
         Shape(e, 0f, 0f, 0.04f, 1f);
         Mix(run, e, 0.7f);
+    }
+
+    private void MagnetSwitchSound(float[] b, bool on)
+    {
+        // The relay's clunk, then the coil's field coming up (or dying) as a hum that swells in pitch and level.
+        Clack(b, on ? 1900f : 1500f, 0.25f);
+        Ping(b, 180f, 90f, 0.01f, 0.04f, 0.4f);
+        var field = From(b, 0.02f);
+        var f = Scratch(1, field.Length);
+        float len = field.Length / (float)Rate;
+        float[] pitch = on ? [0f, 70f, len, 200f] : [0f, 200f, len, 60f];
+        Tone(f, Wave.Saw, pitch, 1f);
+        Filter(f, FilterKind.LowPass, 1400f);
+        if (on) Shape(f, 0f, 0f, len * 0.7f, 1f, len, 0f);
+        else Shape(f, 0f, 1f, len, 0f);
+        Mix(field, f, 0.35f);
+        SoftClip(b, 1.5f);
+    }
+
+    private void ConveyorSound(float[] b)
+    {
+        // The belt running: a low grumble of the rollers, their bearings ticking, the belt's joint slapping over
+        // each roller. Made a little longer than the loop and folded, so its end runs into its start.
+        int n = b.Length, fold = Len(0.1f);
+        var x = Scratch(1, n + fold);
+        rng.Add(x, NoiseColor.Brown, 1f);
+        Filter(x, FilterKind.BandPass, 240f, 0.9f);
+        Tremolo(x, 12f, 0.4f);
+        var ticks = Scratch(2, n + fold);
+        Crackle(ticks, ref rng, 60f, 1f, 0.002f);
+        Filter(ticks, FilterKind.BandPass, 1600f, 1.2f);
+        Mix(x, ticks, 0.35f);
+        var xs = x;
+        for (float t = 0.06f; t < (n + fold) / (float)Rate; t += 0.25f)
+        {
+            var at = From(xs, t);
+            Ping(at, 300f, 180f, 0.005f, 0.025f, 0.5f);
+            Burst(at, NoiseColor.Pink, FilterKind.BandPass, 800f, 800f, 1.5f, 0.002f, 0.015f, 0.8f);
+        }
+        x[..n].CopyTo(b);
+        for (int i = 0; i < fold; i++)
+        {
+            float w = (i + 0.5f) / fold;
+            b[i] = b[i] * w + x[n + i] * (1f - w);
+        }
+        // Start the loop where it passes quietly through zero, so its first play does not click in.
+        int best = 0;
+        for (int i = 1; i < n; i++)
+            if (MathF.Abs(b[i]) + MathF.Abs(b[i - 1]) < MathF.Abs(b[best]) + MathF.Abs(b[(best + n - 1) % n])) best = i;
+        var turned = x[..n];
+        b.AsSpan(best).CopyTo(turned);
+        b.AsSpan(0, best).CopyTo(turned[(n - best)..]);
+        turned.CopyTo(b);
+    }
+
+    private void CoinSound(float[] b)
+    {
+        // A coin on a hard floor: a bright tick and a thin ring of its disc, its modes close and beating.
+        Burst(b, FilterKind.HighPass, 4000f, 0.7f, 0.0015f, 0.5f);
+        Ring(b, 1830f, 0.25f, 0.5f);
+        Ring(b, 1842f, 0.22f, 0.3f);
+        Ring(b, 4280f, 0.12f, 0.3f);
+        Ring(b, 6990f, 0.06f, 0.15f);
+        Ring(b, 9870f, 0.03f, 0.08f);
+        Reverb(b, 0.12f, 0.6f);
     }
 
     // ---- interface -------------------------------------------------------------------------

@@ -18,7 +18,8 @@ public sealed class SoundGate : IAudioBackend
     }
 
     public bool Available => device.Available;
-    public int Play(AudioClip clip, float volume, float pitch, float pan) => ready() ? device.Play(clip, volume, pitch, pan) : 0;
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => ready() ? device.Play(clip, volume, pitch, pan, loop) : 0;
     public void Stop(int voice) => device.Stop(voice);
+    public void SetVolume(int voice, float volume) => device.SetVolume(voice, volume);
     public void Update() => device.Update();
 }

@@ -52,11 +52,13 @@ public class SoundBankTests
     public void ClipLastsAsLongAsItsUse(string name, double min, double max) =>
         Assert.InRange(bank.Get(name).Length, min, max);
 
-    [Fact]
-    public void MagnetLoopsWithoutSeam()
+    [Theory]
+    [InlineData("magnet")]
+    [InlineData("conveyor")]
+    public void LoopHasNoSeam(string name)
     {
         // Across the seam the wave should move no more than it does on either side of it.
-        var s = bank.Magnet.Samples;
+        var s = bank.Get(name).Samples;
         float beside = MathF.Max(MathF.Abs(s[1] - s[0]), MathF.Abs(s[^1] - s[^2]));
         Assert.True(MathF.Abs(s[0] - s[^1]) <= 2f * beside + 1e-4f, $"seam jumps {s[0] - s[^1]}, steps beside it {beside}");
     }
