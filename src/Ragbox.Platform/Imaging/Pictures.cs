@@ -11,18 +11,6 @@ public sealed record Picture(int Width, int Height, byte[] Pixels);
 /// </summary>
 public static class Pictures
 {
-    /// <summary>The size the header claims, or false when the bytes are no picture Skia knows.</summary>
-    public static bool TryReadSize(byte[] bytes, out int width, out int height)
-    {
-        width = height = 0;
-        if (bytes.Length == 0) return false;
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data);
-        if (codec == null) return false;
-        (width, height) = (codec.Info.Width, codec.Info.Height);
-        return width > 0 && height > 0;
-    }
-
     /// <summary>
     /// The picture, or none with why: not a picture, cut short, damaged, or over the limits (checked from the header,
     /// so an over-large picture costs no more than its header).

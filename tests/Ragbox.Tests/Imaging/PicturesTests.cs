@@ -100,8 +100,6 @@ public class PicturesTests
         Assert.NotNull(p);
         Assert.Equal((3, 2), (p.Width, p.Height));
         for (int i = 0; i < Rgb3x2.Length; i++) Assert.InRange(p.Pixels[i], Rgb3x2[i] - tolerance, Rgb3x2[i] + tolerance);
-        Assert.True(Pictures.TryReadSize(bytes, out int w, out int h));
-        Assert.Equal((3, 2), (w, h));
 
         // Cut before the last of its pixels (a file missing only its closing bytes still has them all).
         foreach (int keep in new[] { 0, 1, 8, bytes.Length / 2 })
@@ -152,11 +150,9 @@ public class PicturesTests
     public void APictureOverTheLimitsIsRefusedFromItsHeaderWithoutItsPixels(string format, int w, int h)
     {
         var bytes = Claiming(format, w, h);
-        Assert.True(Pictures.TryReadSize(bytes, out int cw, out int ch));
-        Assert.Equal((w, h), (cw, ch));
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(Pictures.Decode(bytes, 2048 * 2048, 4096, out string? error));
-        Assert.Contains("too large", error);
+        Assert.Equal($"too large ({w} x {h})", error);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
     }
 
