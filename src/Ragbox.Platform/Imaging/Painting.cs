@@ -25,8 +25,7 @@ public sealed class Painting : IDisposable
         if ((long)width * height * 4 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(width), "painting too large");
         Width = width;
         Height = height;
-        // Pinned, so Skia can read and write the array in place.
-        pixels = GC.AllocateArray<byte>(width * height * 4, pinned: true);
+        pixels = new byte[width * height * 4];
     }
 
     public int Width { get; }
@@ -34,6 +33,7 @@ public sealed class Painting : IDisposable
 
     public byte[] Pixels
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             if (surfaceAhead) CopyOut();
