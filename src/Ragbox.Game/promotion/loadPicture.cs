@@ -37,9 +37,9 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     public const string DefaultReservePage = "https://ragbox.example/promo/reserve.txt";
     public const string ShowReserveKey = "showReserveGame";
     public const string ShowReserveUrlKey = "showReserveGameUrl";
-    // The cached picture is read on another thread, and the reserve page may come first: its address, and a fresh
-    // picture once shown, are newer than what the cache would bring.
-    private bool reservePageRead, reserveShownFresh;
+    // The cached picture is read on another thread, and the reserve page may come first: its address, its word to hide
+    // the panel, and a fresh picture once shown, are all newer than what the cache would bring.
+    private bool reservePageRead, reserveHidden, reserveShownFresh;
 
 
     public void Load()
@@ -88,7 +88,7 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     private IEnumerator ShowCachedReserve(Task<Texture?> reading)
     {
         yield return new WaitUntil(() => reading.IsCompleted);
-        if (reserveShownFresh || !reading.IsCompletedSuccessfully || reading.Result is not { } texture) yield break;
+        if (reserveShownFresh || reserveHidden || !reading.IsCompletedSuccessfully || reading.Result is not { } texture) yield break;
         if (!reservePageRead) picUrlReserve = Engine.Settings.GetString(ShowReserveUrlKey, "");
         ShowReserve(PromoPicture.Sprite(texture));
     }
@@ -170,6 +170,7 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     private void disableShowReserve()
     {
         Engine.Settings.SetInt(ShowReserveKey, 0);
+        reserveHidden = true;
         ReservePanel?.SetActive(false);
     }
 
