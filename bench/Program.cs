@@ -27,8 +27,14 @@ if (Want(8)) MemoryFigure();
 
 if (Want(9))
 {
+    var (figures, met) = OpenSaveFigure.Run();
+    Line(9, "opening a save", figures, met);
+}
+
+if (Want(10))
+{
     var (fresh, cached) = PromotionFigure.Run();
-    Line(9, "worst frame while a 2048×2048 promotion picture loads", $"{fresh:F1} ms from the server (main and reserve, then cached), {cached:F1} ms from the cache at the next start (target under 50)", fresh < 50 && cached < 50);
+    Line(10, "worst frame while a 2048×2048 promotion picture loads", $"{fresh:F1} ms from the server (main and reserve, then cached), {cached:F1} ms from the cache at the next start (target under 50)", fresh < 50 && cached < 50);
 }
 
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);

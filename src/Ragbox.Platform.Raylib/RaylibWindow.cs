@@ -62,6 +62,11 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
     /// </summary>
     public void Pace()
     {
+        if (icons is { IsCompleted: true } ready)
+        {
+            icons = null;
+            if (ready.IsCompletedSuccessfully) SetIcons(ready.Result);
+        }
         double now = pacing.Elapsed.TotalSeconds;
         nextFrame += 1.0 / TargetFps;
         if (nextFrame <= now)
@@ -103,6 +108,36 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         Rl.DrawTextEx(Rl.GetFontDefault(), "Ragbox", new(5, 5), 20, 2, tint);
         Rlgl.DrawRenderBatchActive();
         Rl.UnloadTexture(t);
+    }
+
+    private Task<Texture[]>? icons;
+
+    /// <summary>The window's icons once they are drawn: set between frames, so the first one never waits for them.</summary>
+    public void SetIconsWhenReady(Task<Texture[]> drawn) => icons = drawn;
+
+    /// <summary>The window's icon at several sizes; the desktop picks the one that fits.</summary>
+    public unsafe void SetIcons(Texture[] sizes)
+    {
+        if (sizes.Length == 0) return;
+        var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        var images = new RlImage[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(sizes[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new RlImage
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = sizes[i].Width, Height = sizes[i].Height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (RlImage* p = images) Rl.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
     }
 
     public bool ShouldClose => Rl.WindowShouldClose();

@@ -19,6 +19,8 @@ public sealed class CommandLine
           --set KEY=VALUE     a configuration value, such as an address; may be repeated
           --crowd N           start with N figures and half as many props in a pile (a stress scene)
           --report            print frames a second and the time to the first frame when done
+          --version           the version and the commit it was built from
+          --install-desktop   add the game and its icon to this user's desktop menu (Linux)
           --export-sounds DIR write every sound of the game as a WAV file into DIR, then exit
           --help              this text
         """;
@@ -33,6 +35,8 @@ public sealed class CommandLine
     public string? ScriptPath;
     public readonly Dictionary<string, string> Config = new(StringComparer.Ordinal);
     public bool Help;
+    public bool Version;
+    public bool InstallDesktop;
     public int Crowd;
     public bool Report;
     public string? ExportSounds;
@@ -67,6 +71,12 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    return o;
+                case "--version":
+                    o.Version = true;
+                    return o;
+                case "--install-desktop":
+                    o.InstallDesktop = true;
                     return o;
                 case "--headless":
                     o.Headless = true;

@@ -13,9 +13,9 @@ public sealed class GameOptions
 
     public void Load(Engine engine)
     {
-        Volume = Math.Clamp(engine.Settings.GetFloat(VolumeKey, 0.8f), 0f, 1f);
-        Muted = engine.Settings.GetInt(MuteKey, 0) == 1;
-        ShowBlood = engine.Settings.GetInt(BloodKey, 1) == 1;
+        Volume = engine.Settings.GetFloat(VolumeKey, 0.8f, 0f, 1f);
+        Muted = engine.Settings.GetInt(MuteKey, 0, 0, 1) == 1;
+        ShowBlood = engine.Settings.GetInt(BloodKey, 1, 0, 1) == 1;
         Apply(engine);
     }
 

@@ -19,6 +19,8 @@ public static class SandboxContent
         public readonly Sprite[] Speeds = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
         public readonly Sprite Undo = SandboxArt.Undo(), Redo = SandboxArt.Redo(), Save = SandboxArt.Save(), Open = SandboxArt.Open();
         public readonly Sprite MessagePlate = UiArt.Panel("message-plate", 820, 44);
+        public readonly Sprite ProgressPlate = UiArt.Panel("progress-plate", 820, 84);
+        public readonly Sprite ProgressFill = UiArt.Wide("progress-fill", 800, 24, Color.FromHex(0x4c8f4a));
         public readonly Sprite SavesPanel = UiArt.Panel("saves-panel", SavesWidth, SavesHeight);
         public readonly Sprite Close = SandboxArt.Close();
         public readonly Sprite SaveRow = UiArt.Wide("save-row", SavesWidth - 60f, RowHeight);
@@ -73,6 +75,14 @@ public static class SandboxContent
         sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
 
+        // A big save comes in over several frames: how far it has got, under the line of news.
+        const float barY = MessageY - 66f;
+        var bar = UiBuild.Element(canvas, "sandboxProgress", 0, barY, 820f, 84f, art.ProgressPlate, raycast: false);
+        sb.progressText = UiBuild.Label(bar, "sandboxProgressText", 0, barY + 18f, 800f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
+        sb.progressFill = UiBuild.Element(bar, "sandboxProgressFill", -400f, barY - 18f, 0f, 24f, art.ProgressFill, raycast: false).GetComponent<UIElement>();
+        sb.progressBar = bar;
+        bar.SetActive(false);
+
         BuildSaves(canvas, sb, art);
         BuildOffer(canvas, sb, art);
         sb.Refresh();
@@ -87,7 +97,7 @@ public static class SandboxContent
         UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Text);
         var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, art.Close, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
-        sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, "Nothing saved yet: Ctrl+S saves the sandbox", 24f, UiArt.Text).GetComponent<Text>();
+        sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, sandbox.EmptyLine, 24f, UiArt.Text).GetComponent<Text>();
         var face = art.SaveRow;
         sb.rows = new GameObject?[sandbox.Rows];
         for (int i = 0; i < sandbox.Rows; i++)

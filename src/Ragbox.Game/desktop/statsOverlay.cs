@@ -10,6 +10,9 @@ public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
 
     public int Order => 900;
 
+    /// <summary>The game's name, version and commit: the overlay's first line, and what --version prints.</summary>
+    public static string VersionLine => "Ragbox " + BuildInfo.Describe();
+
     public void Load() => Engine.Drawing.AddOverlay(this);
     public void Destroyed() => Engine.Drawing.RemoveOverlay(this);
 
@@ -21,6 +24,7 @@ public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
         int fps = engine.Window?.Fps ?? (int)MathF.Round(smoothed);
         var lines = new[]
         {
+            VersionLine,
             $"{fps} fps   {engine.Time.StepsThisFrame} steps",
             $"{engine.Scene.Count} objects   {engine.Physics.BodyCount} bodies   {engine.Physics.ContactCount} contacts",
             $"{engine.Drawing.DrawnLastFrame} drawn   scale {engine.Time.TimeScale:0.##}",

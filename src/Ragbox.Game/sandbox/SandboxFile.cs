@@ -25,6 +25,8 @@ public sealed class SandboxFile
     public CameraState? Camera { get; set; }
     public List<ObjectState> Objects { get; set; } = new();
     public List<RopeState> Ropes { get; set; } = new();
+    /// <summary>How many objects reading lifted clear of others they lay inside.</summary>
+    [JsonIgnore] public int Lifted { get; set; }
 
     private static readonly JsonSerializerOptions json = new()
     {
@@ -35,32 +37,57 @@ public sealed class SandboxFile
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, json);
 
-    /// <summary>Reads and checks a save file; a file that is too big is refused before it is read.</summary>
+    /// <summary>
+    /// Reads and checks a save file: only a regular file (or a link to one inside <paramref name="within"/>), never
+    /// more than <see cref="MaxBytes"/> of it; a file that says it is bigger is refused before it is read.
+    /// </summary>
     /// <exception cref="SandboxFileException">What is wrong with the file, in words for the player.</exception>
-    public static SandboxFile Read(string path, TemplateRegistry registry)
+    public static SandboxFile Read(string path, TemplateRegistry registry, string? within = null) => Parse(ReadBytes(path, within), registry);
+
+    /// <summary>The bytes of a save, read safely; what can be done off the frame thread.</summary>
+    /// <exception cref="SandboxFileException">Why it cannot be read.</exception>
+    public static byte[] ReadBytes(string path, string? within)
     {
-        byte[] bytes;
         try
         {
+            // The size a name claims costs nothing to ask (a device or a FIFO claims none); the read believes no size.
             long size = new FileInfo(path).Length;
             if (size > MaxBytes) throw new SandboxFileException($"it is too big to be a sandbox ({size / (1024 * 1024)} MB; at most {MaxBytes / (1024 * 1024)} MB)");
-            bytes = File.ReadAllBytes(path);
+            return DataFile.Read(path, MaxBytes, within);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SandboxFileException("it cannot be read: " + e.Message);
+            throw new SandboxFileException(e.Message.StartsWith("it ", StringComparison.Ordinal) ? e.Message : "it cannot be read: " + e.Message);
         }
-        return Parse(bytes, registry);
     }
 
+    /// <summary>Reads and checks a whole save at once, its objects set apart where they lie heaped.</summary>
     /// <exception cref="SandboxFileException">What is wrong with the file.</exception>
     public static SandboxFile Parse(byte[] bytes, TemplateRegistry registry)
     {
+        var file = ParseUnchecked(bytes);
+        for (int i = 0; i < file.Objects.Count; i++) file.CheckObject(i, registry);
+        file.CheckRopes();
+        var space = new SandboxSpace(file, registry);
+        for (int i = 0; i < file.Objects.Count; i++) space.Place(i);
+        return file;
+    }
+
+    /// <summary>
+    /// The file as JSON, with its kind, version, counts and view checked; its objects are checked one by one after
+    /// (<see cref="CheckObject"/>, <see cref="CheckRopes"/>). Needs nothing of the game, so it can run on a worker.
+    /// </summary>
+    /// <exception cref="SandboxFileException">What is wrong with the file.</exception>
+    public static SandboxFile ParseUnchecked(byte[] bytes)
+    {
         if (bytes.LongLength > MaxBytes) throw new SandboxFileException("it is too big to be a sandbox");
         SandboxFile? file;
+        // An editor's byte order mark is still the same sandbox.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
             var root = doc.RootElement;
             // The version first, so a newer file says so rather than failing on what this version does not read.
             if (root.ValueKind != JsonValueKind.Object
@@ -81,35 +108,78 @@ public sealed class SandboxFile
             throw new SandboxFileException($"it is damaged ({e.Message.Split('\n')[0]})");
         }
         if (file == null) throw new SandboxFileException("it is empty");
-        file.Check(registry);
+        file.CheckLists();
         return file;
     }
 
     private static string Short(JsonException e) =>
         e.LineNumber is { } line ? $"unreadable at line {line + 1}, byte {e.BytePositionInLine + 1}" : e.Message.Split('\n')[0];
 
-    private void Check(TemplateRegistry registry)
+    private void CheckLists()
     {
         if (Objects == null || Ropes == null) throw new SandboxFileException("it is damaged (no list of objects or ropes)");
         if (Objects.Count > MaxObjects) throw new SandboxFileException($"it holds too many objects ({Objects.Count}; at most {MaxObjects})");
         if (Ropes.Count > MaxRopes) throw new SandboxFileException($"it holds too many ropes ({Ropes.Count}; at most {MaxRopes})");
         if (Camera is { } cam && !(float.IsFinite(cam.X) && float.IsFinite(cam.Y) && float.IsFinite(cam.Size)))
             throw new SandboxFileException("it is damaged (the view is out of range)");
-        for (int i = 0; i < Objects.Count; i++)
-        {
-            var o = Objects[i] ?? throw new SandboxFileException($"it is damaged (object {i + 1} is empty)");
-            if (o.Nodes == null) throw new SandboxFileException($"it is damaged (object {i + 1} has no parts)");
-            var template = registry.Find(o.Template ?? "")
-                ?? throw new SandboxFileException($"it holds a \"{o.Template}\", which this Ragbox does not know");
-            var wrong = ObjectStates.Check(o, registry.Shape(template), registry.Find);
-            if (wrong != null) throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) {wrong}");
-        }
+    }
+
+    /// <summary>One object against its template and the arena.</summary>
+    /// <exception cref="SandboxFileException">The first value of it that is wrong.</exception>
+    public void CheckObject(int i, TemplateRegistry registry)
+    {
+        var o = Objects[i] ?? throw new SandboxFileException($"it is damaged (object {i + 1} is empty)");
+        if (o.Nodes == null) throw new SandboxFileException($"it is damaged (object {i + 1} has no parts)");
+        var template = registry.Find(o.Template ?? "")
+            ?? throw new SandboxFileException($"it holds a \"{o.Template}\", which this Ragbox does not know");
+        var wrong = ObjectStates.Check(o, registry.Shape(template), registry.Find) ?? OutOfArena(o);
+        if (wrong != null) throw new SandboxFileException($"its \"{o.Template}\" (object {i + 1}) {wrong}");
+    }
+
+    /// <summary>The ropes, once every object is checked.</summary>
+    /// <exception cref="SandboxFileException">The first rope that does not fit.</exception>
+    public void CheckRopes()
+    {
         for (int i = 0; i < Ropes.Count; i++)
         {
             var r = Ropes[i];
             if (r == null || !EndFits(r.A, r.APath) || !EndFits(r.B, r.BPath) || !float.IsFinite(r.Length) || r.Length < 0 || r.Length > MaxRopeLength)
                 throw new SandboxFileException($"it is damaged (rope {i + 1} does not fit its objects)");
         }
+    }
+
+    /// <summary>Beyond the walls and ceiling by more than a body sinks into them in play.</summary>
+    public const float ArenaMargin = 5f;
+    /// <summary>The highest a saved object's root may stand.</summary>
+    public const float HighestRoot = Arena.Ceiling + ArenaMargin;
+    /// <summary>Bigger or flatter than anything the game makes: a flat or vast collider breaks the physics.</summary>
+    public const float MaxScale = 20f, MinScale = 0.001f;
+    public const float MaxAngle = 100_000f;
+
+    /// <summary>What the game itself cannot have made: a root outside the arena, a part further from it than the arena is wide, a flat or vast scale.</summary>
+    private static string? OutOfArena(ObjectState o)
+    {
+        float left = -Arena.HalfWidth - ArenaMargin, right = Arena.HalfWidth + ArenaMargin;
+        float bottom = RagboxGame.GroundTop - ArenaMargin, top = HighestRoot;
+        float reach = (right - left) + (top - bottom);
+        foreach (var n in o.Nodes)
+        {
+            string where = n.Path.Length == 0 ? "its root" : $"part \"{n.Path}\"";
+            float x = n.Position[0], y = n.Position[1];
+            if (n.Path.Length == 0)
+            {
+                if (x < left || x > right) return $"{where} is out of range: x {x:0.##} is outside the arena ({left:0.##} to {right:0.##})";
+                if (y < bottom || y > top) return $"{where} is out of range: y {y:0.##} is outside the arena ({bottom:0.##} to {top:0.##})";
+            }
+            else if (MathF.Abs(x) > reach || MathF.Abs(y) > reach) return $"{where} is out of range: ({x}, {y}) is further from its object than the arena is wide";
+            for (int k = 0; k < 3; k++)
+            {
+                float sc = MathF.Abs(n.Scale[k]);
+                if (sc > MaxScale || (k < 2 && sc < MinScale)) return $"{where} is out of range: scale {n.Scale[k]} (at most {MaxScale}, at least {MinScale})";
+                if (MathF.Abs(n.Rotation[k]) > MaxAngle) return $"{where} is out of range: turn {n.Rotation[k]} degrees";
+            }
+        }
+        return null;
     }
 
     private bool EndFits(int index, string? path) =>

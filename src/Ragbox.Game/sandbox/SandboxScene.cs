@@ -79,7 +79,11 @@ public static class SandboxScene
     /// Replaces the sandbox with a checked file: everything spawned goes (with its ropes), the file's objects and ropes
     /// come in, the view moves to where it was. Nothing here can fail on the file: it was checked when read.
     /// </summary>
-    public static void Load(display hub, TemplateRegistry registry, SandboxFile file)
+    public static void Load(display hub, TemplateRegistry registry, SandboxFile file) =>
+        new SandboxLoading(hub, registry, file, "").Step(int.MaxValue);
+
+    /// <summary>Everything spawned goes, with its ropes and any hold on it.</summary>
+    public static void Clear(display hub)
     {
         foreach (var root in Spawned(hub)) Remove(hub, root);
         hub.globalList.Clear();
@@ -87,7 +91,11 @@ public static class SandboxScene
         hub.preesedInstRope1 = null;
         hub.preesedInstRope2 = null;
         hub.otherButtonsOff();
-        var roots = file.Objects.Select(o => Restore(hub, registry, o, listed: true)).ToList();
+    }
+
+    /// <summary>The file's ropes between its restored objects (by the file's order), and its view.</summary>
+    public static void Finish(display hub, SandboxFile file, IReadOnlyList<GameObject> roots)
+    {
         foreach (var r in file.Ropes)
             Tie(hub, new RopeEnd(roots[r.A], r.APath), new RopeEnd(roots[r.B], r.BPath), r.Length);
         if (file.Camera is { } c && hub.MainCameraOrNull() is { } cam)

@@ -24,6 +24,9 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     public GameObject? messagePlate;
     public Text? messageText;
     public float messageTimer;
+    public GameObject? progressBar;
+    public UIElement? progressFill;
+    public Text? progressText;
 
     /// <summary>The player's speeds, in the order the speed button steps through them.</summary>
     public static readonly float[] Speeds = { 1f, 0.5f, 0.25f };
@@ -33,6 +36,14 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
 
     private History? history;
     private readonly List<string> rowFiles = new();
+    private SandboxLoading? loading;
+    private bool pausedBeforeLoading;
+    private Task<List<SaveList.Entry>>? listing;
+
+    /// <summary>A save coming in over several frames, if one is.</summary>
+    public SandboxLoading? Loading => loading;
+    /// <summary>Whether the list of saves is still being read.</summary>
+    public bool Listing => listing != null;
 
     public TemplateRegistry Registry { get; set; } = null!;
     public History History => history ??= new History(Hub, Registry);
@@ -51,6 +62,8 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
 
     public void Frame()
     {
+        StepLoading();
+        ShowListing();
         if (pauseImage != null) pauseImage.Sprite = Time.Paused ? playSprite : pauseSprite;
         if (undoImage != null) undoImage.Color = Color.white.WithAlpha(History.CanUndo ? 1f : 0.4f);
         if (redoImage != null) redoImage.Color = Color.white.WithAlpha(History.CanRedo ? 1f : 0.4f);
@@ -86,9 +99,10 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
 
     // ---------------------------------------------------------------- time
 
-    public void onPauseClick() => Time.Paused = !Time.Paused;
+    // While a save comes in, the sandbox stays still: its first objects must not move before its last are there.
+    public void onPauseClick() { if (loading == null) Time.Paused = !Time.Paused; }
 
-    public void onStepClick() => Time.StepOneFrame();
+    public void onStepClick() { if (loading == null) Time.StepOneFrame(); }
 
     public void onSpeedClick()
     {
@@ -144,25 +158,103 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
 
     /// <summary>
     /// Replaces the sandbox with a saved one. The file is read and checked whole first: a file that cannot be loaded
-    /// leaves the scene as it was and says why.
+    /// leaves the scene as it was and says why (the message names the first value that is wrong). A big save comes in
+    /// over several frames behind a progress bar, the sandbox paused meanwhile; the message then says it is opening.
     /// </summary>
     public (bool ok, string message) LoadFrom(string path)
     {
         string name = Path.GetFileName(path) == AutosaveName ? "your last session" : Path.GetFileNameWithoutExtension(path);
+        if (loading != null) return (false, $"Cannot open {name}: {loading.Name} is still opening");
+        long size;
+        try { size = new FileInfo(path).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { size = 0; }
+        if (size > SandboxLoading.ReadHereBytes && size <= SandboxFile.MaxBytes)
+        {
+            // Big: read and parsed on a worker, checked over the next frames; the answer comes as a message then.
+            string? within = Engine.Files.DataDir;
+            loading = new SandboxLoading(Hub, Registry, Task.Run(() => SandboxFile.ParseUnchecked(SandboxFile.ReadBytes(path, within))), name);
+            pausedBeforeLoading = Time.Paused;
+            Time.Paused = true;
+            ShowProgress();
+            return (true, $"Opening {name}");
+        }
         SandboxFile file;
         try
         {
-            file = SandboxFile.Read(path, Registry);
+            file = SandboxFile.Read(path, Registry, Engine.Files.DataDir);
         }
         catch (SandboxFileException e)
         {
+            OpenFinished?.Invoke(false, $"Cannot open {name}: {e.Message}");
             return (false, $"Cannot open {name}: {e.Message}");
         }
-        SandboxScene.Load(Hub, Registry, file);
+        loading = new SandboxLoading(Hub, Registry, file, name);
         // The acts before name objects that are gone now.
         History.Clear();
-        string what = file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
-        return (true, $"Opened {name} ({what})");
+        if (loading.TotalParts <= SandboxLoading.PartsPerFrame)
+        {
+            loading.Step(int.MaxValue);
+            loading = null;
+            OpenFinished?.Invoke(true, Opened(name, file));
+            return (true, Opened(name, file));
+        }
+        pausedBeforeLoading = Time.Paused;
+        Time.Paused = true;
+        ShowProgress();
+        return (true, $"Opening {name} ({Objects(file)})");
+    }
+
+    private static string Objects(SandboxFile file) => file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
+
+    private static string Opened(string name, SandboxFile file)
+    {
+        string lifted = file.Lifted == 0 ? "" : file.Lifted == 1 ? "; 1 that lay inside another was set apart" : $"; {file.Lifted} that lay inside others were set apart";
+        return $"Opened {name} ({Objects(file)}{lifted})";
+    }
+
+    private void StepLoading()
+    {
+        if (loading == null) return;
+        if (!loading.Step(SandboxLoading.PartsPerFrame))
+        {
+            ShowProgress();
+            return;
+        }
+        var done = loading;
+        loading = null;
+        Time.Paused = pausedBeforeLoading;
+        progressBar.OrNull()?.SetActive(false);
+        if (done.Refusal is { } why)
+        {
+            string refused = $"Cannot open {done.Name}: {why}";
+            Say(refused);
+            OpenFinished?.Invoke(false, refused);
+            return;
+        }
+        History.Clear();
+        string opened = Opened(done.Name, done.File!);
+        Say(opened);
+        OpenFinished?.Invoke(true, opened);
+    }
+
+    /// <summary>
+    /// Once a save has come in or been refused: whether it opened, and the message. A big save answers so, some frames
+    /// after <see cref="LoadFrom"/> said it was opening.
+    /// </summary>
+    public event Action<bool, string>? OpenFinished;
+
+    private void ShowProgress()
+    {
+        if (loading == null) return;
+        progressBar.OrNull()?.SetActive(true);
+        int percent = (int)(loading.Progress * 100);
+        if (progressText != null) progressText.Value = $"Opening {loading.Name}: {percent}%";
+        if (progressFill != null && progressBar.OrNull()?.GetComponent<UIElement>() is { } bar)
+        {
+            float full = bar.Size.X - 20f, w = full * loading.Progress;
+            progressFill.Size = new System.Numerics.Vector2(w, progressFill.Size.Y);
+            progressFill.AnchoredPosition = new System.Numerics.Vector2(bar.AnchoredPosition.X - full / 2 + w / 2, progressFill.AnchoredPosition.Y);
+        }
     }
 
     /// <summary>Keeps the sandbox for the next start; an empty one leaves the last kept one alone.</summary>
@@ -182,26 +274,53 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
             return;
         }
         offerPanel.OrNull()?.SetActive(false);
-        ListSaves();
         panel.SetActive(true);
+        // The folder is read on a worker; the rows fill in when it is done.
+        rowFiles.Clear();
+        ShowRows();
+        if (SavesDir is { } dir)
+        {
+            listing = SaveList.NewestInBackground(dir, rows.Length);
+            if (emptyText != null)
+            {
+                emptyText.Value = "Reading the saves...";
+                emptyText.Enabled = true;
+            }
+        }
     }
 
-    /// <summary>The saves in the folder, newest first, as many as there are rows.</summary>
+    private void ShowListing()
+    {
+        if (listing is not { IsCompleted: true } done) return;
+        listing = null;
+        rowFiles.Clear();
+        if (done.IsCompletedSuccessfully) rowFiles.AddRange(done.Result.Select(e => e.Path));
+        else Say("Cannot list the saves: " + done.Exception?.InnerException?.Message);
+        ShowRows();
+    }
+
+    /// <summary>The saves in the folder, newest first, as many as there are rows (read here and now).</summary>
     public IReadOnlyList<string> ListSaves()
     {
+        listing = null;
         rowFiles.Clear();
-        if (SavesDir is { } dir && Directory.Exists(dir))
+        if (SavesDir is { } dir)
         {
             try
             {
-                rowFiles.AddRange(new DirectoryInfo(dir).GetFiles("*.json")
-                    .OrderByDescending(f => f.LastWriteTimeUtc).Take(rows.Length).Select(f => f.FullName));
+                rowFiles.AddRange(SaveList.Newest(dir, rows.Length).Select(e => e.Path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Say("Cannot list the saves: " + e.Message);
             }
         }
+        ShowRows();
+        return rowFiles;
+    }
+
+    private void ShowRows()
+    {
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i].OrNull();
@@ -209,9 +328,14 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
             row.SetActive(i < rowFiles.Count);
             if (i < rowFiles.Count && row.GetComponentsInChildren<Text>().FirstOrDefault() is { } t) t.Value = Describe(rowFiles[i]);
         }
-        if (emptyText != null) emptyText.Enabled = rowFiles.Count == 0;
-        return rowFiles;
+        if (emptyText != null)
+        {
+            emptyText.Value = EmptyLine;
+            emptyText.Enabled = rowFiles.Count == 0;
+        }
     }
+
+    public const string EmptyLine = "Nothing saved yet: Ctrl+S saves the sandbox";
 
     private static string Describe(string path)
     {

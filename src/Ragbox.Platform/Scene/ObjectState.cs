@@ -223,12 +223,20 @@ public static class ObjectStates
                 {
                     var f = Array.Find(fields, x => x.Name == name);
                     if (f == null) continue;
-                    if (!TryDecode(value, f.FieldType, templates, out _)) return $"{where}: {bs.Type}.{name} holds a value that does not fit";
+                    if (!TryDecode(value, f.FieldType, templates, out var decoded)) return $"{where}: {bs.Type}.{name} holds a value that does not fit";
+                    if (f.GetCustomAttributes(typeof(SavedRangeAttribute), false) is [SavedRangeAttribute range, ..] && !range.Holds(decoded))
+                        return $"{(n.Path.Length == 0 ? "" : where + " ")}has {name} {Shown(value)} ({range.Min} to {range.Max})";
                 }
             }
         }
         if (!seen.Contains("")) return "has no root";
         return null;
+    }
+
+    private static string Shown(JsonNode? n)
+    {
+        var s = n?.ToJsonString() ?? "null";
+        return s.Length > 40 ? s[..40] + "..." : s;
     }
 
     private static string? ConnectedPath(Dictionary<string, GameObject> index, HingeJoint h)

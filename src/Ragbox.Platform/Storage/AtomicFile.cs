@@ -41,6 +41,18 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
     }
 
+    /// <summary>The same for a folder and the folders in it (saves and the like), never through a link.</summary>
+    public static void RemoveStaleUnder(string dir)
+    {
+        RemoveStaleIn(dir);
+        try
+        {
+            foreach (var sub in new DirectoryInfo(dir).EnumerateDirectories())
+                if (sub.LinkTarget == null) RemoveStaleIn(sub.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+    }
+
     /// <summary>The same for every file of a folder.</summary>
     public static void RemoveStaleIn(string dir, string pattern = "*" + TempMark + "*")
     {

@@ -8,8 +8,8 @@ public sealed class FileStore
         DataDir = dataDir;
         // Inside our own data folder, so that files named by appending to its path still land in our folder.
         PersistentDataPath = dataDir == null ? "" : System.IO.Path.Combine(dataDir, "persistent");
-        // What a write killed half-way left behind goes before anything reads the folder.
-        if (dataDir != null) AtomicFile.RemoveStaleIn(dataDir);
+        // What a write killed half-way left behind goes before anything reads the folder, in every folder written.
+        if (dataDir != null) AtomicFile.RemoveStaleUnder(dataDir);
     }
 
     /// <summary>The per-user data folder, or none when nothing may be written.</summary>
@@ -17,7 +17,11 @@ public sealed class FileStore
     public string PersistentDataPath { get; }
 
     public bool Exists(string path) => File.Exists(path);
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <summary>More than anything the game keeps; a file bigger than this is not one of ours.</summary>
+    public const long MaxReadBytes = 16L * 1024 * 1024;
+
+    /// <summary>A file's bytes, read as <see cref="DataFile.Read"/> does: a regular file inside the data folder, never more than the cap.</summary>
+    public byte[] ReadAllBytes(string path, long maxBytes = MaxReadBytes) => DataFile.Read(path, maxBytes, DataDir);
     public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>The per-user data folder of this platform (XDG data home on Linux).</summary>

@@ -12,8 +12,10 @@ public sealed class StoredSettings
 {
     private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
+    private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
     private bool dirty;
     private bool writeFailed;
+    private int flushesUntilRetry;
 
     public StoredSettings(string? path, Action<string> warn)
     {
@@ -30,6 +32,10 @@ public sealed class StoredSettings
 
     // Far more than the game ever stores: anything bigger is not ours (or is a device that never ends).
     private const int MaxBytes = 1024 * 1024;
+    /// <summary>Longer strings are not ours: the game stores addresses and names.</summary>
+    public const int MaxStringLength = 4096;
+    /// <summary>Frames between tries of a write that failed (the disk may be full); a new change tries at once.</summary>
+    public const int RetryFlushes = 300;
 
     private void Load()
     {
@@ -52,7 +58,7 @@ public sealed class StoredSettings
         error = null;
         try
         {
-            var bytes = ReadCapped(path);
+            var bytes = DataFile.Read(path, MaxBytes, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)));
             // An editor's byte order mark is still the same settings.
             var span = bytes.AsSpan();
             if (span.StartsWith("\uFEFF"u8)) span = span[3..];
@@ -83,46 +89,78 @@ public sealed class StoredSettings
         }
     }
 
-    private static byte[] ReadCapped(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buf = new byte[MaxBytes + 1];
-        int n = 0, r;
-        while (n < buf.Length && (r = fs.Read(buf, n, buf.Length - n)) > 0) n += r;
-        if (n > MaxBytes) throw new IOException($"larger than {MaxBytes} bytes");
-        return buf[..n];
-    }
-
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public int GetInt(string key, int fallback = 0)
+    /// <summary>A whole number; one of another kind or outside min..max gives the fallback and, once, a warning that says so.</summary>
+    public int GetInt(string key, int fallback = 0, int min = int.MinValue, int max = int.MaxValue)
     {
-        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i)) return i;
-        return fallback;
+        if (!values.TryGetValue(key, out var n)) return fallback;
+        if (n is JsonValue v && v.TryGetValue<int>(out var i))
+        {
+            if (i >= min && i <= max) return i;
+            return Fallback(key, $"{i} is outside {min}..{max}", fallback);
+        }
+        return Fallback(key, $"{Shown(n)} is not a whole number", fallback);
     }
 
     public string GetString(string key, string fallback = "")
     {
-        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        return fallback;
+        if (!values.TryGetValue(key, out var n)) return fallback;
+        if (n is JsonValue v && v.TryGetValue<string>(out var s))
+        {
+            if (s.Length <= MaxStringLength) return s;
+            return Fallback(key, $"it is {s.Length} characters long (at most {MaxStringLength})", fallback);
+        }
+        return Fallback(key, $"{Shown(n)} is not text", fallback);
     }
 
-    public float GetFloat(string key, float fallback = 0f)
+    public float GetFloat(string key, float fallback = 0f, float min = float.MinValue, float max = float.MaxValue)
     {
-        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<double>(out var d)) return (float)d;
+        if (!values.TryGetValue(key, out var n)) return fallback;
+        if (n is JsonValue v && v.TryGetValue<double>(out var d))
+        {
+            if (d >= min && d <= max) return (float)d;
+            return Fallback(key, $"{d} is outside {min}..{max}", fallback);
+        }
+        return Fallback(key, $"{Shown(n)} is not a number", fallback);
+    }
+
+    private T Fallback<T>(string key, string why, T fallback)
+    {
+        if (warnedKeys.Add(key)) warn($"setting \"{key}\" in {Path} is not used: {why}; using {fallback}");
         return fallback;
     }
 
-    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); dirty = true; }
-    public void SetString(string key, string value) { values[key] = JsonValue.Create(value); dirty = true; }
-    public void SetFloat(string key, float value) { values[key] = JsonValue.Create((double)value); dirty = true; }
-    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    private static string Shown(JsonNode? n)
+    {
+        var s = n?.ToJsonString() ?? "null";
+        return s.Length > 40 ? s[..40] + "..." : s;
+    }
 
-    /// <summary>Writes pending changes (temp file, then rename). A failure is reported once and play goes on.</summary>
+    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Changed(key); }
+    public void SetString(string key, string value) { values[key] = JsonValue.Create(value); Changed(key); }
+    public void SetFloat(string key, float value) { values[key] = JsonValue.Create((double)value); Changed(key); }
+    public void DeleteKey(string key) { if (values.Remove(key)) Changed(key); }
+
+    private void Changed(string key)
+    {
+        dirty = true;
+        flushesUntilRetry = 0;
+        warnedKeys.Remove(key);
+    }
+
+    /// <summary>
+    /// Writes pending changes (temp file, then rename). A failure is reported once and play goes on; the changes stay
+    /// pending and are tried again a little later, or at once with the next change.
+    /// </summary>
     public void Flush()
     {
         if (!dirty || Path == null) return;
-        dirty = false;
+        if (flushesUntilRetry > 0)
+        {
+            flushesUntilRetry--;
+            return;
+        }
         var obj = new JsonObject();
         foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
         try
@@ -130,12 +168,14 @@ public sealed class StoredSettings
             var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
             AtomicFile.WriteAllBytes(Path, bytes);
             AtomicFile.WriteAllBytes(BackupPath!, bytes);
+            dirty = false;
             writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!writeFailed) warn($"settings could not be saved to {Path}: {e.Message}");
             writeFailed = true;
+            flushesUntilRetry = RetryFlushes;
         }
     }
 }
