@@ -38,6 +38,9 @@ public static class Pictures
         return new Picture(w, h, pixels);
     }
 
+    /// <summary>A texture's pixels as a PNG file.</summary>
+    public static byte[] EncodePng(Texture t) => EncodePng(t.Width, t.Height, t.Pixels);
+
     /// <summary>The pixels as a PNG file.</summary>
     public static byte[] EncodePng(int width, int height, byte[] rgba)
     {
