@@ -44,11 +44,50 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
             return null;
         }
         Rl.SetWindowMinSize(320, 200);
+        var aside = MuteOwnScreenshots();
         // Escape belongs to the game; the window closes from its frame.
         Rl.SetExitKey(KeyboardKey.Null);
         // Frames are paced by Pace, not by raylib, whose wait spins a core through the idle part of every frame.
         Rl.SetTargetFPS(0);
-        return new RaylibWindow { open = true };
+        return new RaylibWindow { open = true, ownShots = aside };
+    }
+
+    /// <summary>
+    /// raylib saves a picture of its own on F12, always named screenshot000.png, into the folder the game was started
+    /// in; the game's own goes to the pictures folder. raylib writes into the folder it last read as the working one:
+    /// it is made to read a folder of ours in the temporary folder, emptied after each picture and removed with the
+    /// window.
+    /// </summary>
+    private static unsafe string? MuteOwnScreenshots()
+    {
+        string? here = null, aside = null;
+        try
+        {
+            here = Directory.GetCurrentDirectory();
+            aside = Directory.CreateTempSubdirectory("ragbox-window-").FullName;
+            Directory.SetCurrentDirectory(aside);
+            Rl.GetWorkingDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        finally
+        {
+            try { if (here != null) Directory.SetCurrentDirectory(here); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return aside;
+    }
+
+    private string? ownShots;
+
+    private void ClearOwnShots(bool remove)
+    {
+        if (ownShots == null) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(ownShots, "screenshot*.png")) File.Delete(f);
+            if (remove) Directory.Delete(ownShots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public const int TargetFps = 60;
@@ -165,7 +204,25 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
 
     /// <summary>Set by the host: where the next frame's capture goes.</summary>
     public Action<string>? Capture { get; set; }
-    public void SaveScreenshot(string path) => Capture?.Invoke(path);
+    private readonly Dictionary<string, Action<string?>> waitingShots = new();
+
+    public void SaveScreenshot(string path, Action<string?>? done = null)
+    {
+        if (Capture == null)
+        {
+            done?.Invoke("the window cannot take pictures");
+            return;
+        }
+        if (done != null) waitingShots[path] = done;
+        Capture(path);
+    }
+
+    /// <summary>Told by the host of each picture saved, to answer whoever asked for it.</summary>
+    public void Captured(CaptureResult r)
+    {
+        ClearOwnShots(remove: false);
+        if (waitingShots.Remove(r.Path, out var done)) done(r.Written ? null : r.Error ?? "the picture was not written");
+    }
     public int Fps => Rl.GetFPS();
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
@@ -184,6 +241,7 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         if (!open) return;
         open = false;
         Rl.CloseWindow();
+        ClearOwnShots(remove: true);
     }
 
     // Null when a window can be opened, with the connection that found it so; otherwise why not.

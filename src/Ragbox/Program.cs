@@ -166,6 +166,7 @@ public static class Program
         };
         engine.Loop.Renderer = renderer;
         window.Capture = renderer.CaptureAtEnd;
+        renderer.Captured += window.Captured;
         engine.Loop.Input = built.Input;
         ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
 
