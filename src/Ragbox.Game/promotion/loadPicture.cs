@@ -73,8 +73,8 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         {
             try
             {
-                if (new FileInfo(path).Length > PromoPicture.MaxCacheBytes) return null;
-                return PromoPicture.Decode(files.ReadAllBytes(path), "promo-reserve");
+                // The same bound the cache is written within, so a picture that was cached always reads back.
+                return PromoPicture.Decode(files.ReadAllBytes(path, PromoPicture.MaxCacheBytes), "promo-reserve");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
