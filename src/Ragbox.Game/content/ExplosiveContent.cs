@@ -187,8 +187,9 @@ public sealed class ExplosiveContent
             Barrel = barrel, Bomb1 = bomb1, Bomb2 = bomb2, MortarShell = shell, Mortar = mortar, Tank = tank,
             TankShell = tankShell, Car = car, Magnet = magnetT, Bar = bar,
         };
-        foreach (var (t, icon) in new[] { (barrel, art.BarrelIcon), (smokeBarrel, art.SmokeBarrelIcon), (bomb1, art.Bomb1Icon), (bomb2, art.Bomb2Icon),
-                     (mortar, art.MortarIcon), (tank, art.TankIcon), (car, art.CarIcon), (magnetT, art.MagnetIcon) })
+        foreach (var (t, icon) in new (Template, Func<Sprite>)[] { (barrel, () => art.BarrelIcon), (smokeBarrel, () => art.SmokeBarrelIcon),
+                     (bomb1, () => art.Bomb1Icon), (bomb2, () => art.Bomb2Icon), (mortar, () => art.MortarIcon), (tank, () => art.TankIcon),
+                     (car, () => art.CarIcon), (magnetT, () => art.MagnetIcon) })
             c.Items.Add(new InventoryItem(t, 3, icon));
         return c;
     }
@@ -257,19 +258,22 @@ public sealed class ExplosiveContent
         bar.blood = content.Blood;
         bar.metak = tankShell;
 
-        GameObject Button(string name, Sprite icon, string tip, Action op)
+        // A button shows only once its machine is placed: its picture is drawn by then, or when it first shows.
+        // The magnet's two faces are swapped by the bar as it shows, so they are ready from the start.
+        GameObject Button(string name, Func<Sprite> icon, string tip, Action op, bool late = true)
         {
-            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, icon, tip + " (F)", Key.F);
+            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, late ? null! : icon(), tip + " (F)", Key.F);
             UiBuild.Bind(b, op);
             b.SetActive(false);
+            if (late) drawnOnShow.Face(b, icon);
             return b;
         }
-        hub.detonateButton = Button("detonateButton", art.DetonateButton, "Set off the bomb", bar.onClickDetonate1);
-        hub.detonate2Button = Button("detonate2Button", art.Detonate2Button, "Set off the dynamite", bar.onClickDetonate2);
-        hub.tenkButton = Button("tenkButton", art.TankButton, "Fire the tank", bar.onClickTank);
-        hub.minobacacButton = Button("minobacacButton", art.MortarButton, "Fire the mortar", bar.onClickMinobacac);
-        hub.magnetButton = Button("magnetButton", art.MagnetOffButton, "Switch the magnet on or off", bar.onClickMagnet);
-        hub.autoButton = Button("autoButton", art.CarButton, "Start the car", bar.onClickAuto);
+        hub.detonateButton = Button("detonateButton", () => art.DetonateButton, "Set off the bomb", bar.onClickDetonate1);
+        hub.detonate2Button = Button("detonate2Button", () => art.Detonate2Button, "Set off the dynamite", bar.onClickDetonate2);
+        hub.tenkButton = Button("tenkButton", () => art.TankButton, "Fire the tank", bar.onClickTank);
+        hub.minobacacButton = Button("minobacacButton", () => art.MortarButton, "Fire the mortar", bar.onClickMinobacac);
+        hub.magnetButton = Button("magnetButton", () => art.MagnetOffButton, "Switch the magnet on or off", bar.onClickMagnet, late: false);
+        hub.autoButton = Button("autoButton", () => art.CarButton, "Start the car", bar.onClickAuto);
         hub.magnetOn = new[] { art.MagnetOffButton, art.MagnetOnButton };
         return bar;
     }

@@ -269,15 +269,15 @@ public sealed class HazardContent
 
         hub.strujaEffects = art.Sparks;
 
-        c.Items.Add(new InventoryItem(c.Coin, 1, art.CoinIcon));
-        c.Items.Add(new InventoryItem(c.Cannon, 3, art.CannonIcon));
-        c.Items.Add(new InventoryItem(c.WashingMachine, 3, art.WasherIcon));
-        c.Items.Add(new InventoryItem(c.CircularSaw, 3, art.SawIcon));
-        c.Items.Add(new InventoryItem(c.Carousel, 3, art.CarouselIcon));
-        c.Items.Add(new InventoryItem(c.TeslaCoil, 3, art.CoilIcon));
-        c.Items.Add(new InventoryItem(c.LavaBucket, 3, art.BucketIcon));
-        c.Items.Add(new InventoryItem(c.Trampoline, 3, art.TrampolineIcon));
-        c.Items.Add(new InventoryItem(c.Conveyor, 3, art.ConveyorIcon));
+        c.Items.Add(new InventoryItem(c.Coin, 1, () => art.CoinIcon));
+        c.Items.Add(new InventoryItem(c.Cannon, 3, () => art.CannonIcon));
+        c.Items.Add(new InventoryItem(c.WashingMachine, 3, () => art.WasherIcon));
+        c.Items.Add(new InventoryItem(c.CircularSaw, 3, () => art.SawIcon));
+        c.Items.Add(new InventoryItem(c.Carousel, 3, () => art.CarouselIcon));
+        c.Items.Add(new InventoryItem(c.TeslaCoil, 3, () => art.CoilIcon));
+        c.Items.Add(new InventoryItem(c.LavaBucket, 3, () => art.BucketIcon));
+        c.Items.Add(new InventoryItem(c.Trampoline, 3, () => art.TrampolineIcon));
+        c.Items.Add(new InventoryItem(c.Conveyor, 3, () => art.ConveyorIcon));
         return c;
     }
 

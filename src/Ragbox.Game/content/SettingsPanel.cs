@@ -8,7 +8,9 @@ public static class SettingsPanel
     /// <summary>The panel and its wide buttons, drawn once a game: on the pool while the game starts.</summary>
     internal sealed class Pictures
     {
-        public readonly Sprite Panel = UiArt.Panel("settings-panel", 460f, 300f), Wide = UiArt.Wide("button-wide", 400f, 56f);
+        // Shown only when asked for: drawn after the first frame, or when first opened.
+        public readonly Later<Sprite> Panel = new Later<Sprite>(() => UiArt.Panel("settings-panel", 460f, 300f)).Start();
+        public readonly Later<Sprite> Wide = new Later<Sprite>(() => UiArt.Wide("button-wide", 400f, 56f)).Start();
     }
 
     public static GameObject Build(Engine engine, GameContent content, ToolBar bar)
@@ -20,16 +22,16 @@ public static class SettingsPanel
 
         // Under the tool bar, the line of news and the bar of an opening, left of the promotion: it covers none of them.
         const float px = 500f, py = 150f, w = 460f, h = 300f;
-        var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h, art.Panel);
+        var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h);
         UiBuild.Label(panel, "settingsTitle", px, py + 110f, 300f, 40f, "Settings", 34f, UiArt.Text);
-        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
+        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, null!, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
         var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, py + 40f, 280f, 40f, "", 28f, UiArt.Text);
         var down = UiBuild.Button(panel, "volumeDown", px + 130f, py + 40f, 56f, 56f, content.Art.Ui.Minus, "Quieter");
         var up = UiBuild.Button(panel, "volumeUp", px + 196f, py + 40f, 56f, 56f, content.Art.Ui.Plus, "Louder");
-        var mute = UiBuild.Button(panel, "mute", px, py - 28f, 400f, 56f, art.Wide, "Sound on or off");
+        var mute = UiBuild.Button(panel, "mute", px, py - 28f, 400f, 56f, null!, "Sound on or off");
         var muteText = UiBuild.Label(mute, "muteText", px, py - 28f, 400f, 56f, "", 28f, UiArt.Text);
-        var blood = UiBuild.Button(panel, "blood", px, py - 94f, 400f, 56f, art.Wide, "Show or hide blood");
+        var blood = UiBuild.Button(panel, "blood", px, py - 94f, 400f, 56f, null!, "Show or hide blood");
         var bloodText = UiBuild.Label(blood, "bloodText", px, py - 94f, 400f, 56f, "", 28f, UiArt.Text);
 
         void Refresh()
@@ -44,6 +46,10 @@ public static class SettingsPanel
         UiBuild.Bind(blood, () => { opts.ToggleBlood(engine); Refresh(); });
         Refresh();
         panel.SetActive(false);
+        drawnOnShow.Face(panel, () => art.Panel.Value);
+        drawnOnShow.Face(close, () => content.Art.Sandbox.Close.Value);
+        drawnOnShow.Face(mute, () => art.Wide.Value);
+        drawnOnShow.Face(blood, () => art.Wide.Value);
 
         var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, content.Art.Ui.Gear, "Settings (S)", Key.S);
         UiBuild.Bind(gear, () => panel.SetActive(!panel.ActiveSelf));

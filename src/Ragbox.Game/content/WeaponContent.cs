@@ -21,11 +21,10 @@ public sealed class WeaponContent
     public static WeaponContent Build(Engine engine, GameContent content, display hub)
     {
         var art = content.Art.Weapons;
-        var bulletSprite = art.Bullet;
         var bullet = new Template("metak", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
-            sr.Sprite = bulletSprite;
+            sr.Sprite = art.Bullet;
             sr.SortingLayer = "effects";
             var cc = root.AddComponent<CircleCollider>();
             cc.Radius = BulletRadius;
@@ -41,10 +40,10 @@ public sealed class WeaponContent
             root.AddComponent<metak1>().hitSource = hit;
         });
 
-        var sparkFrames = art.Spark;
         var spark = new Template("struja", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
+            var sparkFrames = art.Spark;
             sr.Sprite = sparkFrames[0];
             sr.SortingLayer = "effects";
             sr.SortingOrder = 120;
@@ -99,7 +98,7 @@ public sealed class WeaponContent
             audio.PitchJitter = 0.8f;
             setup(root.AddComponent<puska>());
         });
-        Items.Add(new InventoryItem(t, 2, look.Icon));
+        Items.Add(new InventoryItem(t, 2, () => look.Icon));
     }
 
     private void Syringe(WeaponLook look, int kind, AudioClip inject)
@@ -111,7 +110,7 @@ public sealed class WeaponContent
             s.spricNumber = kind;
             s.spricSound = inject;
         });
-        Items.Add(new InventoryItem(t, 2, look.Icon));
+        Items.Add(new InventoryItem(t, 2, () => look.Icon));
     }
 
     /// <summary>What every hand item carries: its look, colliders, a body, the drag, and a voice.</summary>

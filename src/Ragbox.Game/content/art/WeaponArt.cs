@@ -6,18 +6,19 @@ namespace Ragbox.Game;
 /// <summary>A hand item's look: its sprite, its inventory icon drawn from the same shapes, and the outlines its colliders take.</summary>
 public sealed class WeaponLook
 {
-    private readonly Later<Sprite> sprite;
+    private readonly Later<Sprite> sprite, icon;
 
-    internal WeaponLook(Later<Sprite> sprite, Sprite icon, Vector2[][] hulls)
+    internal WeaponLook(Later<Sprite> sprite, Later<Sprite> icon, Vector2[][] hulls)
     {
         this.sprite = sprite;
-        Icon = icon;
+        this.icon = icon;
         Hulls = hulls;
     }
 
     /// <summary>The picture in the world: drawn in the background, as only a placed item needs it.</summary>
     public Sprite Sprite => sprite.Value;
-    public Sprite Icon { get; }
+    /// <summary>Drawn when its cell is first wanted: most cells sit on pages the first frame does not show.</summary>
+    public Sprite Icon => icon.Value;
     public Vector2[][] Hulls { get; }
 }
 
@@ -52,14 +53,14 @@ public static class WeaponArt
             ("shocker", DrawShocker), ("drill", DrawDrill),
             ("spric1", () => DrawSyringe(1)), ("spric2", () => DrawSyringe(2)), ("spric3", () => DrawSyringe(3)),
             ("spric4", () => DrawSyringe(4)), ("spric5", () => DrawSyringe(5)),
-            ("bullet", DrawBullet), ("spark", () => DrawSpark()),
+            ("bullet", () => new Later<Sprite>(DrawBullet).Start()), ("spark", () => new Later<Sprite[]>(() => DrawSpark()).Start()),
         };
-        var made = Art.Parallel(jobs.Select(j => j.make).ToArray());
-        var byName = jobs.Select((j, i) => (j.name, made[i])).ToDictionary(x => x.name, x => x.Item2);
+        // Only the shapes are laid out here; every picture is drawn later, when asked for or in the background.
+        var byName = jobs.ToDictionary(j => j.name, j => j.make());
         return new WeaponSet(
             byName.Where(kv => kv.Value is WeaponLook && !kv.Key.StartsWith("spric")).ToDictionary(kv => kv.Key, kv => (WeaponLook)kv.Value),
             Enumerable.Range(1, 5).Select(k => (WeaponLook)byName["spric" + k]).ToArray(),
-            (Sprite)byName["bullet"], (Sprite[])byName["spark"]);
+            (Later<Sprite>)byName["bullet"], (Later<Sprite[]>)byName["spark"]);
     }
 
     // ---- guns ----
@@ -510,7 +511,7 @@ public static class WeaponArt
 
         /// <summary>The look of a hand item: sprite, icon, and its collider outlines.</summary>
         public WeaponLook Finish(string name, params Vector2[][] hulls) =>
-            new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), ToIcon(name + "-icon"), hulls);
+            new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), new Later<Sprite>(() => ToIcon(name + "-icon")), hulls);
     }
 }
 
@@ -520,12 +521,15 @@ public sealed class WeaponSet
     private readonly Dictionary<string, WeaponLook> looks;
     private readonly WeaponLook[] syringes;
 
-    internal WeaponSet(Dictionary<string, WeaponLook> looks, WeaponLook[] syringes, Sprite bullet, Sprite[] spark)
+    private readonly Later<Sprite> bullet;
+    private readonly Later<Sprite[]> spark;
+
+    internal WeaponSet(Dictionary<string, WeaponLook> looks, WeaponLook[] syringes, Later<Sprite> bullet, Later<Sprite[]> spark)
     {
         this.looks = looks;
         this.syringes = syringes;
-        Bullet = bullet;
-        Spark = spark;
+        this.bullet = bullet;
+        this.spark = spark;
     }
 
     public WeaponLook Pistol => looks["pistol"];
@@ -542,8 +546,8 @@ public sealed class WeaponSet
     public WeaponLook Drill => looks["drill"];
     /// <summary>A syringe of a kind 1..5.</summary>
     public WeaponLook Syringe(int kind) => syringes[Math.Clamp(kind, 1, 5) - 1];
-    public Sprite Bullet { get; }
-    public Sprite[] Spark { get; }
+    public Sprite Bullet => bullet.Value;
+    public Sprite[] Spark => spark.Value;
 
     /// <summary>Every hand item's look.</summary>
     public IEnumerable<WeaponLook> All => looks.Values.Concat(syringes);
