@@ -14,7 +14,7 @@ public sealed class ExplosiveArt
     public Sprite Bomb1 => bomb1.Value;
     public Sprite Bomb2 => bomb2.Value;
     /// <summary>At rest, after the first shell, after the second.</summary>
-    public Sprite[] Mortar { get; }
+    public Sprite[] Mortar => mortar.Value;
     public Sprite MortarShell => mortarShell.Value;
     public Sprite Tank => tank.Value;
     public Sprite TankShell => tankShell.Value;
@@ -36,13 +36,15 @@ public sealed class ExplosiveArt
     public Sprite Detonate2Button => detonate2Button.Value;
     public Sprite TankButton => tankButton.Value;
     public Sprite MortarButton => mortarButton.Value;
-    public Sprite MagnetOffButton { get; }
-    public Sprite MagnetOnButton { get; }
+    public Sprite MagnetOffButton => magnetOffButton.Value;
+    public Sprite MagnetOnButton => magnetOnButton.Value;
     public Sprite CarButton => carButton.Value;
 
     private static readonly Color Ink = Palette.Ink;
     private const float Line = Style.Detail, Thin = Style.Thin;
 
+    private readonly Later<Sprite[]> mortar;
+    private readonly Later<Sprite> magnetOffButton, magnetOnButton;
     private readonly Later<Sprite> detonateButton, detonate2Button, tankButton, mortarButton, carButton;
     private readonly Later<Sprite> barrelIcon, smokeBarrelIcon, bomb1Icon, bomb2Icon, mortarIcon, tankIcon, carIcon, magnetIcon;
     private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet;
@@ -54,19 +56,14 @@ public sealed class ExplosiveArt
 
     internal ExplosiveArt()
     {
-        // The cells, the action bar and the mortar's pictures (which the hub holds) are needed as the scene is built;
-        // the other objects' pictures only once one is placed, so they follow in the background.
-        var s = Art.Parallel(
+        // Nothing here shows before the player places something: every picture follows in the background, or is drawn
+        // when first asked for.
+        mortar = new Later<Sprite[]>(() => Art.Parallel(
             () => Art.Object("mortar0", MortarBounds, p => DrawMortar(p, 0)),
             () => Art.Object("mortar1", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 1)),
-            () => Art.Object("mortar2", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 2)),
-
-
-            () => UiArt.ItemButton("button-magnet-off", MagnetBounds with { Top = 1.0f }, p => DrawMagnet(p, on: false)),
-            () => UiArt.ItemButton("button-magnet-on", MagnetBounds with { Top = 1.0f }, p => { DrawMagnet(p, on: true); Field(p); }));
-        int k = 0;
-        Mortar = new[] { s[k++], s[k++], s[k++] };
-        MagnetOffButton = s[k++]; MagnetOnButton = s[k++];
+            () => Art.Object("mortar2", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 2)))).Start();
+        magnetOffButton = new Later<Sprite>(() => UiArt.ItemButton("button-magnet-off", MagnetBounds with { Top = 1.0f }, p => DrawMagnet(p, on: false))).Start();
+        magnetOnButton = new Later<Sprite>(() => UiArt.ItemButton("button-magnet-on", MagnetBounds with { Top = 1.0f }, p => { DrawMagnet(p, on: true); Field(p); })).Start();
 
         // The cells' icons are drawn only when a cell is first wanted: they sit on a page the first frame does not show.
         barrelIcon = IconLater("icon-barrel", BarrelBounds, p => DrawBarrel(p, smoke: false));

@@ -23,8 +23,8 @@ public sealed class HazardArt
 
     internal HazardArt()
     {
-        // What the scene needs as it is built comes first: the cells' icons, the trampoline and the sparks the hub
-        // holds. The machines' own pictures are only needed when one is placed, so they follow in the background.
+        // Nothing here shows before the player opens a page or places a machine: the icons are drawn when their cells
+        // are, and the machines' pictures follow in the background.
         var washer = new Area(-0.9f, -0.95f, 0.9f, 0.95f);
         // The cells' icons are drawn only when a cell is first wanted: most sit on a page the first frame does not show.
         cannonIcon = IconLater("icon-cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon);
@@ -55,13 +55,10 @@ public sealed class HazardArt
             foreach (float x in ConveyorRollerXs) DrawRoller(p, new Vector2(x, ConveyorRollerY));
         });
         coinIcon = IconLater("icon-coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin);
-        var s = Art.Parallel(
-            () => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3),
+        sparks = new Later<Sprite[]>(() => Art.Parallel(() => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3))).Start();
+        trampoline = new Later<Sprite[]>(() => Art.Parallel(
             () => Draw("trampoline", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0f)),
-            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)));
-        int k = 0;
-        Sparks = new[] { s[k++], s[k++], s[k++], s[k++] };
-        Trampoline = new[] { s[k++], s[k++] };
+            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)))).Start();
 
         cannon = Later("cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon);
         washerBody = Later("washer", washer, DrawWasher);
@@ -79,6 +76,7 @@ public sealed class HazardArt
         coin = Later("coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin);
     }
 
+    private readonly Later<Sprite[]> sparks, trampoline;
     private readonly Later<Sprite> cannonIcon, washerIcon, sawIcon, carouselIcon, coilIcon, bucketIcon, trampolineIcon, conveyorIcon, coinIcon;
     private readonly Later<Sprite> cannon, washerBody, washerDoor, sawStand, sawBlade, carouselBase, carouselRotor, coil,
         bucketBack, bucketFront, conveyorFrame, roller, coin;
@@ -99,12 +97,12 @@ public sealed class HazardArt
     public Sprite Coil => coil.Value;
     public Sprite CoilIcon => coilIcon.Value;
     /// <summary>Four lightning sparks, drawn white-hot for an additive material.</summary>
-    public Sprite[] Sparks { get; }
+    public Sprite[] Sparks => sparks.Value;
     public Sprite BucketBack => bucketBack.Value;
     public Sprite BucketFront => bucketFront.Value;
     public Sprite BucketIcon => bucketIcon.Value;
     /// <summary>The trampoline at rest and pressed.</summary>
-    public Sprite[] Trampoline { get; }
+    public Sprite[] Trampoline => trampoline.Value;
     public Sprite TrampolineIcon => trampolineIcon.Value;
     public Sprite ConveyorFrame => conveyorFrame.Value;
     public Sprite Roller => roller.Value;
