@@ -46,8 +46,6 @@ public static class RagboxGame
         var settings = SettingsPanel.Build(engine, content, bar);
         var stats = camObj.AddComponent<statsOverlay>();
         var desk = camObj.AddComponent<desktopControls>();
-        desk.zoomInButton = bar.ZoomIn.GetComponent<cameraButton>();
-        desk.zoomOutButton = bar.ZoomOut.GetComponent<cameraButton>();
         desk.settingsPanel = settings;
         desk.stats = stats;
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
