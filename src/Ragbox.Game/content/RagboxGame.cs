@@ -48,6 +48,7 @@ public static class RagboxGame
         var desk = camObj.AddComponent<desktopControls>();
         desk.settingsPanel = settings;
         desk.stats = stats;
+        desk.controlsSheet = ControlsSheet.Build(engine);
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);
@@ -55,7 +56,7 @@ public static class RagboxGame
         camObj.AddComponent<heldHints>();
         var order = camObj.AddComponent<panelOrder>();
         order.prompts = new[] { sb.offerPanel, hub.rateObject };
-        order.panels = new[] { sb.savesPanel, settings };
+        order.panels = new[] { sb.savesPanel, settings, desk.controlsSheet };
         order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));

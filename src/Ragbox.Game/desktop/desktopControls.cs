@@ -5,12 +5,13 @@ namespace Ragbox.Game;
 
 /// <summary>
 /// Desktop habits around the game's own controls: the wheel zooms about the point under the pointer,
-/// a right or middle drag pans, F11 or Alt+Enter toggles full screen, F3 shows statistics, F12 saves a screenshot,
+/// a right or middle drag pans, F1 or ? shows the controls, F11 or Alt+Enter toggles full screen, F3 shows statistics, F12 saves a screenshot,
 /// Esc closes the open panel. None of them changes a rule: the hub's own zoom and pan come first.
 /// </summary>
 public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
 {
     public GameObject? settingsPanel;
+    public GameObject? controlsSheet;
     public statsOverlay? stats;
 
     private bool panning;
@@ -46,6 +47,7 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         }
 
         if (Input.KeyPressed(Key.F11) || (Input.Alt && Input.KeyPressed(Key.Enter))) Engine.Window?.ToggleFullscreen();
+        if ((Input.KeyPressed(Key.F1) || Input.KeyPressed(Key.Slash)) && controlsSheet.Alive()) controlsSheet!.SetActive(!controlsSheet.ActiveSelf);
         if (Input.KeyPressed(Key.F3) && stats != null) stats.visible = !stats.visible;
         ReportShots();
         if (Input.KeyPressed(Key.F12)) Screenshot();
@@ -70,7 +72,8 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
 
     private void CloseTopPanel(display hub)
     {
-        if (settingsPanel.Alive() && settingsPanel!.ActiveSelf) settingsPanel.SetActive(false);
+        if (controlsSheet.Alive() && controlsSheet!.ActiveSelf) controlsSheet.SetActive(false);
+        else if (settingsPanel.Alive() && settingsPanel!.ActiveSelf) settingsPanel.SetActive(false);
         else if (hub.rateObject.Alive() && hub.rateObject!.ActiveSelf) hub.rateObject.SetActive(false);
     }
 
