@@ -14,6 +14,8 @@ public static class SettingsPanel
     private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
     internal static Pictures Drawn => pictures.Value;
 
+    public const string NoDevice = "Sound: no sound device";
+
     public static GameObject Build(Engine engine, GameContent content, ToolBar bar)
     {
         var canvas = engine.Canvas.Root;
@@ -35,10 +37,15 @@ public static class SettingsPanel
         var blood = UiBuild.Button(panel, "blood", px, py - 94f, 400f, 56f, art.Wide, "Show or hide blood");
         var bloodText = UiBuild.Label(blood, "bloodText", px, py - 94f, 400f, 56f, "", 28f, UiArt.Text);
 
+        // With no device the button could only change a setting nobody hears: it says why instead.
+        bool device = engine.Audio.Backend.Available;
+        mute.GetComponent<Button>()!.Interactable = device;
+        if (!device) mute.GetComponent<UIElement>()!.Tooltip = "There is no sound device: the game plays silent";
+
         void Refresh()
         {
             volume.GetComponent<Text>()!.Value = $"Volume {(int)MathF.Round(opts.Volume * 100)}%";
-            muteText.GetComponent<Text>()!.Value = opts.Muted ? "Sound: off" : "Sound: on";
+            muteText.GetComponent<Text>()!.Value = !device ? NoDevice : opts.Muted ? "Sound: off" : "Sound: on";
             bloodText.GetComponent<Text>()!.Value = opts.ShowBlood ? "Blood: shown" : "Blood: hidden";
         }
         UiBuild.Bind(down, () => { opts.SetVolume(engine, opts.Volume - 0.1f); Refresh(); });

@@ -95,7 +95,8 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Note("Cannot save a screenshot: " + e.Message);
+            Engine.Warn("cannot save a screenshot: " + e.Message);
+            Note("Cannot save a screenshot: " + PlainWords.Why(e, writing: true).Replace("the data folder", "the pictures folder"));
             return;
         }
         Engine.Window.SaveScreenshot(path, error => shots.Enqueue((path, error)));

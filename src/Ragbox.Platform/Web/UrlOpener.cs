@@ -6,6 +6,8 @@ namespace Ragbox.Platform;
 public interface IUrlOpener
 {
     void Open(string url);
+    /// <summary>The desktop has a way to open a page at all.</summary>
+    bool CanOpen => true;
 }
 
 public static class WebAddress
@@ -29,13 +31,38 @@ public static class WebAddress
 public sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly Action<string> warn;
-    public SystemUrlOpener(Action<string> warn) => this.warn = warn;
+    private readonly Lazy<bool> canOpen;
+
+    public SystemUrlOpener(Action<string> warn)
+    {
+        this.warn = warn;
+        canOpen = new Lazy<bool>(() => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OnPath(Program));
+    }
+
+    private static string Program => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public bool CanOpen => canOpen.Value;
+
+    /// <summary>An executable of that name in one of the folders of PATH.</summary>
+    public static bool OnPath(string program, string? path = null)
+    {
+        foreach (var dir in (path ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var file = Path.Combine(dir, program);
+                if (File.Exists(file) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(file) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0))
+                    return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }
+        return false;
+    }
 
     public void Open(string url)
     {
         if (!WebAddress.IsWebUrl(url)) { warn("ignored an address that is not an http or https page"); return; }
-        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(new Uri(url).AbsoluteUri);
         try { using var p = Process.Start(psi); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -49,8 +76,10 @@ public sealed class SystemUrlOpener : IUrlOpener
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public readonly List<string> Opened = new();
+    /// <summary>Whether the desktop it stands for has an opener; without one nothing is opened.</summary>
+    public bool CanOpen { get; set; } = true;
     public void Open(string url)
     {
-        if (WebAddress.IsWebUrl(url)) Opened.Add(url);
+        if (CanOpen && WebAddress.IsWebUrl(url)) Opened.Add(url);
     }
 }
