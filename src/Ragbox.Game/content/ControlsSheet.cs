@@ -15,6 +15,7 @@ public static class ControlsSheet
             ("Rest the pointer", "a cell's or button's name"),
             ("Right, middle drag", "move the camera"),
             ("Wheel", "zoom about the pointer"),
+            ("Q  E, wheel", "turn what you hold"),
             ("+  -", "zoom in, out"),
             ("M", "left drag pans: on, off"),
             ("R", "rope: tie, cut, off"),
@@ -39,8 +40,8 @@ public static class ControlsSheet
     };
 
     // Right of the inventory, under the line of news, left of the promotion: the place of the saves panel, wider.
-    public const float X = 210f, Y = 88f, Width = 1000f, Height = 600f;
-    private const float RowHeight = 44f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
+    public const float X = 210f, Y = 83f, Width = 1000f, Height = 610f;
+    private const float RowHeight = 42f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
 
     internal sealed class Pictures
     {
@@ -66,7 +67,7 @@ public static class ControlsSheet
             for (int i = 0; i < Columns[c].Length; i++)
             {
                 var (keys, does) = Columns[c][i];
-                float y = top - 110f - i * RowHeight;
+                float y = top - 105f - i * RowHeight;
                 var k = UiBuild.Label(panel, "controlsKey", left + KeyWidth / 2, y, KeyWidth, RowHeight - 8f, keys, Font, Palette.UiAccent);
                 k.GetComponent<Text>()!.Align = TextAlign.Right;
                 var d = UiBuild.Label(panel, "controlsDoes", left + KeyWidth + 7f + DoesWidth / 2, y, DoesWidth, RowHeight - 8f, does, Font, UiArt.Text);

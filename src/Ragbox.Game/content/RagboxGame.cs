@@ -54,6 +54,7 @@ public static class RagboxGame
         InventoryPanel.Build(engine, content, hub, bar, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
         camObj.AddComponent<heldHints>();
+        camObj.AddComponent<heldTurn>();
         var order = camObj.AddComponent<panelOrder>();
         order.prompts = new[] { sb.offerPanel, hub.rateObject };
         order.panels = new[] { sb.savesPanel, settings, desk.controlsSheet };

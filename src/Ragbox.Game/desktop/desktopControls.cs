@@ -24,7 +24,8 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         var cam = MainCamera;
         if (hub == null || cam == null) return;
 
-        if (Input.Wheel != 0) WheelZoom(hub, cam, Input.Wheel);
+        // While something is held the wheel turns it instead.
+        if (Input.Wheel != 0 && heldTurn.Held(hub) == null) WheelZoom(hub, cam, Input.Wheel);
 
         bool held = Input.SecondaryHeld || Input.MiddleHeld;
         if (held && !panning && !hub.pressedMove)
