@@ -46,7 +46,7 @@ internal static class DesktopEntry
         try
         {
             foreach (int size in Game.GameIconArt.Sizes)
-                AtomicFile.WriteAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png"), Png.Encode(Game.GameIconArt.Draw(size)));
+                AtomicFile.WriteAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png"), Pictures.EncodePng(Game.GameIconArt.Draw(size)));
             var entry = Path.Combine(home, "applications", Id + ".desktop");
             AtomicFile.WriteAllBytes(entry, Encoding.UTF8.GetBytes(Launcher(exec)));
             output.WriteLine($"ragbox: added to the desktop menu ({entry}); run --install-desktop again after moving the game");

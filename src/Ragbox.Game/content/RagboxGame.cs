@@ -10,9 +10,10 @@ public static class RagboxGame
     /// <summary>A world unit is about 0.7 m, so gravity is a little stronger than 9.81 units a second squared.</summary>
     public const float Gravity = 14f;
 
-    public static GameWorld Build(Engine engine)
+    /// <summary>Builds the game with its own pictures and sounds, made now or, better, started ahead.</summary>
+    public static GameWorld Build(Engine engine, ContentLibrary? art = null)
     {
-        ContentPreload.Start();
+        art ??= new ContentLibrary();
         var scene = engine.Scene;
         engine.Physics.Gravity = new Vector2(0, -Gravity);
         SpriteCollector.Begin();
@@ -25,9 +26,9 @@ public static class RagboxGame
         var hubAudio = camObj.AddComponent<AudioSource>();
         hubAudio.PitchJitter = 1f;
 
-        Arena.Build(engine);
-        var content = new GameContent();
-        var bar = ToolBar.Build(engine.Canvas.Root);
+        Arena.Build(engine, art.Backdrop);
+        var content = new GameContent(art);
+        var bar = ToolBar.Build(engine.Canvas.Root, art.Ui);
 
         var hub = camObj.AddComponent<display>();
         hub.audioSource = hubAudio;

@@ -5,14 +5,11 @@ namespace Ragbox.Game;
 /// <summary>The settings panel behind the gear button: volume, mute and blood, saved with the stored settings.</summary>
 public static class SettingsPanel
 {
-    /// <summary>The panel and its wide buttons, drawn once a process: on the workers while the game starts.</summary>
+    /// <summary>The panel and its wide buttons, drawn once a game: on the pool while the game starts.</summary>
     internal sealed class Pictures
     {
         public readonly Sprite Panel = UiArt.Panel("settings-panel", 460f, 300f), Wide = UiArt.Wide("button-wide", 400f, 56f);
     }
-
-    private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
-    internal static Pictures Drawn => pictures.Value;
 
     public const string NoDevice = "Sound: no sound device";
 
@@ -21,17 +18,17 @@ public static class SettingsPanel
         var canvas = engine.Canvas.Root;
         var opts = content.Options;
         opts.Load(engine);
-        var art = Drawn;
+        var art = content.Art.Settings;
 
         // Under the tool bar, the line of news and the bar of an opening, left of the promotion: it covers none of them.
         const float px = 500f, py = 150f, w = 460f, h = 300f;
         var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h, art.Panel);
         UiBuild.Label(panel, "settingsTitle", px, py + 110f, 300f, 40f, "Settings", 34f, UiArt.Text);
-        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, SandboxContent.Drawn.Close, "Close (Esc)");
+        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
         var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, py + 40f, 280f, 40f, "", 28f, UiArt.Text);
-        var down = UiBuild.Button(panel, "volumeDown", px + 130f, py + 40f, 56f, 56f, UiArt.Shared.Minus, "Quieter");
-        var up = UiBuild.Button(panel, "volumeUp", px + 196f, py + 40f, 56f, 56f, UiArt.Shared.Plus, "Louder");
+        var down = UiBuild.Button(panel, "volumeDown", px + 130f, py + 40f, 56f, 56f, content.Art.Ui.Minus, "Quieter");
+        var up = UiBuild.Button(panel, "volumeUp", px + 196f, py + 40f, 56f, 56f, content.Art.Ui.Plus, "Louder");
         var mute = UiBuild.Button(panel, "mute", px, py - 28f, 400f, 56f, art.Wide, "Sound on or off");
         var muteText = UiBuild.Label(mute, "muteText", px, py - 28f, 400f, 56f, "", 28f, UiArt.Text);
         var blood = UiBuild.Button(panel, "blood", px, py - 94f, 400f, 56f, art.Wide, "Show or hide blood");
@@ -55,7 +52,7 @@ public static class SettingsPanel
         Refresh();
         panel.SetActive(false);
 
-        var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, UiArt.Shared.Gear, "Settings (S)", Key.S);
+        var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, content.Art.Ui.Gear, "Settings (S)", Key.S);
         UiBuild.Bind(gear, () => panel.SetActive(!panel.ActiveSelf));
         return panel;
     }

@@ -31,8 +31,8 @@ public class DesktopEntryTests
             foreach (int size in Ragbox.Game.GameIconArt.Sizes)
             {
                 var png = File.ReadAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", "ragbox.png"));
-                Assert.True(Ragbox.Platform.Png.TryDecode(png, out var icon, out _));
-                Assert.Equal(size, icon!.Width);
+                var icon = Ragbox.Platform.Pictures.Decode(png, size * size, size, out _);
+                Assert.Equal(size, icon?.Width);
             }
         }
         finally { Directory.Delete(home, true); }

@@ -9,10 +9,6 @@ namespace Ragbox.Game;
 /// </summary>
 public sealed class ExplosiveArt
 {
-    private static readonly Lazy<ExplosiveArt> shared = new(() => new ExplosiveArt());
-    /// <summary>The pictures never change once drawn, so every game shares one set.</summary>
-    public static ExplosiveArt Shared => shared.Value;
-
     public Sprite Barrel => barrel.Value;
     public Sprite SmokeBarrel => smokeBarrel.Value;
     public Sprite Bomb1 => bomb1.Value;
@@ -54,7 +50,7 @@ public sealed class ExplosiveArt
     private static Later<Sprite> Later(string name, Area area, Action<Pic> draw, Vector2 pivot = default) =>
         new Later<Sprite>(() => Art.Object(name, area, draw, pivot: pivot)).Start();
 
-    private ExplosiveArt()
+    internal ExplosiveArt()
     {
         // The cells, the action bar and the mortar's pictures (which the hub holds) are needed as the scene is built;
         // the other objects' pictures only once one is placed, so they follow in the background.

@@ -46,8 +46,8 @@ public static class GameIconArt
                 p.Fill(Shape.Circle(head + new Vector2(ex, 0.04f), small ? 0.06f : eye), Palette.Eye);
         if (!small) p.Fill(Shape.Ellipse(head + new Vector2(0.01f, -0.12f), 0.06f, 0.045f), Palette.BloodDark, Palette.Ink, line * 0.6f);
 
-        Art.Shade(p.Raster, MathF.Max(1f, size / 22f));
-        p.Raster.Outline(Palette.Ink, MathF.Max(1f, size / 48f));
-        return p.Raster.ToTexture($"icon-{size}");
+        Art.Shade(p.Painting, MathF.Max(1f, size / 22f));
+        OutlinePass.Apply(p.Painting, Palette.Ink, MathF.Max(1f, size / 48f));
+        return p.Painting.ToTexture($"icon-{size}");
     }
 }

@@ -228,7 +228,7 @@ internal sealed class Pic
     private Pic(int w, int h, float ppu, float ox, float oy, float turnDegrees, float lineScale, bool icon)
     {
         IsIcon = icon;
-        Raster = new Raster(w, h);
+        Painting = new Painting(w, h);
         Ppu = ppu;
         this.ox = ox;
         this.oy = oy;
@@ -237,9 +237,9 @@ internal sealed class Pic
         LineScale = lineScale;
     }
 
-    public Raster Raster { get; }
-    public int Width => Raster.Width;
-    public int Height => Raster.Height;
+    public Painting Painting { get; }
+    public int Width => Painting.Width;
+    public int Height => Painting.Height;
     /// <summary>Pixels a world unit.</summary>
     public float Ppu { get; }
     /// <summary>Outline widths given to a fill are multiplied by this (icons keep their lines a fixed number of pixels).</summary>
@@ -388,7 +388,7 @@ internal sealed class Pic
     public void Erase(Shape s)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
-        var px = Raster.Pixels;
+        var px = Painting.Pixels;
         for (int y = y0; y <= y1; y++)
         for (int x = x0; x <= x1; x++)
         {
@@ -399,47 +399,91 @@ internal sealed class Pic
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Blend(int x, int y, Color c, float cover) => Art.Blend(Raster.Pixels, (y * Width + x) * 4, c, cover);
+    private void Blend(int x, int y, Color c, float cover) => Art.Blend(Painting.Pixels, (y * Width + x) * 4, c, cover);
 
     /// <summary>The house finish: light from the top left, then the outline, both as wide as the canvas's kind asks.</summary>
     public void Finish(bool outline = true)
     {
         bool icon = IsIcon;
-        Art.Shade(Raster, icon ? Style.IconShadeReach : Style.ShadeReach * Ppu);
-        if (outline) Raster.Outline(Palette.Ink, icon ? Style.IconLine : Style.Line * Ppu);
+        Art.Shade(Painting, icon ? Style.IconShadeReach : Style.ShadeReach * Ppu);
+        if (outline) OutlinePass.Apply(Painting, Palette.Ink, icon ? Style.IconLine : Style.Line * Ppu);
     }
 
     /// <summary>The picture as a sprite turning about a world point, which becomes its object's origin.</summary>
     public Sprite ToSprite(string name, Vector2 pivot = default)
     {
-        Art.Bleed(Raster);
+        Art.Bleed(Painting);
         var p = ToPixel(pivot);
-        var tex = new Texture(Width, Height, Raster.Pixels, name);
+        var tex = new Texture(Width, Height, Painting.Pixels, name);
         return new Sprite(tex, name, Ppu, p.X / Width, 1f - p.Y / Height);
     }
 }
 
-/// <summary>
-/// A picture drawn on the workers in the background, for what is only needed once the player places something;
-/// asking for it before it is done waits for it (or draws it there and then).
-/// </summary>
-internal sealed class Later<T>
+/// <summary>What the pictures made later share.</summary>
+internal static class Later
 {
-    private readonly Lazy<T> lazy;
+    /// <summary>
+    /// Where pictures started without a pool go, for the work in progress: a game's library sends those (what only a
+    /// placed object shows) behind everything its first frame needs.
+    /// </summary>
+    public static readonly AsyncLocal<TaskScheduler?> Background = new();
+}
 
-    public Later(Func<T> make) => lazy = new Lazy<T>(make);
+/// <summary>
+/// A picture (or set of them) made once, by whichever comes first: a pool thread it was started on, or the first
+/// thread that asks for it, which then draws it itself. Asking while another thread is drawing it waits for that
+/// drawing alone, never for work that is only queued, and holds no lock meanwhile.
+/// </summary>
+internal sealed class Later<T> : ContentCopy.ILater
+{
+    private Func<T>? make;
+    private readonly TaskCompletionSource<T> made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int claimed;
 
-    public T Value => lazy.Value;
+    public Later(Func<T> make) => this.make = make;
 
-    public Later<T> Start()
+    /// <summary>One made already.</summary>
+    public Later(T value)
     {
-        Task.Factory.StartNew(() => _ = lazy.Value, CancellationToken.None, TaskCreationOptions.None, Background);
+        claimed = 1;
+        made.SetResult(value);
+    }
+
+    // The value is awaited outside the copy's lock.
+    object ContentCopy.ILater.Copied(ContentCopy copy) => new Later<T>(() => copy.Of(Value));
+
+    public T Value
+    {
+        get
+        {
+            if (!made.Task.IsCompleted) TryMake();
+            return made.Task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Done when the value is made (or its making failed).</summary>
+    public Task Made => made.Task;
+
+    /// <summary>
+    /// Queues the making on a pool, behind what was queued before it: the one given, or else the background of the work
+    /// in progress, or else the pool the caller runs on.
+    /// </summary>
+    public Later<T> Start(TaskScheduler? pool = null)
+    {
+        Task.Factory.StartNew(TryMake, CancellationToken.None, TaskCreationOptions.PreferFairness, pool ?? Later.Background.Value ?? TaskScheduler.Current);
         return this;
     }
 
-    // A few cores only, so the background drawing does not slow the window opening or the first frames.
-    private static readonly TaskScheduler Background =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+    private void TryMake()
+    {
+        if (Interlocked.Exchange(ref claimed, 1) != 0) return;
+        var m = make!;
+        make = null;
+        // Not the scene's to pack, wherever it is drawn: other threads may be reading it meanwhile.
+        using var aside = SpriteCollector.Aside();
+        try { made.SetResult(m()); }
+        catch (Exception e) { made.SetException(e); }
+    }
 }
 
 /// <summary>The steps every picture shares: painting an object or an icon, lighting, blending, and building in parallel.</summary>
@@ -471,25 +515,11 @@ internal static class Art
         return p.ToSprite(name);
     }
 
-    /// <summary>
-    /// The cores the start-up's drawing and sound making may take: all but two, which are left to the window that
-    /// opens meanwhile.
-    /// </summary>
-    public static readonly TaskScheduler Workers =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount - 2)).ConcurrentScheduler;
-
-    public static readonly ParallelOptions OnWorkers = new() { TaskScheduler = Workers };
+    /// <summary>For parallel loops inside a recipe: the ordinary thread pool, the caller doing what no pool thread took.</summary>
+    public static readonly ParallelOptions OnWorkers = SideBySide.Options;
 
     /// <summary>Runs independent jobs side by side; the pictures are pure data, so their order does not matter.</summary>
-    public static T[] Parallel<T>(params Func<T>[] jobs)
-    {
-        var r = new T[jobs.Length];
-        System.Threading.Tasks.Parallel.For(0, jobs.Length, OnWorkers, i => r[i] = jobs[i]());
-        return r;
-    }
-
-    /// <summary>Starts a job on the workers.</summary>
-    public static Task Run(Action job) => Task.Factory.StartNew(job, CancellationToken.None, TaskCreationOptions.None, Workers);
+    public static T[] Parallel<T>(params Func<T>[] jobs) => SideBySide.Run(jobs);
 
     /// <summary>Source over on straight alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -514,7 +544,7 @@ internal static class Art
     /// filtering and the smaller copies drawn when zoomed out blend edges with the picture's own colours, not black.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Bleed(Raster r)
+    public static void Bleed(Painting r)
     {
         int w = r.Width, h = r.Height;
         var px = r.Pixels;
@@ -554,7 +584,7 @@ internal static class Art
 
     /// <summary>Lays one canvas over another of the same size, or at an offset.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Over(Raster dst, Raster src, int dx = 0, int dy = 0)
+    public static void Over(Painting dst, Painting src, int dx = 0, int dy = 0)
     {
         var d = dst.Pixels;
         var s = src.Pixels;
@@ -578,7 +608,7 @@ internal static class Art
     /// how its slope faces the light, so edges towards the top left catch the light and the others fall into shadow.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Shade(Raster r, float reachPx, float light = Style.Light, float shadow = Style.Shadow)
+    public static void Shade(Painting r, float reachPx, float light = Style.Light, float shadow = Style.Shadow)
     {
         int w = r.Width, h = r.Height;
         var px = r.Pixels;
