@@ -31,6 +31,7 @@ public static class ControlsSheet
             ("Ctrl+Z  Ctrl+Y", "undo, redo"),
             ("Ctrl+S  Ctrl+O", "save, open a save"),
             ("S", "settings"),
+            ("C", "clear debris"),
             ("F11  Alt+Enter", "full screen"),
             ("F3", "frames a second"),
             ("F12", "a screenshot"),
@@ -43,21 +44,13 @@ public static class ControlsSheet
     public const float X = 210f, Y = 83f, Width = 1000f, Height = 610f;
     private const float RowHeight = 42f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
 
-    internal sealed class Pictures
-    {
-        public readonly Sprite Panel = UiArt.Panel("controls-panel", Width, Height);
-    }
-
-    private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
-    internal static Pictures Drawn => pictures.Value;
-
-    public static GameObject Build(Engine engine)
+    public static GameObject Build(Engine engine, GameContent content)
     {
         var canvas = engine.Canvas.Root;
-        var panel = UiBuild.Element(canvas, "controlsPanel", X, Y, Width, Height, Drawn.Panel);
+        var panel = UiBuild.Element(canvas, "controlsPanel", X, Y, Width, Height, content.Art.Panel("controls-panel", Width, Height));
         float top = Y + Height / 2;
         UiBuild.Label(panel, "controlsTitle", X, top - 50f, 400f, 44f, "Controls", 34f, UiArt.Text);
-        var close = UiBuild.Button(panel, "controlsClose", X + Width / 2 - 50f, top - 50f, 52f, 52f, SandboxContent.Drawn.Close, "Close (Esc)");
+        var close = UiBuild.Button(panel, "controlsClose", X + Width / 2 - 50f, top - 50f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
 
         float columnWidth = (Width - 40f) / Columns.Length;

@@ -49,7 +49,7 @@ public static class RagboxGame
         var desk = camObj.AddComponent<desktopControls>();
         desk.settingsPanel = settings;
         desk.stats = stats;
-        desk.controlsSheet = ControlsSheet.Build(engine);
+        desk.controlsSheet = ControlsSheet.Build(engine, content);
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);

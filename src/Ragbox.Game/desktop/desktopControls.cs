@@ -49,6 +49,7 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
 
         if (Input.KeyPressed(Key.F11) || (Input.Alt && Input.KeyPressed(Key.Enter))) Engine.Window?.ToggleFullscreen();
         if ((Input.KeyPressed(Key.F1) || Input.KeyPressed(Key.Slash)) && controlsSheet.Alive()) controlsSheet!.SetActive(!controlsSheet.ActiveSelf);
+        if (Input.KeyPressed(Key.C) && !Input.Ctrl) SandboxActs.ClearDebris(hub);
         if (Input.KeyPressed(Key.F3) && stats != null) stats.visible = !stats.visible;
         ReportShots();
         if (Input.KeyPressed(Key.F12)) Screenshot();

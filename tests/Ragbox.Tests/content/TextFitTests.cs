@@ -18,6 +18,7 @@ public class TextFitTests
             "Screenshot saved: ~/Pictures/Ragbox-20261225-041500-2.png",
             "Saved 120 objects as sandbox-20261225-041500-2 (3 left out)",
             buttonUI.NoOpener,
+            "Cleared 12 figures' pieces and 30 splashes, Ctrl+Z undoes",
             "Cannot save: the data folder is read-only",
             "Cannot list the saves: the system would not read it",
             "Cannot save a screenshot: the pictures folder is read-only",
@@ -25,6 +26,7 @@ public class TextFitTests
         ["volumeLabel"] = new[] { "Volume 100%" },
         ["muteText"] = new[] { "Sound: on", "Sound: off", SettingsPanel.NoDevice },
         ["bloodText"] = new[] { "Blood: shown", "Blood: hidden" },
+        ["piecesText"] = new[] { SettingsPanel.PiecesGo, SettingsPanel.PiecesStay },
         ["saveRowText"] = new[] { "sandbox-20261225-041500-2   2026-12-25  04:15", "Last session   2026-12-25  04:15" },
         ["speedText"] = new[] { "100%", "50%", "25%" },
     };
