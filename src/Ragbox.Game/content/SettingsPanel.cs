@@ -12,7 +12,7 @@ public static class SettingsPanel
     }
 
     public const string NoDevice = "Sound: no sound device";
-    public const string PiecesGo = "Pieces: cleared after 2 s", PiecesStay = "Pieces: kept until cleared";
+    public const string PiecesGo = "Pieces: removed after 2 s", PiecesStay = "Pieces: kept until cleared";
     private const float Height = 430f;
 
     public static GameObject Build(Engine engine, GameContent content, ToolBar bar)

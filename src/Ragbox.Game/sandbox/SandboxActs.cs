@@ -34,8 +34,10 @@ public static class SandboxActs
         foreach (var r in pieces) SandboxScene.Remove(hub, r);
         foreach (var b in blood) hub.Engine.Scene.Destroy(b);
         var sb = hub.GameObject.GetComponent<sandbox>().OrNull();
-        sb?.Say(pieces.Count == 0 && blood.Count == 0 ? "No debris to clear"
-            : $"Cleared {PlainWords.Count(pieces.Count, "figure's pieces", "figures' pieces")} and {PlainWords.Count(blood.Count, "splash", "splashes")}" + (pieces.Count > 0 ? ", Ctrl+Z undoes" : ""));
+        var what = new List<string>();
+        if (pieces.Count > 0) what.Add(PlainWords.Count(pieces.Count, "figure's pieces", "figures' pieces"));
+        if (blood.Count > 0) what.Add(PlainWords.Count(blood.Count, "splash", "splashes") + " of blood");
+        sb?.Say(what.Count == 0 ? "No debris to clear" : "Cleared " + string.Join(" and ", what) + (pieces.Count > 0 ? ", Ctrl+Z undoes" : ""));
     }
 
     /// <summary>Delete-all is about to destroy everything spawned; with nothing there it is no act worth undoing.</summary>

@@ -18,7 +18,7 @@ public class TextFitTests
             "Screenshot saved: ~/Pictures/Ragbox-20261225-041500-2.png",
             "Saved 120 objects as sandbox-20261225-041500-2 (3 left out)",
             buttonUI.NoOpener,
-            "Cleared 12 figures' pieces and 30 splashes, Ctrl+Z undoes",
+            "Cleared 12 figures' pieces and 30 splashes of blood, Ctrl+Z undoes",
             "Cannot save: the data folder is read-only",
             "Cannot list the saves: the system would not read it",
             "Cannot save a screenshot: the pictures folder is read-only",
