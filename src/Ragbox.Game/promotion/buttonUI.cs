@@ -12,8 +12,8 @@ public sealed class buttonUI : Behaviour
     {
         var hub = display.Of(Engine);
         if (hub == null) return;
-        Engine.Urls.Open(hub.globalGame);
-        if (!Engine.Urls.CanOpen)
+        if (Engine.Urls.CanOpen) Engine.Urls.Open(hub.globalGame);
+        else
         {
             sandbox.Of(Engine)?.Say(NoOpener);
             Engine.Warn("no browser opener: the store page is " + hub.globalGame);
