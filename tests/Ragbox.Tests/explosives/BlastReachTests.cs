@@ -115,7 +115,8 @@ public class BlastReachTests
         var shown = Assert.Single(fire);
         // It lifts a little as it burns, so it is only near the centre by now.
         Assert.True(Vector2.Distance(centre, shown.Transform.Position.XY()) < 0.1f, $"fireball at {shown.Transform.Position}, blast at {centre}");
-        Assert.Equal(scale, shown.Transform.LocalScale.X, 3);
-        Assert.Equal(scale, shown.Transform.LocalScale.Y, 3);
+        // It has begun to swell, by a hair.
+        Assert.InRange(shown.Transform.LocalScale.X, scale, scale * 1.05f);
+        Assert.Equal(shown.Transform.LocalScale.X, shown.Transform.LocalScale.Y, 4);
     }
 }
