@@ -92,7 +92,7 @@ public class BlastReachTests
         float nearSpeed = near.GetComponent<Rigidbody>()!.Velocity.Length();
         float farSpeed = far.GetComponent<Rigidbody>()!.Velocity.Length();
         float heavySpeed = heavy.GetComponent<Rigidbody>()!.Velocity.Length();
-        Assert.InRange(nearSpeed, 7f, 14f);
+        Assert.InRange(nearSpeed, 8.5f, 11.5f);
         Assert.InRange(farSpeed, nearSpeed * 0.9f, nearSpeed * 1.1f);
         Assert.InRange(heavySpeed, nearSpeed / 4 * 0.8f, nearSpeed / 4 * 1.2f);
         Assert.True(heavy.GetComponent<Rigidbody>()!.Velocity.Y > 0f, "the probe above was not pushed up");
