@@ -1,0 +1,67 @@
+using System.Numerics;
+using Ragbox.Game;
+using Ragbox.Platform;
+using Xunit;
+
+namespace Ragbox.Tests.hub;
+
+/// <summary>The player's hold on the camera: the move button or its key turns left-button panning on and off, the wheel zooms.</summary>
+public class CameraControlTests
+{
+    /// <summary>A left-button drag across empty sky; how far the camera moved.</summary>
+    private static float DragAcrossTheSky(TestGame g)
+    {
+        var before = g.Camera.Transform.Position.XY();
+        var start = new Vector2(900, 200);
+        g.Pointer.Down(start); g.Run();
+        for (int i = 1; i <= 6; i++) { g.Pointer.Down(start + new Vector2(-30 * i, 20 * i)); g.Run(); }
+        g.Release();
+        return Vector2.Distance(before, g.Camera.Transform.Position.XY());
+    }
+
+    [Theory]
+    // Presses of the move button (b) or of its key (m) before the drag, and whether the drag pans.
+    [InlineData("", false)]
+    [InlineData("b", true)]
+    [InlineData("bb", false)]
+    [InlineData("m", true)]
+    [InlineData("bm", false)]
+    public void TheMoveButtonOrItsKeyTurnsLeftButtonPanningOnAndOff(string presses, bool pans)
+    {
+        var g = new TestGame();
+        g.Run();
+        var button = g.World.ToolBar.Move;
+        var look = button.GetComponent<Image>()!.Sprite;
+        foreach (char p in presses)
+        {
+            if (p == 'b') g.Click(button);
+            else { g.Pointer.Key(Key.M); g.Run(); }
+        }
+        Assert.Equal(pans, g.Hub.move);
+        // Its picture says which mode is on.
+        Assert.Equal(pans, button.GetComponent<Image>()!.Sprite != look);
+
+        float moved = DragAcrossTheSky(g);
+        if (pans) Assert.True(moved > 1f, $"camera moved {moved}");
+        else Assert.True(moved < 1e-4f, $"camera moved {moved}");
+    }
+
+    [Theory]
+    // Clicks of the wheel, one a frame, and the size the view settles at, from 5: each click aims 1.3 on from
+    // the size of the moment.
+    [InlineData(new[] { 1f }, 3.625f, 3.7f)]
+    [InlineData(new[] { -1f }, 6.3f, 6.375f)]
+    [InlineData(new[] { 1f, 1f }, 3.5f, 3.6f)]
+    [InlineData(new[] { -1f, -1f, -1f }, 6.45f, 6.55f)]
+    [InlineData(new[] { 1f, -1f }, 6.15f, 6.3f)]
+    public void TheWheelZoomsInByTurningUpAndOutByTurningDown(float[] clicks, float low, float high)
+    {
+        var g = new TestGame();
+        g.Run();
+        Assert.Equal(5f, g.Camera.OrthographicSize, 3);
+        g.Pointer.MoveTo(new Vector2(700, 400));
+        foreach (var c in clicks) { g.Pointer.Wheel(c); g.Run(); }
+        for (int i = 0; i < 300; i++) g.Run();
+        Assert.InRange(g.Camera.OrthographicSize, low, high);
+    }
+}
