@@ -8,6 +8,7 @@ using Ragbox.Platform;
 // "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).
 if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) return SoakRun.Run(args);
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
+if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 
@@ -28,6 +29,12 @@ if (Want(9))
 {
     var (figures, met) = OpenSaveFigure.Run();
     Line(9, "opening a save", figures, met);
+}
+
+if (Want(10))
+{
+    var (fresh, cached) = PromotionFigure.Run();
+    Line(10, "worst frame while a 2048×2048 promotion picture loads", $"{fresh:F1} ms from the server (main and reserve, then cached), {cached:F1} ms from the cache at the next start (target under 50)", fresh < 50 && cached < 50);
 }
 
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<int, GpuTexture> textures = new();
     private readonly GpuAtlas atlas = new();
     private readonly KeptBackdrop backdrop = new();
+    private readonly FontCache fonts = new();
     private Color clearColor;
     private readonly List<int> dead = new();
     private Blend blend = Blend.Alpha;
@@ -128,10 +129,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, float x, float y, float size, Color color)
     {
         SetBlend(Blend.Alpha);
-        Rl.DrawTextEx(Rl.GetFontDefault(), text, new Vector2(x, y), size, size / 10, ToRl(color));
+        int px = (int)MathF.Round(size);
+        // Whole pixels: a face loaded at the size it is drawn at stays sharp only where its texels meet the screen's.
+        if (fonts.TryGet(px, out var font)) Rl.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0, ToRl(color));
+        else Rl.DrawTextEx(Rl.GetFontDefault(), text, new Vector2(x, y), size, size / 10, ToRl(color));
     }
 
-    public float MeasureText(string text, float size) => Rl.MeasureTextEx(Rl.GetFontDefault(), text, size, size / 10).X;
+    public float MeasureText(string text, float size)
+    {
+        int px = (int)MathF.Round(size);
+        return fonts.TryGet(px, out var font) ? Rl.MeasureTextEx(font, text, px, 0).X : Rl.MeasureTextEx(Rl.GetFontDefault(), text, size, size / 10).X;
+    }
 
     public void EndFrame()
     {
@@ -237,6 +245,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         atlas.Dispose();
         backdrop.Dispose();
+        fonts.Dispose();
         foreach (var g in textures.Values) Rl.UnloadTexture(g.Handle);
         textures.Clear();
     }

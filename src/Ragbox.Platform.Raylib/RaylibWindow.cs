@@ -44,11 +44,50 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
             return null;
         }
         Rl.SetWindowMinSize(320, 200);
+        var aside = MuteOwnScreenshots();
         // Escape belongs to the game; the window closes from its frame.
         Rl.SetExitKey(KeyboardKey.Null);
         // Frames are paced by Pace, not by raylib, whose wait spins a core through the idle part of every frame.
         Rl.SetTargetFPS(0);
-        return new RaylibWindow { open = true };
+        return new RaylibWindow { open = true, ownShots = aside };
+    }
+
+    /// <summary>
+    /// raylib saves a picture of its own on F12, always named screenshot000.png, into the folder the game was started
+    /// in; the game's own goes to the pictures folder. raylib writes into the folder it last read as the working one:
+    /// it is made to read a folder of ours in the temporary folder, emptied after each picture and removed with the
+    /// window.
+    /// </summary>
+    private static unsafe string? MuteOwnScreenshots()
+    {
+        string? here = null, aside = null;
+        try
+        {
+            here = Directory.GetCurrentDirectory();
+            aside = Directory.CreateTempSubdirectory("ragbox-window-").FullName;
+            Directory.SetCurrentDirectory(aside);
+            Rl.GetWorkingDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        finally
+        {
+            try { if (here != null) Directory.SetCurrentDirectory(here); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return aside;
+    }
+
+    private string? ownShots;
+
+    private void ClearOwnShots(bool remove)
+    {
+        if (ownShots == null) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(ownShots, "screenshot*.png")) File.Delete(f);
+            if (remove) Directory.Delete(ownShots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public const int TargetFps = 60;
@@ -62,6 +101,11 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
     /// </summary>
     public void Pace()
     {
+        if (icons is { IsCompleted: true } ready)
+        {
+            icons = null;
+            if (ready.IsCompletedSuccessfully) SetIcons(ready.Result);
+        }
         double now = pacing.Elapsed.TotalSeconds;
         nextFrame += 1.0 / TargetFps;
         if (nextFrame <= now)
@@ -105,6 +149,36 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         Rl.UnloadTexture(t);
     }
 
+    private Task<Texture[]>? icons;
+
+    /// <summary>The window's icons once they are drawn: set between frames, so the first one never waits for them.</summary>
+    public void SetIconsWhenReady(Task<Texture[]> drawn) => icons = drawn;
+
+    /// <summary>The window's icon at several sizes; the desktop picks the one that fits.</summary>
+    public unsafe void SetIcons(Texture[] sizes)
+    {
+        if (sizes.Length == 0) return;
+        var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        var images = new RlImage[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(sizes[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new RlImage
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = sizes[i].Width, Height = sizes[i].Height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (RlImage* p = images) Rl.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
+    }
+
     public bool ShouldClose => Rl.WindowShouldClose();
 
     private int windowedW = 1280, windowedH = 720;
@@ -130,7 +204,25 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
 
     /// <summary>Set by the host: where the next frame's capture goes.</summary>
     public Action<string>? Capture { get; set; }
-    public void SaveScreenshot(string path) => Capture?.Invoke(path);
+    private readonly Dictionary<string, Action<string?>> waitingShots = new();
+
+    public void SaveScreenshot(string path, Action<string?>? done = null)
+    {
+        if (Capture == null)
+        {
+            done?.Invoke("the window cannot take pictures");
+            return;
+        }
+        if (done != null) waitingShots[path] = done;
+        Capture(path);
+    }
+
+    /// <summary>Told by the host of each picture saved, to answer whoever asked for it.</summary>
+    public void Captured(CaptureResult r)
+    {
+        ClearOwnShots(remove: false);
+        if (waitingShots.Remove(r.Path, out var done)) done(r.Written ? null : r.Error ?? "the picture was not written");
+    }
     public int Fps => Rl.GetFPS();
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
@@ -149,6 +241,7 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         if (!open) return;
         open = false;
         Rl.CloseWindow();
+        ClearOwnShots(remove: true);
     }
 
     // Null when a window can be opened, with the connection that found it so; otherwise why not.

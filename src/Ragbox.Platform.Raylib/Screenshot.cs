@@ -27,21 +27,20 @@ public static class Screenshot
         var image = Rl.LoadImageFromScreen();
         try
         {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                return new CaptureResult(path, false, false, "the screen could not be read");
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
             bool flat = IsFlat(image);
-            // raylib writes through a temporary name here too, so a reader never sees half a picture.
-            var tmp = full + ".tmp-" + Environment.ProcessId + ".png";
-            bool ok = Rl.ExportImage(image, tmp);
-            if (ok)
+            try
             {
-                try { File.Move(tmp, full, overwrite: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    TryDelete(tmp);
-                    return new CaptureResult(path, false, flat, e.Message);
-                }
+                // Written through a temporary name, so a reader never sees half a picture.
+                AtomicFile.WriteAllBytes(full, Pictures.EncodePng(image.Width, image.Height, pixels));
             }
-            else TryDelete(tmp);
-            return new CaptureResult(path, ok, flat, ok ? null : "could not write the picture");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new CaptureResult(path, false, flat, e.Message);
+            }
+            return new CaptureResult(path, true, flat, null);
         }
         finally
         {
@@ -59,10 +58,5 @@ public static class Screenshot
         foreach (var p in px)
             if (p != first) return false;
         return true;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

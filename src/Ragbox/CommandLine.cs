@@ -17,11 +17,23 @@ public sealed class CommandLine
           --size WxH          window size in pixels (default 1280x720)
           --script PATH       play scripted input from a file (see README.md)
           --set KEY=VALUE     a configuration value, such as an address; may be repeated
+                              (keys: storePage, promoMainPage, promoReservePage, adBannerUnit,
+                              adInterstitialUnit, adFailChance, adLoadSeconds)
           --crowd N           start with N figures and half as many props in a pile (a stress scene)
           --report            print frames a second and the time to the first frame when done
+          --version           the version and the commit it was built from
+          --install-desktop   add the game and its icon to this user's desktop menu (Linux)
           --export-sounds DIR write every sound of the game as a WAV file into DIR, then exit
           --help              this text
         """;
+
+    /// <summary>The keys --set knows: the addresses, the advert units and the house adverts' behaviour.</summary>
+    public static readonly string[] SetKeys =
+    {
+        Game.display.StorePageKey, Game.loadPicture.MainPageKey, Game.loadPicture.ReservePageKey,
+        Game.admob.BannerUnitKey, Game.admob.InterstitialUnitKey,
+        Platform.HouseAds.FailChanceKey, Platform.HouseAds.LoadSecondsKey,
+    };
 
     public int? Frames;
     public string? ScreenshotPath;
@@ -33,6 +45,8 @@ public sealed class CommandLine
     public string? ScriptPath;
     public readonly Dictionary<string, string> Config = new(StringComparer.Ordinal);
     public bool Help;
+    public bool Version;
+    public bool InstallDesktop;
     public int Crowd;
     public bool Report;
     public string? ExportSounds;
@@ -68,6 +82,12 @@ public sealed class CommandLine
                 case "--help" or "-h":
                     o.Help = true;
                     return o;
+                case "--version":
+                    o.Version = true;
+                    return o;
+                case "--install-desktop":
+                    o.InstallDesktop = true;
+                    return o;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -98,6 +118,8 @@ public sealed class CommandLine
                     break;
                 case "--script":
                     if (Value() is not { Length: > 0 } script) return Fail(out error, "--script needs a file name");
+                    if (Directory.Exists(script)) return Fail(out error, $"--script {script} is a folder: give the script file in it");
+                    if (!File.Exists(script)) return Fail(out error, $"--script {script}: there is no such file");
                     o.ScriptPath = script;
                     break;
                 case "--crowd":
@@ -115,6 +137,13 @@ public sealed class CommandLine
                     var kv = Value();
                     int at = kv?.IndexOf('=') ?? -1;
                     if (kv == null || at < 1) return Fail(out error, "--set needs KEY=VALUE");
+                    if (!SetKeys.Contains(kv[..at]))
+                    {
+                        var near = SetKeys.FirstOrDefault(k => k.Equals(kv[..at], StringComparison.OrdinalIgnoreCase));
+                        return Fail(out error, near != null
+                            ? $"unknown --set key {kv[..at]}: did you mean {near}?"
+                            : $"unknown --set key {kv[..at]} (known: {string.Join(", ", SetKeys.Order(StringComparer.Ordinal))})");
+                    }
                     o.Config[kv[..at]] = kv[(at + 1)..];
                     break;
                 default:

@@ -32,7 +32,8 @@ internal sealed class FrameTimes
     }
 
     public string Summary() =>
-        frame.Count == 0 ? "no frames measured" : $"frame {Median(frame):F1} ms, of which drawing {Median(draw):F1} ms (medians)";
+        frame.Count == 0 ? "no frames measured"
+            : $"frame {Median(frame):F1} ms, of which drawing {Median(draw):F1} ms (medians); the longest {frame.Max():F1} ms";
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

@@ -10,6 +10,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        var guard = CrashGuard.FromEnvironment(Console.Error);
+        return guard.Run(() => Run(args, guard));
+    }
+
+    private static int Run(string[] args, CrashGuard guard)
+    {
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -21,6 +28,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine(Game.statsOverlay.VersionLine);
+            return 0;
+        }
+        if (cl.InstallDesktop) return DesktopEntry.Install(Console.Out, Console.Error);
 
         if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
 
@@ -50,7 +63,9 @@ public static class Program
             Height = cl.Height,
             Config = cl.Config,
         };
-        return cl.Headless ? RunHeadless(cl, options, script) : RunWindow(cl, options, script);
+        guard.DataDir = options.DataDir;
+        guard.ReportLast();
+        return cl.Headless ? RunHeadless(cl, options, script, guard) : RunWindow(cl, options, script, guard);
     }
 
     private static int ExportSounds(string dir)
@@ -84,11 +99,12 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script)
+    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, CrashGuard guard)
     {
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
         var world = Game.RagboxGame.Build(engine);
+        guard.Watch(engine);
         if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
@@ -110,20 +126,22 @@ public static class Program
         return runner is { Failures.Count: > 0 } ? 1 : 0;
     }
 
-    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script)
+    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, CrashGuard guard)
     {
         var lateAudio = new LateAudio();
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
         Game.GameSounds.FinishInBackground();
         options.Audio = new Game.SoundGate(lateAudio);
         var build = SceneBuild.Start(cl, options, out var shown);
+        var icons = Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw));
 
-        using var window = RaylibWindow.Open(options.Width, options.Height, "Ragbox", out var error);
+        using var window = RaylibWindow.Open(options.Width, options.Height, DesktopEntry.WindowTitle, out var error);
         if (window == null)
         {
             Console.Error.WriteLine("ragbox: " + error);
             return 1;
         }
+        window.SetIconsWhenReady(icons);
         using var audio = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
         lateAudio.Device = audio;
         using var renderer = new RaylibRenderer();
@@ -133,6 +151,8 @@ public static class Program
         foreach (var t in shown.GetConsumingEnumerable()) renderer.Preload(t);
         using var built = build.GetAwaiter().GetResult();
         var engine = built.Engine;
+        guard.Watch(engine);
+        if (guard.LastCrashNote is { } note) Game.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
         engine.Window = window;
         window.SyncScreen(engine.Screen);
 
@@ -146,6 +166,7 @@ public static class Program
         };
         engine.Loop.Renderer = renderer;
         window.Capture = renderer.CaptureAtEnd;
+        renderer.Captured += window.Captured;
         engine.Loop.Input = built.Input;
         ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
 

@@ -32,7 +32,8 @@ internal sealed class SceneBuild : IDisposable
     {
         // Each of these takes tens of milliseconds the first time in a process (loading and compiling the framework's
         // code for them), and none needs the scene: side by side with the build rather than in its way.
-        var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10)));
+        // Answers as large as a promotion picture within its limits can be, so no picture the game would show is cut off.
+        var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10), Ragbox.Game.PromoPicture.MaxCacheBytes));
         Task.Run(WarmSettingsWriter);
         var handover = shown = new BlockingCollection<Texture>();
         return Task.Factory.StartNew(() =>

@@ -67,11 +67,21 @@ public sealed class InventoryPanel
             var onPage = items.Where(i => Math.Clamp(i.Page, 1, 3) == page).ToList();
             var spots = Grid(onPage.Count, Left + Margin, right - Margin, Top - Margin, lines[p] + Margin);
             for (int i = 0; i < onPage.Count; i++)
-                Cell(pages[p], onPage[i].Template, page, onPage[i].Icon, spots.centres[i], spots.size, swish);
+            {
+                var cell = Cell(pages[p], onPage[i].Template, page, onPage[i].Icon, spots.centres[i], spots.size, swish);
+                // A cell's name shows beside the panel, where it covers none of the other cells.
+                cell.rec!.TooltipBeside = face.GetComponent<UIElement>();
+            }
             pages[p].SetActive(page == 1);
+            // The page's button shows what the page holds: its first item, in a cell like those on the page.
+            if (p < bar.Pages.Length && onPage.Count > 0 && bar.Pages[p].GetComponent<Image>() is { } face2)
+                face2.Sprite = InventoryArt.Cell(onPage[0].Icon);
         }
 
         fit.pages = pages;
+        fit.pageButtons = bar.Pages.Select(b => b.GetComponent<Image>()).ToArray();
+        // The buttons over the panel crowd each other and the tool bar: their hints show beside the panel too.
+        foreach (var b in bar.Pages.Append(bar.Toggle)) b.GetComponent<UIElement>()!.TooltipBeside = face.GetComponent<UIElement>();
 
         var panel = new InventoryPanel { Background = bg, Line = line, Bin = binSlot, BinFace = binObj, Pages = pages };
         var toggle = Wire(bar.Toggle, panel);
@@ -86,7 +96,22 @@ public sealed class InventoryPanel
         rope.cGreen = new Color(0.55f, 1f, 0.6f, 1f);
         rope.cRed = new Color(1f, 0.5f, 0.45f, 1f);
         UiBuild.Bind(bar.Rope, rope.onRopeClick);
+        RopeLine(engine, canvas, hub);
         return panel;
+    }
+
+    private static readonly Lazy<Sprite> ropePlate = new(() => UiArt.Panel("rope-plate", RopePlateWidth, 40f));
+    public const float RopePlateWidth = 500f;
+
+    // What the rope tool does next, under the tool bar's right end: clear of the line of news and the promotion.
+    private static void RopeLine(Engine engine, GameObject canvas, display hub)
+    {
+        float x = 922f - RopePlateWidth / 2, y = ToolBar.Top - ToolBar.Size / 2 - 22f;
+        var plate = UiBuild.Element(canvas, "ropeState", x, y, RopePlateWidth, 40f, ropePlate.Value, raycast: false);
+        var hint = hub.GameObject.AddComponent<ropeHint>();
+        hint.plate = plate;
+        hint.label = UiBuild.Label(plate, "ropeStateText", x, y, RopePlateWidth - 20f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
+        plate.SetActive(false);
     }
 
     private static cameraButton Wire(GameObject button, InventoryPanel panel)
@@ -105,6 +130,8 @@ public sealed class InventoryPanel
     public static createInstance Cell(GameObject page, Template template, int category, Sprite? icon, Vector2 at, float size, AudioClip? swish)
     {
         var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, InventoryArt.Cell(icon));
+        var e = o.GetComponent<UIElement>()!;
+        e.Tooltip = ItemNames.Of(template.Name) ?? template.Name;
         var cell = o.AddComponent<createInstance>();
         cell.rec = o.GetComponent<UIElement>();
         cell.category = category;

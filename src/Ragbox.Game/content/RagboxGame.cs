@@ -53,7 +53,12 @@ public static class RagboxGame
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);
-        SandboxContent.Build(engine, content, hub, items);
+        var sb = SandboxContent.Build(engine, content, hub, items);
+        camObj.AddComponent<heldHints>();
+        var order = camObj.AddComponent<panelOrder>();
+        order.prompts = new[] { sb.offerPanel, hub.rateObject };
+        order.panels = new[] { sb.savesPanel, settings };
+        order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));
         // The art drawn above goes onto shared pages, so a crowd draws in a few batches.

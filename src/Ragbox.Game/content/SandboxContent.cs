@@ -9,7 +9,8 @@ namespace Ragbox.Game;
 public static class SandboxContent
 {
     public const float ButtonSize = 68f, Step = 78f, GroupGap = 26f;
-    public const float MessageY = 418f;
+    /// <summary>The line of news: under the buttons, between the inventory panel and the rope tool's line.</summary>
+    public const float MessageY = 415f, MessageX = 46f, MessageWidth = 740f;
     private const float SavesWidth = 760f, RowHeight = 52f, SavesHeight = 130f + sandbox.Rows * (RowHeight + 8f);
 
     /// <summary>The controls' pictures, drawn once a process: on the workers while the game starts, off the build's way.</summary>
@@ -18,9 +19,9 @@ public static class SandboxContent
         public readonly Sprite Pause = SandboxArt.Pause(false), Play = SandboxArt.Pause(true), Step = SandboxArt.Step();
         public readonly Sprite[] Speeds = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
         public readonly Sprite Undo = SandboxArt.Undo(), Redo = SandboxArt.Redo(), Save = SandboxArt.Save(), Open = SandboxArt.Open();
-        public readonly Sprite MessagePlate = UiArt.Panel("message-plate", 820, 44);
-        public readonly Sprite ProgressPlate = UiArt.Panel("progress-plate", 820, 84);
-        public readonly Sprite ProgressFill = UiArt.Wide("progress-fill", 800, 24, Color.FromHex(0x4c8f4a));
+        public readonly Sprite MessagePlate = UiArt.Panel("message-plate", MessageWidth, 44);
+        public readonly Sprite ProgressPlate = UiArt.Panel("progress-plate", MessageWidth, 84);
+        public readonly Sprite ProgressFill = UiArt.Wide("progress-fill", MessageWidth - 20f, 24, Color.FromHex(0x4c8f4a));
         public readonly Sprite SavesPanel = UiArt.Panel("saves-panel", SavesWidth, SavesHeight);
         public readonly Sprite Close = SandboxArt.Close();
         public readonly Sprite SaveRow = UiArt.Wide("save-row", SavesWidth - 60f, RowHeight);
@@ -66,20 +67,20 @@ public static class SandboxContent
         sb.pauseImage = pause.GetComponent<Image>();
         sb.speedImage = speed.GetComponent<Image>();
         var sp = speed.GetComponent<UIElement>()!.AnchoredPosition;
-        sb.speedText = UiBuild.Label(speed, "speedText", sp.X, sp.Y - 20f, ButtonSize, 22f, "100%", 18f, UiArt.Text).GetComponent<Text>();
+        sb.speedText = UiBuild.Label(speed, "speedText", sp.X, sp.Y - 20f, ButtonSize, 24f, "100%", 22f, UiArt.Text).GetComponent<Text>();
         sb.undoImage = undo.GetComponent<Image>();
         sb.redoImage = redo.GetComponent<Image>();
 
-        var plate = UiBuild.Element(canvas, "sandboxMessage", 0, MessageY, 820f, 44f, art.MessagePlate, raycast: false);
+        var plate = UiBuild.Element(canvas, "sandboxMessage", MessageX, MessageY, MessageWidth, 44f, art.MessagePlate, raycast: false);
         sb.messagePlate = plate;
-        sb.messageText = UiBuild.Label(plate, "sandboxMessageText", 0, MessageY, 800f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
+        sb.messageText = UiBuild.Label(plate, "sandboxMessageText", MessageX, MessageY, MessageWidth - 20f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
 
         // A big save comes in over several frames: how far it has got, under the line of news.
         const float barY = MessageY - 66f;
-        var bar = UiBuild.Element(canvas, "sandboxProgress", 0, barY, 820f, 84f, art.ProgressPlate, raycast: false);
-        sb.progressText = UiBuild.Label(bar, "sandboxProgressText", 0, barY + 18f, 800f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
-        sb.progressFill = UiBuild.Element(bar, "sandboxProgressFill", -400f, barY - 18f, 0f, 24f, art.ProgressFill, raycast: false).GetComponent<UIElement>();
+        var bar = UiBuild.Element(canvas, "sandboxProgress", MessageX, barY, MessageWidth, 84f, art.ProgressPlate, raycast: false);
+        sb.progressText = UiBuild.Label(bar, "sandboxProgressText", MessageX, barY + 18f, MessageWidth - 20f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
+        sb.progressFill = UiBuild.Element(bar, "sandboxProgressFill", MessageX - (MessageWidth - 20f) / 2, barY - 18f, 0f, 24f, art.ProgressFill, raycast: false).GetComponent<UIElement>();
         sb.progressBar = bar;
         bar.SetActive(false);
 
@@ -91,7 +92,8 @@ public static class SandboxContent
 
     private static void BuildSaves(GameObject canvas, sandbox sb, Pictures art)
     {
-        const float px = 0f, py = 90f, w = SavesWidth, rowH = RowHeight, h = SavesHeight;
+        // Right of the inventory panel, under the tool bar.
+        const float px = 50f, py = 86f, w = SavesWidth, rowH = RowHeight, h = SavesHeight;
         var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, art.SavesPanel);
         float top = py + h / 2;
         UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Text);
@@ -115,7 +117,8 @@ public static class SandboxContent
 
     private static void BuildOffer(GameObject canvas, sandbox sb, Pictures art)
     {
-        const float px = 0f, py = 335f;
+        // Right of the inventory panel, under the line of news.
+        const float px = 70f, py = 335f;
         var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f, art.OfferPanel);
         UiBuild.Label(panel, "offerText", px - 150f, py, 440f, 60f, "Pick up where you left off?", 26f, UiArt.Text);
         var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, art.OfferYes, "Open the sandbox you left");

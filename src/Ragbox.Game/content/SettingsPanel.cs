@@ -21,15 +21,19 @@ public static class SettingsPanel
         opts.Load(engine);
         var art = Drawn;
 
-        var panel = UiBuild.Element(canvas, "settingsPanel", 520f, 290f, 460f, 300f, art.Panel);
-        UiBuild.Label(panel, "settingsTitle", 520f, 400f, 420f, 40f, "Settings", 34f, UiArt.Text);
-        var volume = UiBuild.Label(panel, "volumeLabel", 470f, 330f, 280f, 40f, "", 28f, UiArt.Text);
-        var down = UiBuild.Button(panel, "volumeDown", 650f, 330f, 56f, 56f, UiArt.Shared.Minus, "Quieter");
-        var up = UiBuild.Button(panel, "volumeUp", 716f, 330f, 56f, 56f, UiArt.Shared.Plus, "Louder");
-        var mute = UiBuild.Button(panel, "mute", 520f, 262f, 400f, 56f, art.Wide, "Sound on or off");
-        var muteText = UiBuild.Label(mute, "muteText", 520f, 262f, 400f, 56f, "", 28f, UiArt.Text);
-        var blood = UiBuild.Button(panel, "blood", 520f, 196f, 400f, 56f, art.Wide, "Show or hide blood");
-        var bloodText = UiBuild.Label(blood, "bloodText", 520f, 196f, 400f, 56f, "", 28f, UiArt.Text);
+        // Under the tool bar, the line of news and the bar of an opening, left of the promotion: it covers none of them.
+        const float px = 500f, py = 150f, w = 460f, h = 300f;
+        var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h, art.Panel);
+        UiBuild.Label(panel, "settingsTitle", px, py + 110f, 300f, 40f, "Settings", 34f, UiArt.Text);
+        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, SandboxContent.Drawn.Close, "Close (Esc)");
+        UiBuild.Bind(close, () => panel.SetActive(false));
+        var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, py + 40f, 280f, 40f, "", 28f, UiArt.Text);
+        var down = UiBuild.Button(panel, "volumeDown", px + 130f, py + 40f, 56f, 56f, UiArt.Shared.Minus, "Quieter");
+        var up = UiBuild.Button(panel, "volumeUp", px + 196f, py + 40f, 56f, 56f, UiArt.Shared.Plus, "Louder");
+        var mute = UiBuild.Button(panel, "mute", px, py - 28f, 400f, 56f, art.Wide, "Sound on or off");
+        var muteText = UiBuild.Label(mute, "muteText", px, py - 28f, 400f, 56f, "", 28f, UiArt.Text);
+        var blood = UiBuild.Button(panel, "blood", px, py - 94f, 400f, 56f, art.Wide, "Show or hide blood");
+        var bloodText = UiBuild.Label(blood, "bloodText", px, py - 94f, 400f, 56f, "", 28f, UiArt.Text);
 
         void Refresh()
         {

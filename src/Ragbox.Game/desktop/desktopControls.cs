@@ -50,6 +50,7 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
 
         if (Input.KeyPressed(Key.F11) || (Input.Alt && Input.KeyPressed(Key.Enter))) Engine.Window?.ToggleFullscreen();
         if (Input.KeyPressed(Key.F3) && stats != null) stats.visible = !stats.visible;
+        ReportShots();
         if (Input.KeyPressed(Key.F12)) Screenshot();
         if (Input.KeyPressed(Key.Escape)) CloseTopPanel(hub);
     }
@@ -60,19 +61,47 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         else if (hub.rateObject.Alive() && hub.rateObject!.ActiveSelf) hub.rateObject.SetActive(false);
     }
 
+    /// <summary>Where F12's pictures go; the desktop's pictures folder unless a test says otherwise.</summary>
+    public Func<string> picturesFolder = PicturesFolder.Find;
+
+    // Told of each screenshot once its frame is drawn, maybe on the drawing thread: read in the next frame's work.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string path, string? error)> shots = new();
+
     private void Screenshot()
     {
         if (Engine.Window == null) return;
+        string path;
         try
         {
-            var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+            var dir = picturesFolder();
             Directory.CreateDirectory(dir);
-            Engine.Window.SaveScreenshot(Path.Combine(dir, $"Ragbox-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            path = PicturesFolder.NewShot(dir, DateTime.Now);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Engine.Warn("cannot save a screenshot: " + e.Message);
+            Note("Cannot save a screenshot: " + e.Message);
+            return;
         }
+        Engine.Window.SaveScreenshot(path, error => shots.Enqueue((path, error)));
+    }
+
+    // After the frame: the note itself stays out of the picture.
+    private void ReportShots()
+    {
+        while (shots.TryDequeue(out var s))
+            Note(s.error == null ? "Screenshot saved: " + Short(s.path) : "Cannot save the screenshot: " + s.error);
+    }
+
+    private void Note(string text)
+    {
+        if (sandbox.Of(Engine) is { } sb) sb.Say(text);
+        else Engine.Warn(text);
+    }
+
+    // The home folder as ~, so the line names the file and still fits.
+    private static string Short(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }

@@ -3,4 +3,8 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>One cell of the inventory: what it creates, on which page, and the picture it shows.</summary>
-public sealed record InventoryItem(Template Template, int Page, Sprite Icon);
+public sealed record InventoryItem(Template Template, int Page, Sprite Icon)
+{
+    /// <summary>What the player calls it; the template's own name for an item we have no word for.</summary>
+    public string Name => ItemNames.Of(Template.Name) ?? Template.Name;
+}

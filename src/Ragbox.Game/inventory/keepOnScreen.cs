@@ -16,10 +16,11 @@ public sealed class keepOnScreen : Behaviour, IFirstFrame, IFrame, IRunsWhilePau
         var me = GetComponent<UIElement>();
         if (slot == null || me == null) return;
         var half = Engine.Canvas.VisibleSize / 2;
+        var (top, bottom) = Engine.Canvas.VisibleY;
         var size = me.Size * new Vector2(MathF.Abs(me.Scale.X), MathF.Abs(me.Scale.Y)) / 2;
         var p = slot.AnchoredPosition;
         me.AnchoredPosition = new Vector2(
             Math.Clamp(p.X, -half.X + size.X + margin, half.X - size.X - margin),
-            Math.Clamp(p.Y, -half.Y + size.Y + margin, half.Y - size.Y - margin));
+            Math.Clamp(p.Y, bottom + size.Y + margin, top - size.Y - margin));
     }
 }

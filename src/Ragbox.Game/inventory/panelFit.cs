@@ -16,6 +16,8 @@ public sealed class panelFit : Behaviour, IFrame, IRunsWhilePaused
     /// <summary>Per page: the face's bottom edge (anchored y) and its picture.</summary>
     public float[] bottoms = Array.Empty<float>();
     public Sprite[] faces = Array.Empty<Sprite>();
+    /// <summary>The page buttons: the one of the page on view stands out, the others are dimmed.</summary>
+    public Image?[] pageButtons = Array.Empty<Image?>();
     public float top;
     public float width;
 
@@ -23,6 +25,8 @@ public sealed class panelFit : Behaviour, IFrame, IRunsWhilePaused
     {
         if (background == null || face == null || faceImage == null) return;
         int shown = Array.FindIndex(pages, p => p.Alive() && p!.ActiveSelf);
+        for (int i = 0; i < pageButtons.Length; i++)
+            if (pageButtons[i] is { } b) b.Color = i == shown || shown < 0 ? Color.white : new Color(0.62f, 0.64f, 0.7f, 1f);
         if (shown < 0 || shown >= bottoms.Length || shown >= faces.Length)
         {
             faceImage.Enabled = false;

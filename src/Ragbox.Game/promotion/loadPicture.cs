@@ -8,12 +8,11 @@ namespace Ragbox.Game;
 /// The main picture shows once it has arrived; the reserve picture is kept in a file so that it shows at once at the
 /// next start. Everything on the pages is outside input: addresses are fetched and opened only when they are web
 /// addresses, and the only thing ever written because of a page is the one cached picture, re-encoded by us.
+/// Pictures are decoded, encoded and written on other threads; the routines wait for them across frames, so no frame
+/// waits on the network, a decode or a write.
 /// </summary>
 public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
 {
-    // A promotion picture larger than this is refused before its pixels are allocated.
-    private const int MaxPicturePixels = 4 * 1024 * 1024;
-
     public Image? imageToDisplay;
     public Image? imageToDisplayForReserve;
     private string urlPic1 = "";
@@ -38,7 +37,9 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     public const string DefaultReservePage = "https://ragbox.example/promo/reserve.txt";
     public const string ShowReserveKey = "showReserveGame";
     public const string ShowReserveUrlKey = "showReserveGameUrl";
-    private const long MaxCacheBytes = 8 * 1024 * 1024;
+    // The cached picture is read on another thread, and the reserve page may come first: its address, its word to hide
+    // the panel, and a fresh picture once shown, are all newer than what the cache would bring.
+    private bool reservePageRead, reserveHidden, reserveShownFresh;
 
 
     public void Load()
@@ -67,21 +68,29 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     {
         var path = CachePath;
         if (path == null || !Engine.Files.Exists(path)) return;
-        byte[] bytes;
-        try
+        var files = Engine.Files;
+        var reading = Task.Run(() =>
         {
-            if (new FileInfo(path).Length > MaxCacheBytes) return;
-            bytes = Engine.Files.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        // A cache that cannot be read as a picture counts as no cache: the panel keeps the scene's look.
-        var sprite = MakeSprite(bytes, "promo-reserve");
-        if (sprite == null) return;
-        picUrlReserve = Engine.Settings.GetString(ShowReserveUrlKey, "");
-        ShowReserve(sprite);
+            try
+            {
+                // The same bound the cache is written within, so a picture that was cached always reads back.
+                return PromoPicture.Decode(files.ReadAllBytes(path, PromoPicture.MaxCacheBytes), "promo-reserve");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        });
+        StartRoutine(ShowCachedReserve(reading));
+    }
+
+    // A cache that cannot be read as a picture counts as no cache: the panel keeps the scene's look.
+    private IEnumerator ShowCachedReserve(Task<Texture?> reading)
+    {
+        yield return new WaitUntil(() => reading.IsCompleted);
+        if (reserveShownFresh || reserveHidden || !reading.IsCompletedSuccessfully || reading.Result is not { } texture) yield break;
+        if (!reservePageRead) picUrlReserve = Engine.Settings.GetString(ShowReserveUrlKey, "");
+        ShowReserve(PromoPicture.Sprite(texture));
     }
 
     private IEnumerator GetTextFromWWW()
@@ -113,6 +122,7 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
             || !Cut(page, "SHOW!!!", "SHOWKRAJ!!!", out var flag) || !TryReadFlag(flag, out bool show))
             yield break;
         picUrlReserve = store;
+        reservePageRead = true;
         if (show)
         {
             Engine.Settings.SetInt(ShowReserveKey, 1);
@@ -127,9 +137,10 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         if (www == null) yield break;
         while (!www.IsDone) yield return null;
         if (!string.IsNullOrEmpty(www.Error)) yield break;
-        var sprite = MakeSprite(www.Bytes, "promo-main");
-        if (sprite == null) yield break;
-        if (imageToDisplay.Alive()) imageToDisplay!.Sprite = sprite;
+        var decoding = Decode(www.Bytes, "promo-main");
+        yield return new WaitUntil(() => decoding.IsCompleted);
+        if (!decoding.IsCompletedSuccessfully || decoding.Result is not { } texture) yield break;
+        if (imageToDisplay.Alive()) imageToDisplay!.Sprite = PromoPicture.Sprite(texture);
         if (text.Alive() && text!.GetComponent<Text>() is { } caption) caption.Enabled = true;
         if (GetComponent<Image>() is { } own) own.Enabled = true;
         okvir.OrNull()?.SetActive(true);
@@ -142,17 +153,24 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         if (www == null) yield break;
         while (!www.IsDone) yield return null;
         if (!string.IsNullOrEmpty(www.Error)) yield break;
-        var sprite = MakeSprite(www.Bytes, "promo-reserve");
-        if (sprite == null) yield break;
-        // The remembered address goes with the cached picture: when the picture could not be kept, neither is it.
-        if (WriteCache(sprite.Texture)) Engine.Settings.SetString(ShowReserveUrlKey, picUrlReserve);
-        ShowReserve(sprite);
+        var decoding = Decode(www.Bytes, "promo-reserve");
+        yield return new WaitUntil(() => decoding.IsCompleted);
+        if (!decoding.IsCompletedSuccessfully || decoding.Result is not { } texture) yield break;
+        var writing = WriteCache(texture);
+        reserveShownFresh = true;
+        ShowReserve(PromoPicture.Sprite(texture));
         loadedImgReserve = true;
+        yield return new WaitUntil(() => writing.IsCompleted);
+        // The remembered address goes with the cached picture: when the picture could not be kept, neither is it.
+        if (!writing.IsCompletedSuccessfully) yield break;
+        if (writing.Result is { } why) Engine.Warn(why);
+        else Engine.Settings.SetString(ShowReserveUrlKey, picUrlReserve);
     }
 
     private void disableShowReserve()
     {
         Engine.Settings.SetInt(ShowReserveKey, 0);
+        reserveHidden = true;
         ReservePanel?.SetActive(false);
     }
 
@@ -188,29 +206,29 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         if (WebAddress.IsWebUrl(url)) Engine.Urls.Open(url);
     }
 
-    // False when a picture could not be written where one is kept; with no data folder nothing is kept at all.
-    private bool WriteCache(Texture picture)
+    private static Task<Texture?> Decode(byte[] bytes, string name) => Task.Run(() => PromoPicture.Decode(bytes, name));
+
+    // Encoded and written (atomically, by the file service) on another thread. Why a picture could not be written
+    // where one is kept, or none when it was; with no data folder nothing is kept at all.
+    private Task<string?> WriteCache(Texture picture)
     {
         var path = CachePath;
-        if (path == null) return true;
-        try
+        if (path == null) return Task.FromResult<string?>(null);
+        var files = Engine.Files;
+        return Task.Run(() =>
         {
-            Engine.Files.WriteAllBytes(path, Png.Encode(picture.Width, picture.Height, picture.Pixels));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Warn($"the promotion picture could not be cached: {e.Message}");
-            return false;
-        }
-    }
-
-    private static Sprite? MakeSprite(byte[] bytes, string name)
-    {
-        if (!Png.TryDecode(bytes, out int w, out int h, out var rgba, out _, MaxPicturePixels)) return null;
-        var texture = new Texture(1, 1, null, name);
-        texture.Replace(w, h, rgba);
-        return new Sprite(texture, name, 0, 0, w, h, 100f, 0f, 0f);
+            var png = PromoPicture.ForCache(picture);
+            if (png == null) return "the promotion picture is too large to cache";
+            try
+            {
+                files.WriteAllBytes(path, png);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"the promotion picture could not be cached: {e.Message}";
+            }
+        });
     }
 
     /// <summary>

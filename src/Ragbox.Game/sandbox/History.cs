@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ragbox.Platform;
 
 namespace Ragbox.Game;
@@ -172,7 +173,9 @@ public abstract class Act
 public sealed class SpawnAct(Handle item) : Act
 {
     private Snapshot? kept;
-    public override string Name => "spawn";
+    // Named as the inventory names it, as it was when pulled out.
+    private readonly string what = item.Object is { } o ? ItemNames.OfObject(ObjectStates.RootOf(o).Name) ?? "item" : "item";
+    public override string Name => what + " pulled out";
 
     public override void Undo(History h)
     {
@@ -190,7 +193,8 @@ public sealed class SpawnAct(Handle item) : Act
 public sealed class BinAct(Snapshot binned) : Act
 {
     private Snapshot kept = binned;
-    public override string Name => "bin";
+    private readonly string what = binned.Objects.Count > 0 ? ItemNames.Of(binned.Objects[0].state.Template) ?? "item" : "item";
+    public override string Name => what + " binned";
     public override void Undo(History h) => h.Restore(kept);
 
     public override void Redo(History h)
@@ -209,7 +213,7 @@ public sealed class DeleteAllAct(Snapshot all, List<GameObject?> list) : Act
 {
     private Snapshot kept = all;
     private List<GameObject?> listed = list;
-    public override string Name => "delete all";
+    public override string Name => "delete everything";
 
     public override void Undo(History h)
     {
@@ -235,7 +239,7 @@ public sealed class DeleteAllAct(Snapshot all, List<GameObject?> list) : Act
 /// <summary>A rope tied with the rope tool.</summary>
 public sealed class TieAct(RopeLink rope) : Act
 {
-    public override string Name => "tie";
+    public override string Name => "rope tied";
     public override void Undo(History h) => rope.Untie(h.Hub);
     public override void Redo(History h) => rope.Tie(h.Hub);
 }
@@ -243,7 +247,55 @@ public sealed class TieAct(RopeLink rope) : Act
 /// <summary>The ropes one cut took away (all those at the picked object).</summary>
 public sealed class CutAct(List<RopeLink> ropes) : Act
 {
-    public override string Name => ropes.Count == 1 ? "cut" : "cut ropes";
+    public override string Name => ropes.Count == 1 ? "rope cut" : $"{ropes.Count} ropes cut";
     public override void Undo(History h) { foreach (var r in ropes) r.Tie(h.Hub); }
     public override void Redo(History h) { foreach (var r in ropes) r.Untie(h.Hub); }
+}
+
+/// <summary>The sandbox as it stood: its objects and ropes, the hub's list, and the view.</summary>
+public sealed record SandboxState(Snapshot Objects, List<GameObject?> Listed, Vector3 CameraAt, float CameraSize)
+{
+    public static SandboxState Take(History h)
+    {
+        var cam = h.Hub.Engine.Scene.MainCamera;
+        return new SandboxState(h.Capture(SandboxScene.Spawned(h.Hub)), h.Hub.globalList.ToList(),
+            cam?.Transform.Position ?? new Vector3(0, 0, -10), cam?.OrthographicSize ?? 5f);
+    }
+
+    /// <summary>Clears the sandbox and puts this one in its place.</summary>
+    public void PutBack(History h)
+    {
+        var hub = h.Hub;
+        foreach (var root in SandboxScene.Spawned(hub)) SandboxScene.Remove(hub, root);
+        hub.globalList.Clear();
+        hub.otherButtonsOff();
+        var copies = h.Restore(Objects);
+        hub.globalList.Clear();
+        hub.globalList.AddRange(Listed.Select(o => o != null && copies.TryGetValue(o, out var c) ? c : o));
+        if (hub.Engine.Scene.MainCamera is { } cam)
+        {
+            cam.Transform.Position = CameraAt;
+            cam.OrthographicSize = CameraSize;
+            hub.zoomIn = hub.zoomOut = hub.pressedMove = false;
+        }
+    }
+}
+
+/// <summary>
+/// A save opened over the sandbox (from the list, or the last session at the start). Undo brings back what was there
+/// before, as it was then, acts and all; redo opens the save again, as it had become.
+/// </summary>
+public sealed class OpenAct(SandboxState before) : Act
+{
+    private SandboxState other = before;
+    public override string Name => "opening";
+    public override void Undo(History h) => Swap(h);
+    public override void Redo(History h) => Swap(h);
+
+    private void Swap(History h)
+    {
+        var now = SandboxState.Take(h);
+        other.PutBack(h);
+        other = now;
+    }
 }

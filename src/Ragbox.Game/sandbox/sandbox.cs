@@ -38,6 +38,9 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     private readonly List<string> rowFiles = new();
     private SandboxLoading? loading;
     private bool pausedBeforeLoading;
+    // The sandbox as it was before the save now opening, for the act that undoes the opening.
+    private SandboxState? openingOver;
+    private bool replacing;
     private Task<List<SaveList.Entry>>? listing;
 
     /// <summary>A save coming in over several frames, if one is.</summary>
@@ -152,7 +155,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
             return (false, "Cannot save: " + e.Message);
         }
         string what = file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
-        string left = skipped > 0 ? $" ({skipped} not savable left out)" : "";
+        string left = skipped > 0 ? $" ({skipped} left out)" : "";
         return (true, $"Saved {what} as {Path.GetFileNameWithoutExtension(path)}{left}");
     }
 
@@ -165,6 +168,9 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     {
         string name = Path.GetFileName(path) == AutosaveName ? "your last session" : Path.GetFileNameWithoutExtension(path);
         if (loading != null) return (false, $"Cannot open {name}: {loading.Name} is still opening");
+        // Opening is an act like the others: what was here comes back with Ctrl+Z, and the acts before with it.
+        replacing = SandboxScene.Spawned(Hub).Count > 0;
+        openingOver = SandboxState.Take(History);
         long size;
         try { size = new FileInfo(path).Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { size = 0; }
@@ -185,16 +191,16 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         }
         catch (SandboxFileException e)
         {
+            openingOver = null;
             OpenFinished?.Invoke(false, $"Cannot open {name}: {e.Message}");
             return (false, $"Cannot open {name}: {e.Message}");
         }
         loading = new SandboxLoading(Hub, Registry, file, name);
-        // The acts before name objects that are gone now.
-        History.Clear();
         if (loading.TotalParts <= SandboxLoading.PartsPerFrame)
         {
             loading.Step(int.MaxValue);
             loading = null;
+            RecordOpening();
             OpenFinished?.Invoke(true, Opened(name, file));
             return (true, Opened(name, file));
         }
@@ -206,10 +212,16 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
 
     private static string Objects(SandboxFile file) => file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
 
-    private static string Opened(string name, SandboxFile file)
+    private string Opened(string name, SandboxFile file)
     {
         string lifted = file.Lifted == 0 ? "" : file.Lifted == 1 ? "; 1 that lay inside another was set apart" : $"; {file.Lifted} that lay inside others were set apart";
-        return $"Opened {name} ({Objects(file)}{lifted})";
+        return $"Opened {name} ({Objects(file)}{lifted})" + (replacing ? ", Ctrl+Z undoes" : "");
+    }
+
+    private void RecordOpening()
+    {
+        if (openingOver is { } before) History.Record(new OpenAct(before));
+        openingOver = null;
     }
 
     private void StepLoading()
@@ -226,12 +238,13 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         progressBar.OrNull()?.SetActive(false);
         if (done.Refusal is { } why)
         {
+            openingOver = null;
             string refused = $"Cannot open {done.Name}: {why}";
             Say(refused);
             OpenFinished?.Invoke(false, refused);
             return;
         }
-        History.Clear();
+        RecordOpening();
         string opened = Opened(done.Name, done.File!);
         Say(opened);
         OpenFinished?.Invoke(true, opened);

@@ -40,6 +40,8 @@ public sealed class puska : Behaviour, IStep, ICollisionBegin
             diff = new Vector3(d, 0f);
             rot_z = MathF.Atan2(diff.Y, diff.X) * 57.29578f;
             Transform.RotationZ = rot_z;
+            // The aim alone turns a held weapon: a spin left from a hit would turn it away until the next step.
+            if (GetComponent<stickPress>()?.rig is { } rig) rig.AngularVelocity = 0f;
         }
 
         if (Tag is "noz" or "soker" or "busilica") return;

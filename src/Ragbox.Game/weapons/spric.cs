@@ -27,6 +27,8 @@ public sealed class spric : Behaviour, IStep, ICollisionBegin
         rot_z = MathF.Atan2(diff.Y, diff.X) * 57.29578f;
         // The needle is the syringe's downward axis.
         Transform.RotationZ = rot_z + 90f;
+        // The aim alone turns a held syringe: a spin left from a touch would turn it away until the next step.
+        if (GetComponent<stickPress>()?.rig is { } rig) rig.AngularVelocity = 0f;
     }
 
     public void CollisionBegin(Collision collision)

@@ -28,11 +28,23 @@ public sealed class HouseAds : IAdvertising
     }
 
     /// <summary>The service with its chance of failure and load time from the configuration ("adFailChance", "adLoadSeconds").</summary>
+    public const string FailChanceKey = "adFailChance", LoadSecondsKey = "adLoadSeconds";
+
+    /// <summary>
+    /// Where the banner shows: the standard banner, 320 by 50, at one and a half canvas units a point, and never
+    /// smaller than 320 by 50 pixels, so its lines stay readable in a small window.
+    /// </summary>
+    public static (float x, float y, float w, float h) BannerRect(Engine engine, AdPosition position = AdPosition.Bottom)
+    {
+        float k = MathF.Max(engine.Canvas.ScaleFactor, 320f / 480f), bw = 480 * k, bh = 75 * k;
+        return ((engine.Screen.Width - bw) / 2, position == AdPosition.Bottom ? engine.Screen.Height - bh : 0, bw, bh);
+    }
+
     public static HouseAds FromConfig(Engine engine)
     {
         static double Read(Engine e, string key, double fallback) =>
             double.TryParse(e.GetConfig(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : fallback;
-        return new HouseAds(engine, Read(engine, "adFailChance", 0.1), (float)Read(engine, "adLoadSeconds", 1.5));
+        return new HouseAds(engine, Read(engine, FailChanceKey, 0.1), (float)Read(engine, LoadSecondsKey, 1.5));
     }
 
     public double FailChance { get; }
@@ -177,9 +189,8 @@ public sealed class HouseAds : IAdvertising
         {
             loading.Poll();
             if (!loading.Loaded) return;
-            // The standard banner, 320 by 50, at one and a half canvas units a point.
-            float k = engine.Canvas.ScaleFactor, bw = 480 * k, bh = 75 * k;
-            float x = (engine.Screen.Width - bw) / 2, y = position == AdPosition.Bottom ? engine.Screen.Height - bh : 0;
+            var (x, y, bw, bh) = BannerRect(engine, position);
+            float k = bw / 480f;
             r.FillRect(x, y, bw, bh, new Color(0.08f, 0.09f, 0.13f, 0.95f));
             var pic = owner.Picture;
             float ph = bh - 10 * k, pw = ph * pic.Width / pic.Height;

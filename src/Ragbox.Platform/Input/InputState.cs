@@ -30,6 +30,8 @@ public sealed class InputState
 
 
     public bool KeyPressed(Key k) => pressed.Contains(k);
+    /// <summary>The keys pressed this frame.</summary>
+    public IReadOnlyCollection<Key> KeysPressed => pressed;
     public bool KeyDown(Key k) => down.Contains(k);
     public bool Ctrl => KeyDown(Key.LeftControl) || KeyDown(Key.RightControl);
     public bool Shift => KeyDown(Key.LeftShift) || KeyDown(Key.RightShift);

@@ -21,6 +21,9 @@ public sealed class Rigidbody : Component
     private float pendingAngular;
     internal AetherBody? body;
     internal Vector2? moveTarget;
+    /// <summary>The frame in which the game last moved the body; a move not renewed since the frame before has ended.</summary>
+    internal int moveFrame;
+    internal MoveTrail? trail;
 
     internal readonly List<Collider> colliders = new();
 
@@ -123,11 +126,17 @@ public sealed class Rigidbody : Component
         body.ApplyForce(new AVec(force.X, force.Y));
     }
 
-    /// <summary>Reaches the point in the next physics step and keeps the velocity that took it there.</summary>
+    /// <summary>
+    /// Carries the body to the point in the next physics step as if nothing but the ground and walls could push it: its
+    /// joints and ropes pull the rest after it, and it turns, slowly. Called each frame, it holds the body: a held body
+    /// never sleeps, and once the calls stop it leaves at the pace of its targets' last tenth of a second, with what is
+    /// hinged to it (<see cref="PhysicsWorld"/>).
+    /// </summary>
     public void MovePosition(Vector2 target)
     {
         if (!MathX.IsFinite(target)) return;
         moveTarget = target;
+        moveFrame = Engine.Time.FrameCount;
         if (body != null) Engine.Physics.RegisterMove(this);
     }
 

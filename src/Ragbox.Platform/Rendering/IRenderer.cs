@@ -48,7 +48,7 @@ public sealed class RecordingRenderer : IRenderer
     public void DrawLine(Vector2 a, Vector2 b, float width, Color startColor, Color endColor) => Lines++;
     public void FillRect(float x, float y, float w, float h, Color color) { }
     public void DrawText(string text, float x, float y, float size, Color color) => Texts.Add(text);
-    public float MeasureText(string text, float size) => text.Length * size * 0.55f;
+    public float MeasureText(string text, float size) => SansMetrics.Measure(text, size);
     public void EndFrame() => Frames++;
 }
 

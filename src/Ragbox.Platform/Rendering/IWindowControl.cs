@@ -5,7 +5,10 @@ public interface IWindowControl
 {
     bool IsFullscreen { get; }
     void ToggleFullscreen();
-    /// <summary>Saves the next drawn frame as a PNG file.</summary>
-    void SaveScreenshot(string path);
+    /// <summary>
+    /// Saves the next drawn frame as a PNG file; <paramref name="done"/> hears, after that frame, none when the file
+    /// was written or why it was not. It may be told on the thread that draws.
+    /// </summary>
+    void SaveScreenshot(string path, Action<string?>? done = null);
     int Fps { get; }
 }

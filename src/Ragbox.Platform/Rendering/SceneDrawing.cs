@@ -128,12 +128,20 @@ public sealed class SceneDrawing
             if (txt is { Enabled: true } && txt.Value.Length > 0)
             {
                 float size = txt.FontSize * k;
-                float y0 = y + h / 2;
-                foreach (var line in txt.Value.Split('\n'))
+                var lines = txt.Value.Split('\n');
+                // The lines as a block centred on the box.
+                float y0 = y + h / 2 - (lines.Length - 1) * size * 1.15f / 2;
+                foreach (var line in lines)
                 {
-                    float tw = r.MeasureText(line, size);
+                    float tw = r.MeasureText(line, size), ls = size;
+                    // A line longer than its box (a long file name) is drawn smaller rather than over its neighbours.
+                    if (tw > w && w > 0)
+                    {
+                        ls = size * w / tw;
+                        tw = r.MeasureText(line, ls);
+                    }
                     float tx = txt.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - tw, _ => x + (w - tw) / 2 };
-                    r.DrawText(line, tx, y0 - size / 2, size, txt.Color);
+                    r.DrawText(line, tx, y0 - ls / 2, ls, txt.Color);
                     y0 += size * 1.15f;
                 }
             }
@@ -145,12 +153,72 @@ public sealed class SceneDrawing
     {
         var e = engine.Pointer.HoveredUI;
         if (e?.Tooltip is not { Length: > 0 } tip || engine.Pointer.HoverTime < 0.6f || engine.Input.PrimaryHeld) return;
-        float size = MathF.Max(14f, 22f * engine.Canvas.ScaleFactor);
-        float w = r.MeasureText(tip, size) + size, h = size * 1.6f;
-        var p = engine.Input.PointerPosition;
-        float x = Math.Clamp(p.X + 14, 0, engine.Screen.Width - w), y = Math.Clamp(p.Y + 22, 0, engine.Screen.Height - h);
+        var (x, y, w, h) = TooltipRect(r, e, tip, out float size);
         r.FillRect(x, y, w, h, new Color(0.06f, 0.07f, 0.1f, 0.92f));
         r.DrawText(tip, x + size / 2, y + size * 0.3f, size, new Color(0.93f, 0.94f, 0.96f));
+    }
+
+    public static float TooltipTextSize(Engine engine) => MathF.Max(14f, 22f * engine.Canvas.ScaleFactor);
+
+    /// <summary>
+    /// Where an element's hint shows: next to it, on the side where it covers the fewest other controls (a hint over
+    /// the next button hides what the player looks for), inside the window.
+    /// </summary>
+    public (float x, float y, float w, float h) TooltipRect(IRenderer r, UIElement e, string tip, out float size)
+    {
+        size = TooltipTextSize(engine);
+        float w = r.MeasureText(tip, size) + size, h = size * 1.6f, gap = size * 0.4f;
+        float sw = engine.Screen.Width, sh = engine.Screen.Height;
+        var (ex, ey, ew, eh) = e.ScreenRect;
+        float cx = ex + ew / 2, cy = ey + eh / 2;
+        var candidates = new List<(float x, float y)>();
+        if (e.TooltipBeside is { IsAlive: true } beside && beside.GameObject.ActiveInHierarchy)
+        {
+            var (bx, _, bw, _) = beside.ScreenRect;
+            candidates.Add((bx + bw + gap, cy - h / 2));
+            candidates.Add((bx + bw + gap, ey + eh + gap));
+            candidates.Add((bx - gap - w, cy - h / 2));
+        }
+        candidates.Add((cx - w / 2, ey + eh + gap));
+        candidates.Add((cx - w / 2, ey - gap - h));
+        candidates.Add((ex + ew + gap, cy - h / 2));
+        candidates.Add((ex - gap - w, cy - h / 2));
+
+        (float x, float y) best = default;
+        float bestCover = float.MaxValue;
+        foreach (var (px, py) in candidates)
+        {
+            float x = Math.Clamp(px, 0, MathF.Max(0, sw - w)), y = Math.Clamp(py, 0, MathF.Max(0, sh - h));
+            float cover = Covered(e, x, y, w, h);
+            // Pushed back inside the window, a hint may land on its own element: that is as bad as covering another.
+            cover += Overlap((x, y, w, h), (ex, ey, ew, eh));
+            if (cover < bestCover - 0.5f)
+            {
+                bestCover = cover;
+                best = (x, y);
+            }
+        }
+        return (best.x, best.y, w, h);
+    }
+
+    // How much of the other controls on show a rectangle covers, in square pixels.
+    private float Covered(UIElement self, float x, float y, float w, float h)
+    {
+        float sum = 0;
+        foreach (var o in engine.Pointer.UIOrder)
+        {
+            if (o == self || !o.IsAlive || !o.RaycastTarget || !o.GameObject.ActiveInHierarchy) continue;
+            if (o.Tooltip == null && o.GameObject.GetComponent<Button>() == null) continue;
+            sum += Overlap((x, y, w, h), o.ScreenRect);
+        }
+        return sum;
+    }
+
+    private static float Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b)
+    {
+        float ox = MathF.Min(a.x + a.w, b.x + b.w) - MathF.Max(a.x, b.x);
+        float oy = MathF.Min(a.y + a.h, b.y + b.h) - MathF.Max(a.y, b.y);
+        return ox > 0 && oy > 0 ? ox * oy : 0;
     }
 
     private static Color Brighten(Color c, Color by) =>

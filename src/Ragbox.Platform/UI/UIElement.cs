@@ -14,6 +14,11 @@ public sealed class UIElement : Component, IColliderPlacement
     public bool RaycastTarget = true;
     /// <summary>A hint shown after the pointer rests on the element.</summary>
     public string? Tooltip;
+    /// <summary>
+    /// The hint shows beside this element instead, level with the hovered one or just below it (a cell's or a page
+    /// button's, beside the inventory panel, clear of the other cells and buttons).
+    /// </summary>
+    public UIElement? TooltipBeside;
 
     private Canvas Canvas => Engine.Canvas;
 

@@ -29,19 +29,39 @@ public static class WebAddress
 public sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly Action<string> warn;
-    public SystemUrlOpener(Action<string> warn) => this.warn = warn;
+    private readonly string program;
+
+    public SystemUrlOpener(Action<string> warn)
+        : this(warn, OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { }
+
+    internal SystemUrlOpener(Action<string> warn, string program)
+    {
+        this.warn = warn;
+        this.program = program;
+    }
 
     public void Open(string url)
     {
         if (!WebAddress.IsWebUrl(url)) { warn("ignored an address that is not an http or https page"); return; }
-        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
+        };
         psi.ArgumentList.Add(new Uri(url).AbsoluteUri);
-        try { using var p = Process.Start(psi); }
+        Process? p;
+        try { p = Process.Start(psi); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             warn($"could not open the page: {e.Message}");
+            return;
         }
+        if (p == null) return;
+        // An opener that talks (xdg-open and the browsers it starts often do) must not fail on a closed pipe: what it
+        // writes is read and dropped until it ends, off the game thread, and then it is let go.
+        p.StandardInput.Close();
+        var output = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        var errors = p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+        _ = Task.WhenAll(output, errors, p.WaitForExitAsync()).ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
     }
 }
 

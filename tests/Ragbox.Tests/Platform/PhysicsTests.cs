@@ -140,21 +140,39 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void MovePositionReachesItsTargetAndKeepsTheVelocity()
+    public void AMovedBodyReachesEachTargetWhateverHangsFromItAndLeavesAtTheTargetsPace()
     {
         var f = new EngineFixture();
-        var ball = f.Ball(new Vector2(0, 0));
-        var rb = ball.GetComponent<Rigidbody>()!;
-        f.Run();
-        for (int i = 0; i < 3; i++)
+        var hand = f.Ball(new Vector2(0, 0), 0.2f, mass: 1f, name: "hand");
+        var load = f.Ball(new Vector2(0, -1), 0.3f, mass: 50f, name: "load");
+        var hinge = load.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector2(0, 1);
+        hinge.ConnectedBody = hand.GetComponent<Rigidbody>();
+        var rb = hand.GetComponent<Rigidbody>()!;
+        var aj = (nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint)hinge.joint!;
+        void Step() => f.Engine.Loop.RunFrames(1, 0.02f); // one physics step a frame
+        Step();
+
+        float off = 0, open = 0;
+        for (int i = 1; i <= 40; i++)
         {
-            rb.MovePosition(new Vector2(1, 2));
-            f.Run(2);
+            var target = new Vector2(0.05f * i, 0.02f * i);
+            rb.MovePosition(target);
+            Step();
+            off = MathF.Max(off, Vector2.Distance(rb.Position, target));
+            open = MathF.Max(open, (aj.WorldAnchorA - aj.WorldAnchorB).Length());
         }
-        Assert.InRange(Vector2.Distance(ball.Transform.Position.XY(), new Vector2(1, 2)), 0f, 0.01f);
-        rb.MovePosition(new Vector2(1.5f, 2));
-        f.Run(2);
-        Assert.True(rb.Velocity.X > 5f, "a release throws with the drag's velocity");
+        Assert.True(off < 1e-3f, $"the hand was {off} off its target");
+        Assert.True(open < 0.02f, $"the hinge opened {open}");
+        Assert.Equal(1f, rb.body!.Mass);
+
+        // The moves stop: hand and load leave together at the targets' pace, 2.5 across and 1 up a second.
+        Step();
+        var lb = load.GetComponent<Rigidbody>()!;
+        var pace = (rb.Velocity * 1f + lb.Velocity * 50f) / 51f;
+        Assert.InRange(pace.X, 2.4f, 2.6f);
+        Assert.InRange(pace.Y, 0.6f, 1f); // a step of falling taken off
+        Assert.True(rb.IsAwake && lb.IsAwake);
     }
 
     [Fact]

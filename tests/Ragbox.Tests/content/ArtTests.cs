@@ -118,7 +118,7 @@ public class ArtTests
                 fast.Soft(s, Palette.Smoke.WithAlpha(0.5f), 0.1f);
                 slow.Soft(loose, Palette.Smoke.WithAlpha(0.5f), 0.1f);
             }
-            Assert.Equal(slow.Raster.Pixels, fast.Raster.Pixels);
+            Assert.Equal(slow.Painting.Pixels, fast.Painting.Pixels);
         }
     }
 }

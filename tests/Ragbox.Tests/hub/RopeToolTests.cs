@@ -69,10 +69,18 @@ public class RopeToolTests
         Assert.Equal((a.Transform.Position, b.Transform.Position), (line.GetPosition(0), line.GetPosition(1)));
         float length = Vector2.Distance(a.Transform.Position.XY(), b.Transform.Position.XY());
 
-        // Pushed towards A along the ground, B comes closer until the two touch.
-        g.Slide(g.ScreenOf(b), g.ScreenOf(a), 30);
-        g.Run(30);
-        Assert.InRange(Vector2.Distance(a.Transform.Position.XY(), b.Transform.Position.XY()), 0.55f, 0.75f);
+        // Pushed towards A along the ground, B comes closer until the two touch (A may slide on a little when pushed).
+        float closest = float.MaxValue;
+        g.Pointer.Down(g.ScreenOf(b));
+        g.Run();
+        var (from, to) = (b.Transform.Position.XY(), a.Transform.Position.XY());
+        for (int i = 1; i <= 60; i++)
+        {
+            g.Pointer.MoveTo(g.ScreenOf(Vector2.Lerp(from, to, Math.Min(1f, i / 30f))));
+            g.Run();
+            closest = MathF.Min(closest, Vector2.Distance(a.Transform.Position.XY(), b.Transform.Position.XY()));
+        }
+        Assert.InRange(closest, 0.55f, 0.75f);
 
         // Dragged away, B pulls A along on the rope.
         g.SlideTo(g.ScreenOf(b.Transform.Position.XY() + new Vector2(4, 1)), 30);

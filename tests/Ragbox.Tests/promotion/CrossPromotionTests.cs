@@ -124,7 +124,8 @@ public class CrossPromotionTests
         var panel = second.Named("reservePanel");
         var image = second.Named("reserveImage");
         Assert.True(panel.ActiveSelf);
-        Assert.Equal(4, image.GetComponent<Image>()!.Sprite!.Texture.Width);
+        // The cached picture is decoded on another thread and shows a few frames in, before any page could arrive.
+        second.RunUntil(() => image.GetComponent<Image>()!.Sprite?.Texture.Width == 4);
         second.Click(image);
         Assert.Empty(urls.Opened);
         server.Release();
@@ -159,7 +160,7 @@ public class CrossPromotionTests
 
         // Third run, offline: what the second left is what shows.
         var third = PromoGame.Start(null, dir.Path, new UrlLog());
-        third.Run();
+        third.Settle();
         bool shown = third.Named("reservePanel").ActiveSelf;
         Assert.Equal(after != After.Hidden, shown);
         if (shown) Assert.Equal(after == After.Fresh ? 6 : 4, third.Named("reserveImage").GetComponent<Image>()!.Sprite!.Texture.Width);
@@ -170,5 +171,79 @@ public class CrossPromotionTests
     }
 
     private static int DecodedWidth(string path) =>
-        Png.TryDecode(File.ReadAllBytes(path), out int w, out _, out _, out _) ? w : -1;
+        Pictures.Decode(File.ReadAllBytes(path), PromoPicture.MaxPixels, PromoPicture.MaxSide, out _)?.Width ?? -1;
+}
+
+public class PromotionPictureFormatTests
+{
+    private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";
+
+    private static string MainPage(string picture) =>
+        $"POCETAK!!!{Store1}KRAJ!!!\nPOCETAK2!!!{picture}KRAJ2!!!\nPOCETAK3!!!{Store2}KRAJ3!!!\nPOCETAK4!!!{picture}KRAJ4!!!\n";
+
+    private static string ReservePage(string picture) =>
+        $"POCETAK!!!{Store1}KRAJ!!!\nPOCETAK2!!!{picture}KRAJ2!!!\nSHOW!!!1SHOWKRAJ!!!\n";
+
+    private static int Shown(TestGame g, string name) => g.Named(name).GetComponent<Image>()!.Sprite?.Texture.Width ?? -1;
+
+    private static string Cache(TempDir dir) => Path.Combine(dir.Path, "persistent") + "picReserve";
+
+    [Theory]
+    [InlineData("jpeg")]
+    [InlineData("webp")]
+    [InlineData("gif")]
+    public void APictureInAnyCommonFormatShowsAndTheReserveOneShowsFromItsCacheAtTheNextStart(string format)
+    {
+        using var dir = new TempDir();
+        using var server = new PromoServer();
+        server.Set("/main", MainPage(server.Url("/p")));
+        server.Set("/reserve", ReservePage(server.Url("/p")));
+        server.Set("/p", Imaging.PicturesTests.Served(format));
+
+        var first = PromoGame.Start(server, dir.Path, new UrlLog());
+        first.Settle();
+        Assert.Equal(3, Shown(first, "promoPicture"));
+        Assert.True(first.Named("okvir").ActiveInHierarchy);
+        Assert.Equal(3, Shown(first, "reserveImage"));
+        Assert.Equal(Store1, first.Engine.Settings.GetString("showReserveGameUrl"));
+        // Kept as a picture the next start reads back, whatever the format served.
+        Assert.Equal(2, Pictures.Decode(File.ReadAllBytes(Cache(dir)), 16, 16, out _)?.Height);
+
+        var second = PromoGame.Start(null, dir.Path, new UrlLog());
+        second.RunUntil(() => Shown(second, "reserveImage") == 3);
+        Assert.True(second.Named("reservePanel").ActiveSelf);
+    }
+
+    // Incompressible pixels, so the cached file is as large as a picture within the limits can make it.
+    private static byte[] Noise(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        new Random(w).NextBytes(px);
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        return Pictures.EncodePng(w, h, px);
+    }
+
+    [Theory]
+    [InlineData(2048, 2048, true)]
+    [InlineData(2049, 2048, false)]
+    public void APictureAtTheCapIsCachedAndReadBackAndOneOverItIsRefused(int w, int h, bool fits)
+    {
+        using var dir = new TempDir();
+        using var server = new PromoServer();
+        server.Set("/main", MainPage(server.Url("/big")));
+        server.Set("/reserve", ReservePage(server.Url("/big")));
+        server.Set("/big", Noise(w, h));
+
+        var first = PromoGame.Start(server, dir.Path, new UrlLog(), maxBytes: 64 << 20);
+        first.Settle();
+        Assert.Equal(fits, Shown(first, "promoPicture") == w);
+        Assert.Equal(fits, Shown(first, "reserveImage") == w);
+        Assert.Equal(fits, File.Exists(Cache(dir)));
+        if (!fits) return;
+        // Past the 8 MiB a cache once had to fit, and within what the read path takes.
+        Assert.InRange(new FileInfo(Cache(dir)).Length, 3L * w * h, PromoPicture.MaxCacheBytes);
+
+        var second = PromoGame.Start(null, dir.Path, new UrlLog());
+        second.RunUntil(() => Shown(second, "reserveImage") == w);
+    }
 }

@@ -122,13 +122,25 @@ public static class PromoGame
         throw new TimeoutException("the promotion's requests did not finish");
     }
 
+    /// <summary>Runs frames until the condition holds, within a bound of real time (work on other threads takes some).</summary>
+    public static void RunUntil(this TestGame g, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not come true");
+            g.Run();
+            Thread.Sleep(1);
+        }
+    }
+
     public static GameObject Named(this TestGame g, string name) => g.Engine.Scene.Objects.First(o => o.Name == name);
 
     public static byte[] Png(int w, int h, byte r, byte gr, byte b)
     {
         var px = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = gr; px[i + 2] = b; px[i + 3] = 255; }
-        return Ragbox.Platform.Png.Encode(w, h, px);
+        return Pictures.EncodePng(w, h, px);
     }
 
     public static TestGame Start(PromoServer? server, string? dataDir, UrlLog urls, long maxBytes = 4096) =>

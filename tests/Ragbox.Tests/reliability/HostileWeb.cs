@@ -214,7 +214,7 @@ public sealed class HostilePromo
         var px = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 31 + seed * 17);
         for (int i = 3; i < px.Length; i += 4) px[i] = 255;
-        return Png.Encode(w, h, px);
+        return Pictures.EncodePng(w, h, px);
     }
 
     // A picture and its fate: some decode, most do not.
@@ -395,7 +395,7 @@ public sealed class HostilePromo
         return m.Success;
     }
 
-    private static bool Decodes(byte[]? bytes) => bytes != null && Png.TryDecode(bytes, out _, out _, out _, out _, 4 * 1024 * 1024);
+    private static bool Decodes(byte[]? bytes) => bytes != null && Pictures.Decode(bytes, PromoPicture.MaxPixels, PromoPicture.MaxSide, out _) != null;
 
     /// <summary>Runs the case in a fresh scene of the promotion and says what went against the rules; empty when all held.</summary>
     public List<string> Run(PromoCase c, string dataDir, bool wholeGame)
@@ -504,8 +504,9 @@ public sealed class HostilePromo
     }
 
     private static bool SamePixels(byte[] a, byte[] b) =>
-        Png.TryDecode(a, out int wa, out int ha, out var pa, out _) && Png.TryDecode(b, out int wb, out int hb, out var pb, out _)
-        && (wa, ha) == (wb, hb) && pa.AsSpan().SequenceEqual(pb);
+        Pictures.Decode(a, PromoPicture.MaxPixels, PromoPicture.MaxSide, out _) is { } pa
+        && Pictures.Decode(b, PromoPicture.MaxPixels, PromoPicture.MaxSide, out _) is { } pb
+        && (pa.Width, pa.Height) == (pb.Width, pb.Height) && pa.Pixels.AsSpan().SequenceEqual(pb.Pixels);
 
     /// <summary>The hub and the promotion alone, as the game builds them: a case costs a few milliseconds, not a whole game.</summary>
     public static display PromotionScene(Engine engine)

@@ -140,7 +140,8 @@ public class StorageAbuseTests
         using var dir = new TempDir();
         var file = Path.Combine(dir.Path, "persistentpicReserve");
         int halfDone = 0;
-        for (int round = 0; round < 3; round++)
+        // A kill can land just after a write finished; on a busy machine that may happen several rounds in a row.
+        for (int round = 0; round < 3 || (halfDone == 0 && round < 15); round++)
         {
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { "exec", typeof(Child).Assembly.Location, Child.WriteFile, file }) psi.ArgumentList.Add(a);
@@ -149,7 +150,7 @@ public class StorageAbuseTests
             try
             {
                 // Let it finish a version or two, then kill it while a temporary file is being filled.
-                for (int seen = 0; seen < 1 + round && child.StandardOutput.ReadLine() is { } line; seen++) last = int.Parse(line);
+                for (int seen = 0; seen < 1 + round % 3 && child.StandardOutput.ReadLine() is { } line; seen++) last = int.Parse(line);
                 var deadline = DateTime.UtcNow.AddSeconds(10);
                 while (DateTime.UtcNow < deadline && !Directory.EnumerateFiles(dir.Path, "*.tmp-*").Any(f => new FileInfo(f).Length > 0)) Thread.Sleep(1);
             }

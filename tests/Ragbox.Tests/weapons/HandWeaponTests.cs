@@ -87,6 +87,26 @@ public class HandWeaponTests
     }
 
     [Fact]
+    public void AHeldKnifeKeepsToItsAimAfterItHits()
+    {
+        // A hit used to leave the knife spinning: its aim set the angle each step, and the spin turned it away again.
+        var h = new Hands();
+        var figure = h.Figure();
+        var (knife, probe) = h.Put("noz1", Hands.Chest(figure) + new Vector2(-1.3f, 0.1f));
+        h.Grab(knife);
+        h.Poke(probe, () => Hands.Chest(figure));
+        var aim = knife.GetComponent<puska>()!;
+        float worst = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            h.G.Run();
+            float off = MathF.Abs(((knife.Transform.RotationZ - aim.rot_z) % 360f + 540f) % 360f - 180f);
+            if (i >= 5) worst = MathF.Max(worst, off);
+        }
+        Assert.True(worst < 3f, $"the knife turned {worst:F1} degrees from its aim");
+    }
+
+    [Fact]
     public void GunPressedAgainstAFigureDoesNothingToIt()
     {
         var h = new Hands();

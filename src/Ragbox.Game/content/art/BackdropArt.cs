@@ -51,7 +51,7 @@ public sealed class BackdropArt
     private static Sprite Sky()
     {
         const int h = 256;
-        var r = new Raster(4, h);
+        var r = new Painting(4, h);
         r.VerticalGradient(0, 0, 4, h * 0.7f, Palette.SkyTop, Palette.SkyLow);
         r.VerticalGradient(0, h * 0.7f, 4, h * 0.3f, Palette.SkyLow, Palette.Haze);
         return new Sprite(r.ToTexture("sky"), "sky", h / 10f);
@@ -65,7 +65,7 @@ public sealed class BackdropArt
     private static Sprite Range(string name, int seed, Color fill, Color crest, float top, float swing, bool jagged, bool trees)
     {
         const int w = 1024, h = 256;
-        var r = new Raster(w, h);
+        var r = new Painting(w, h);
         var rng = new Random(seed);
         var waves = Enumerable.Range(0, jagged ? 6 : 4)
             .Select(i => (k: 1 + i * (jagged ? 3 : 2) + rng.Next(0, 2), a: (float)rng.NextDouble() / (i + 1), p: (float)rng.NextDouble() * MathF.Tau)).ToArray();
@@ -126,7 +126,7 @@ public sealed class BackdropArt
         return new Sprite(tex, name, w / StripWidth, 0.5f, 0f);
     }
 
-    private static void ClearRows(Raster r, int from, int to)
+    private static void ClearRows(Painting r, int from, int to)
     {
         for (int y = from; y < to; y++)
             Array.Clear(r.Pixels, y * r.Width * 4, r.Width * 4);
@@ -135,7 +135,7 @@ public sealed class BackdropArt
     private static Sprite Cloud(int seed)
     {
         const int w = 320, h = 128;
-        var r = new Raster(w, h);
+        var r = new Painting(w, h);
         var rng = new Random(seed);
         var puffs = new List<(float x, float y, float r)>();
         for (int i = 0; i < 6; i++)
@@ -152,7 +152,7 @@ public sealed class BackdropArt
     private static Sprite Soil()
     {
         const int s = 256;
-        var r = new Raster(s, s);
+        var r = new Painting(s, s);
         r.Clear(Palette.Soil);
         var rng = new Random(5);
         // Faint strata, then pebbles lit from the top left.
@@ -175,7 +175,7 @@ public sealed class BackdropArt
     private static Sprite Grass()
     {
         const int w = 256, h = 64;
-        var r = new Raster(w, h);
+        var r = new Painting(w, h);
         // Turf over the soil's edge, a darker underside, and blades along the top.
         // The ground's top lies 0.22 below the strip's top edge: 14 pixels.
         r.FillRect(0, 14, w, h - 22, Palette.Grass);

@@ -32,14 +32,14 @@ public static class InventoryArt
 
     /// <summary>Lays a sprite centred on a canvas, fitted into a square of the given side, averaging where it shrinks.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Blit(Raster into, Sprite icon, float box)
+    public static void Blit(Painting into, Sprite icon, float box)
     {
         var src = icon.Texture;
         float k = MathF.Min(box / icon.Width, box / icon.Height);
         if (k == 1f && icon.X == 0 && icon.Y == 0 && icon.Width == src.Width && icon.Height == src.Height)
         {
             // Drawn at the cell's own size: laid on pixel for pixel.
-            var whole = new Raster(src.Width, src.Height);
+            var whole = new Painting(src.Width, src.Height);
             src.Pixels.CopyTo(whole.Pixels, 0);
             Art.Over(into, whole, (into.Width - src.Width) / 2, (into.Height - src.Height) / 2);
             return;
@@ -71,7 +71,7 @@ public static class InventoryArt
     {
         var face = UiArt.FaceRaster(120f, 120f, Palette.Red.WithAlpha(0.9f));
         float s = face.Width;
-        var can = new Raster(face.Width, face.Height);
+        var can = new Painting(face.Width, face.Height);
         var ink = Palette.UiText;
         float w = s * 0.055f;
         // Can: slightly narrower at the foot, with three ribs.
@@ -93,7 +93,7 @@ public static class InventoryArt
     /// <summary>The gold seam along the open panel's top.</summary>
     public static Sprite Strip()
     {
-        var r = new Raster(64, 8);
+        var r = new Painting(64, 8);
         r.FillRoundedRect(0, 0, 64, 8, 4, Palette.UiAccent);
         UiArt.LightRows(r, 0, 8, 0.25f, -0.15f);
         return UiArt.ToSprite(r, "inventory-line");

@@ -13,9 +13,9 @@ public static class SandboxArt
     public static readonly Color Amber = Color.FromHex(0xebcb8b);
 
     /// <summary>The tool bar's button face, then the icon on it; coordinates in 0..1 of the face.</summary>
-    public static Sprite Icon(string name, Action<Raster, float> draw)
+    public static Sprite Icon(string name, Action<Painting, float> draw)
     {
-        var r = new Raster(Size, Size);
+        var r = new Painting(Size, Size);
         float s = Size, rad = s * 0.22f;
         r.FillRoundedRect(0.5f, 0.5f, s - 1f, s - 1f, rad, Palette.UiEdge);
         r.FillRoundedRect(3f, 3f, s - 6f, s - 6f, rad - 2.5f, Palette.UiFace);
@@ -63,7 +63,7 @@ public static class SandboxArt
     public static Sprite Redo() => Icon("icon-redo", (r, s) => Curl(r, s, mirror: true));
 
     // A hook-shaped arrow: over the top and down on the right, the head pointing back to the left.
-    private static void Curl(Raster r, float s, bool mirror)
+    private static void Curl(Painting r, float s, bool mirror)
     {
         float X(float x) => mirror ? s - x : x;
         var c = new Vector2(X(s * 0.52f), s * 0.52f);
@@ -102,7 +102,7 @@ public static class SandboxArt
     private static Vector2 P(float s, float x, float y) => new(s * x, s * y);
 
     // An arc as short round-capped strokes; angles on screen (y down), from a to b.
-    private static void Arc(Raster r, Vector2 c, float radius, float a, float b, float width, Color ink)
+    private static void Arc(Painting r, Vector2 c, float radius, float a, float b, float width, Color ink)
     {
         int n = Math.Max(8, (int)(MathF.Abs(b - a) * radius / 3f));
         var last = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;

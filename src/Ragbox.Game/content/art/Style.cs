@@ -228,7 +228,7 @@ internal sealed class Pic
     private Pic(int w, int h, float ppu, float ox, float oy, float turnDegrees, float lineScale, bool icon)
     {
         IsIcon = icon;
-        Raster = new Raster(w, h);
+        Painting = new Painting(w, h);
         Ppu = ppu;
         this.ox = ox;
         this.oy = oy;
@@ -237,9 +237,9 @@ internal sealed class Pic
         LineScale = lineScale;
     }
 
-    public Raster Raster { get; }
-    public int Width => Raster.Width;
-    public int Height => Raster.Height;
+    public Painting Painting { get; }
+    public int Width => Painting.Width;
+    public int Height => Painting.Height;
     /// <summary>Pixels a world unit.</summary>
     public float Ppu { get; }
     /// <summary>Outline widths given to a fill are multiplied by this (icons keep their lines a fixed number of pixels).</summary>
@@ -388,7 +388,7 @@ internal sealed class Pic
     public void Erase(Shape s)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
-        var px = Raster.Pixels;
+        var px = Painting.Pixels;
         for (int y = y0; y <= y1; y++)
         for (int x = x0; x <= x1; x++)
         {
@@ -399,22 +399,22 @@ internal sealed class Pic
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Blend(int x, int y, Color c, float cover) => Art.Blend(Raster.Pixels, (y * Width + x) * 4, c, cover);
+    private void Blend(int x, int y, Color c, float cover) => Art.Blend(Painting.Pixels, (y * Width + x) * 4, c, cover);
 
     /// <summary>The house finish: light from the top left, then the outline, both as wide as the canvas's kind asks.</summary>
     public void Finish(bool outline = true)
     {
         bool icon = IsIcon;
-        Art.Shade(Raster, icon ? Style.IconShadeReach : Style.ShadeReach * Ppu);
-        if (outline) Raster.Outline(Palette.Ink, icon ? Style.IconLine : Style.Line * Ppu);
+        Art.Shade(Painting, icon ? Style.IconShadeReach : Style.ShadeReach * Ppu);
+        if (outline) OutlinePass.Apply(Painting, Palette.Ink, icon ? Style.IconLine : Style.Line * Ppu);
     }
 
     /// <summary>The picture as a sprite turning about a world point, which becomes its object's origin.</summary>
     public Sprite ToSprite(string name, Vector2 pivot = default)
     {
-        Art.Bleed(Raster);
+        Art.Bleed(Painting);
         var p = ToPixel(pivot);
-        var tex = new Texture(Width, Height, Raster.Pixels, name);
+        var tex = new Texture(Width, Height, Painting.Pixels, name);
         return new Sprite(tex, name, Ppu, p.X / Width, 1f - p.Y / Height);
     }
 }
@@ -514,7 +514,7 @@ internal static class Art
     /// filtering and the smaller copies drawn when zoomed out blend edges with the picture's own colours, not black.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Bleed(Raster r)
+    public static void Bleed(Painting r)
     {
         int w = r.Width, h = r.Height;
         var px = r.Pixels;
@@ -554,7 +554,7 @@ internal static class Art
 
     /// <summary>Lays one canvas over another of the same size, or at an offset.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Over(Raster dst, Raster src, int dx = 0, int dy = 0)
+    public static void Over(Painting dst, Painting src, int dx = 0, int dy = 0)
     {
         var d = dst.Pixels;
         var s = src.Pixels;
@@ -578,7 +578,7 @@ internal static class Art
     /// how its slope faces the light, so edges towards the top left catch the light and the others fall into shadow.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Shade(Raster r, float reachPx, float light = Style.Light, float shadow = Style.Shadow)
+    public static void Shade(Painting r, float reachPx, float light = Style.Light, float shadow = Style.Shadow)
     {
         int w = r.Width, h = r.Height;
         var px = r.Pixels;

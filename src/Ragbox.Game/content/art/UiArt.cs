@@ -22,11 +22,11 @@ public static class UiArt
     internal static Faces Shared => shared.Value;
 
     /// <summary>A face of a size in canvas units: a dark edge, a body lit from the top, a thin light along its top.</summary>
-    public static Raster FaceRaster(float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null, float scale = Style.UiScale)
+    public static Painting FaceRaster(float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null, float scale = Style.UiScale)
     {
         float k = scale;
         int pw = Math.Max(4, (int)MathF.Round(w * k)), ph = Math.Max(4, (int)MathF.Round(h * k));
-        var r = new Raster(pw, ph);
+        var r = new Painting(pw, ph);
         float rad = MathF.Min(Style.UiCorner * k, MathF.Min(pw, ph) / 2f);
         float e = edge * k;
         r.FillRoundedRect(0, 0, pw, ph, rad, edgeColour ?? Palette.UiEdge);
@@ -55,7 +55,7 @@ public static class UiArt
     /// <summary>A plain button face, for buttons that carry a label.</summary>
     public static Sprite Wide(string name, float w, float h, Color? fill = null) => Face(name, w, h, fill ?? Palette.UiFace);
 
-    public static Sprite ToSprite(Raster r, string name, float scale = Style.UiScale)
+    public static Sprite ToSprite(Painting r, string name, float scale = Style.UiScale)
     {
         Art.Bleed(r);
         return new(new Texture(r.Width, r.Height, r.Pixels, name), name, scale);
@@ -63,7 +63,7 @@ public static class UiArt
 
     /// <summary>Brightens the rows of a face towards its top and darkens them towards its bottom.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void LightRows(Raster r, float from, float to, float top, float bottom)
+    internal static void LightRows(Painting r, float from, float to, float top, float bottom)
     {
         var px = r.Pixels;
         for (int y = 0; y < r.Height; y++)
@@ -81,10 +81,10 @@ public static class UiArt
     }
 
     /// <summary>A glyph on a face: drawn pale by the caller on its own layer, then laid on with its shadow.</summary>
-    public static Sprite Glyph(string name, float size, Action<Raster, float> draw, Color? fill = null)
+    public static Sprite Glyph(string name, float size, Action<Painting, float> draw, Color? fill = null)
     {
         var face = FaceRaster(size, size, fill ?? Palette.UiFace);
-        var g = new Raster(face.Width, face.Height);
+        var g = new Painting(face.Width, face.Height);
         draw(g, face.Width);
         Lay(face, g);
         return ToSprite(face, name);
@@ -92,10 +92,10 @@ public static class UiArt
 
     /// <summary>Lays a layer over a face with a soft shadow cast towards the bottom right.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Lay(Raster face, Raster layer)
+    internal static void Lay(Painting face, Painting layer)
     {
         int off = Math.Max(1, (int)MathF.Round(face.Width * 0.025f));
-        var shadow = new Raster(layer.Width, layer.Height);
+        var shadow = new Painting(layer.Width, layer.Height);
         var s = shadow.Pixels;
         var l = layer.Pixels;
         for (int i = 0; i < s.Length; i += 4)
@@ -114,7 +114,7 @@ public static class UiArt
         var icon = Pic.Fit(area, face.Width, face.Width * 0.16f);
         draw(icon);
         icon.Finish();
-        Art.Over(face, icon.Raster);
+        Art.Over(face, icon.Painting);
         return ToSprite(face, name);
     }
 
@@ -122,15 +122,15 @@ public static class UiArt
 
     private static readonly Color Ink = Palette.UiText;
 
-    internal static void Plus(Raster r, float s, float w)
+    internal static void Plus(Painting r, float s, float w)
     {
         r.Line(s * 0.3f, s * 0.5f, s * 0.7f, s * 0.5f, w, Ink);
         r.Line(s * 0.5f, s * 0.3f, s * 0.5f, s * 0.7f, w, Ink);
     }
 
-    internal static void Minus(Raster r, float s, float w) => r.Line(s * 0.3f, s * 0.5f, s * 0.7f, s * 0.5f, w, Ink);
+    internal static void Minus(Painting r, float s, float w) => r.Line(s * 0.3f, s * 0.5f, s * 0.7f, s * 0.5f, w, Ink);
 
-    private static void Magnifier(Raster r, float s, bool plus)
+    private static void Magnifier(Painting r, float s, bool plus)
     {
         float w = s * 0.075f;
         r.StrokeCircle(s * 0.43f, s * 0.43f, s * 0.2f, w, Ink);
@@ -139,7 +139,7 @@ public static class UiArt
         if (plus) r.Line(s * 0.43f, s * 0.33f, s * 0.43f, s * 0.53f, w * 0.85f, Ink);
     }
 
-    private static void Arrows(Raster r, float s, Color c)
+    private static void Arrows(Painting r, float s, Color c)
     {
         float w = s * 0.07f, m = s / 2f;
         r.Line(s * 0.24f, m, s * 0.76f, m, w, c);
@@ -153,7 +153,7 @@ public static class UiArt
         }
     }
 
-    private static void RopeCurve(Raster r, float s, bool cut)
+    private static void RopeCurve(Painting r, float s, bool cut)
     {
         float w = s * 0.075f;
         var pts = new List<Vector2>();
@@ -172,7 +172,7 @@ public static class UiArt
         r.Line(s * 0.66f, s * 0.3f, s * 0.34f, s * 0.7f, w * 0.8f, Palette.UiStop);
     }
 
-    private static void DrawTrash(Raster r, float s)
+    private static void DrawTrash(Painting r, float s)
     {
         float w = s * 0.065f;
         r.Line(s * 0.27f, s * 0.3f, s * 0.73f, s * 0.3f, w, Ink);
@@ -186,20 +186,20 @@ public static class UiArt
         }
     }
 
-    private static void Chevron(Raster r, float s)
+    private static void Chevron(Painting r, float s)
     {
         float w = s * 0.09f;
         r.Line(s * 0.3f, s * 0.42f, s * 0.5f, s * 0.62f, w, Ink);
         r.Line(s * 0.7f, s * 0.42f, s * 0.5f, s * 0.62f, w, Ink);
     }
 
-    private static void Pips(Raster r, float s, int n)
+    private static void Pips(Painting r, float s, int n)
     {
         // Pips rather than digits: one, two or three dots.
         for (int i = 0; i < n; i++) r.FillCircle(s * (0.5f + (i - (n - 1) / 2f) * 0.22f), s * 0.5f, s * 0.085f, Ink);
     }
 
-    private static void DrawGear(Raster r, float s)
+    private static void DrawGear(Painting r, float s)
     {
         float c = s / 2f;
         var pts = new Vector2[32];

@@ -4,17 +4,17 @@ using Xunit;
 
 namespace Ragbox.Tests.Imaging;
 
-public class RasterTests
+public class PaintingTests
 {
-    private static int Alpha(Raster r, int x, int y) => r.Pixels[(y * r.Width + x) * 4 + 3];
+    private static int Alpha(Painting r, int x, int y) => r.Pixels[(y * r.Width + x) * 4 + 3];
 
-    private static (int r, int g, int b, int a) At(Raster r, int x, int y)
+    private static (int r, int g, int b, int a) At(Painting r, int x, int y)
     {
         int i = (y * r.Width + x) * 4;
         return (r.Pixels[i], r.Pixels[i + 1], r.Pixels[i + 2], r.Pixels[i + 3]);
     }
 
-    private static double Area(Raster r)
+    private static double Area(Painting r)
     {
         double sum = 0;
         for (int i = 3; i < r.Pixels.Length; i += 4) sum += r.Pixels[i] / 255.0;
@@ -24,7 +24,7 @@ public class RasterTests
     private static readonly Vector2[] ell =
         [new(10, 10), new(50, 10), new(50, 20), new(20, 20), new(20, 50), new(10, 50)];
 
-    private static void Draw(Raster r, string shape)
+    private static void Draw(Painting r, string shape)
     {
         var c = Color.white;
         switch (shape)
@@ -56,12 +56,13 @@ public class RasterTests
     public void ShapesCoverTheirInsideNotTheirOutsideWithTheRightAreaAndCrispEdges(
         string shape, int ix, int iy, int ox, int oy, double area, double perimeter)
     {
-        var r = new Raster(64, 64);
+        var r = new Painting(64, 64);
         Draw(r, shape);
         Assert.Equal(255, Alpha(r, ix, iy));
         Assert.Equal(0, Alpha(r, ox, oy));
-        // Antialiased coverage adds up to the true area; a shape drawn a pixel too big or without soft edges misses it.
-        Assert.InRange(Area(r), area * 0.99 - 1, area * 1.01 + 1);
+        // Antialiased coverage adds up to the true area (Skia's to within a few hundredths); a shape drawn a pixel too
+        // big or without soft edges misses it by far more.
+        Assert.InRange(Area(r), area * 0.97 - 1, area * 1.03 + 1);
         // And the soft part is a one-pixel band along the edge, not a blur.
         int partial = 0;
         for (int i = 3; i < r.Pixels.Length; i += 4) if (r.Pixels[i] is > 0 and < 255) partial++;
@@ -71,7 +72,7 @@ public class RasterTests
     [Fact]
     public void ShapesClipAtTheEdgesWithoutWrappingIntoOtherRows()
     {
-        var r = new Raster(20, 20);
+        var r = new Painting(20, 20);
         r.FillCircle(-3, 10, 8, Color.white);
         r.Line(-10, 2, 5, 2, 3, Color.white);
         r.FillPolygon([new(-30, 14), new(4, 14), new(4, 18), new(-30, 18)], Color.white);
@@ -96,7 +97,7 @@ public class RasterTests
     public void BlendingIsSourceOver(float r1, float g1, float b1, float a1, float r2, float g2, float b2, float a2,
         int er, int eg, int eb, int ea)
     {
-        var r = new Raster(3, 3);
+        var r = new Painting(3, 3);
         r.FillRect(0, 0, 3, 3, new Color(r1, g1, b1, a1));
         r.FillRect(1, 1, 1, 1, new Color(r2, g2, b2, a2));
         var (pr, pg, pb, pa) = At(r, 1, 1);
@@ -109,7 +110,7 @@ public class RasterTests
     [Fact]
     public void GradientFadesWithoutDarkeningTowardsClear()
     {
-        var r = new Raster(2, 11);
+        var r = new Painting(2, 11);
         r.VerticalGradient(0, 0, 2, 11, Color.clear, Color.white);
         var top = At(r, 0, 0);
         var mid = At(r, 0, 5);
@@ -124,12 +125,12 @@ public class RasterTests
     [Fact]
     public void OutlineGoesAroundAndBehindTheShape()
     {
-        var r = new Raster(41, 41);
+        var r = new Painting(41, 41);
         // Centred on a pixel centre, so along row and column 20 pixels lie a whole number of pixels from it.
         r.FillCircle(20.5f, 20.5f, 10, Color.white);
         var before = (byte[])r.Pixels.Clone();
 
-        r.Outline(Color.FromHex(0x333333), 2);
+        Ragbox.Game.OutlinePass.Apply(r, Color.FromHex(0x333333), 2);
 
         for (int i = 0; i < before.Length; i += 4)
         {
@@ -156,9 +157,9 @@ public class RasterTests
     [Fact]
     public void NoiseKeepsAlphaStaysWithinItsAmountAndRepeatsForASeed()
     {
-        static Raster Painted()
+        static Painting Painted()
         {
-            var r = new Raster(32, 32);
+            var r = new Painting(32, 32);
             r.FillRect(0, 0, 32, 16, new Color(0.5f, 0.5f, 0.5f, 0.4f));
             r.FillCircle(16, 24, 6, new Color(0.02f, 0.5f, 0.98f));
             return r;
@@ -188,7 +189,7 @@ public class RasterTests
     [Fact]
     public void TextureIsASnapshot()
     {
-        var r = new Raster(4, 3);
+        var r = new Painting(4, 3);
         r.Clear(Color.FromHex(0x336699));
         var t = r.ToTexture("sky");
         r.Clear(Color.clear);
