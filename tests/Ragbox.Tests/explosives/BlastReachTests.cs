@@ -35,6 +35,18 @@ public class BlastReachTests
                 while (barrel.GetComponent<SpriteRenderer>()!.Enabled) g.Run();
                 return barrel.Transform.Position.XY();
             }
+            case "shell":
+            {
+                // A mortar's shell, floating until it meets a block just under it.
+                var mortar = g.Place("minobacac1", -20f, Kit.Ground + 0.5f);
+                var shell = g.Spawn(mortar.GetComponent<minobacac>()!.raketa!, new Vector2(0f, Kit.Ground + Height), register: false);
+                shell.GetComponent<Rigidbody>()!.GravityScale = 0f;
+                var block = g.Probe(0f, Kit.Ground + Height - 0.6f, "block");
+                block.GetComponent<Rigidbody>()!.Kind = BodyKind.Static;
+                shell.GetComponent<Rigidbody>()!.Velocity = new Vector2(0f, -2f);
+                while (shell.GetComponent<SpriteRenderer>()!.Enabled) g.Run();
+                return shell.Transform.Position.XY();
+            }
             default: throw new ArgumentException(kind);
         }
     }
@@ -48,6 +60,8 @@ public class BlastReachTests
         { "bomb2", 6.5f, true },
         { "bomb2", 10.5f, true },
         { "bomb2", 11.6f, false },
+        { "shell", 6.5f, true },
+        { "shell", 7.6f, false },
     };
 
     [Theory]
@@ -73,10 +87,12 @@ public class BlastReachTests
     }
 
     [Theory]
-    [InlineData("bomb1")]
-    [InlineData("bomb2")]
-    [InlineData("barrel")]
-    public void TheBlastPushIsTheSameHardShoveNearOrFarAndHeavierThingsFlySlower(string kind)
+    // The first step after a blast is a slowed one, a quarter of the length, except after a mortar shell's.
+    [InlineData("bomb1", 10f)]
+    [InlineData("bomb2", 10f)]
+    [InlineData("barrel", 10f)]
+    [InlineData("shell", 40f)]
+    public void TheBlastPushIsTheSameHardShoveNearOrFarAndHeavierThingsFlySlower(string kind, float speed)
     {
         var g = new TestGame();
         var near = g.Probe(1.5f, Kit.Ground + Height);
@@ -88,11 +104,11 @@ public class BlastReachTests
         g.RunStep();
 
         // The push is one force whatever the distance: the near and the far probe leave at the same speed,
-        // a 5 kg probe at about 10 units a second in the first slowed step, four times the mass a quarter of that.
+        // a 5 kg probe at the speed given after the first step, four times the mass a quarter of that.
         float nearSpeed = near.GetComponent<Rigidbody>()!.Velocity.Length();
         float farSpeed = far.GetComponent<Rigidbody>()!.Velocity.Length();
         float heavySpeed = heavy.GetComponent<Rigidbody>()!.Velocity.Length();
-        Assert.InRange(nearSpeed, 8.5f, 11.5f);
+        Assert.InRange(nearSpeed, speed * 0.85f, speed * 1.15f);
         Assert.InRange(farSpeed, nearSpeed * 0.9f, nearSpeed * 1.1f);
         Assert.InRange(heavySpeed, nearSpeed / 4 * 0.8f, nearSpeed / 4 * 1.2f);
         Assert.True(heavy.GetComponent<Rigidbody>()!.Velocity.Y > 0f, "the probe above was not pushed up");
@@ -107,6 +123,7 @@ public class BlastReachTests
     [InlineData("bomb1", 2f)]
     [InlineData("bomb2", 4f)]
     [InlineData("barrel", 4f)]
+    [InlineData("shell", 4f)]
     public void EachExplosiveShowsItsFireballAtItsCentreAtItsOwnSize(string kind, float scale)
     {
         var g = new TestGame();
