@@ -5,9 +5,19 @@ using Xunit;
 
 namespace Ragbox.Tests.hub;
 
-/// <summary>The player's hold on the camera: the move button or its key turns left-button panning on and off, the wheel zooms.</summary>
+/// <summary>
+/// The player's hold on the camera: the move button or its key turns left-button panning on and off, a right or
+/// middle drag pans at any time, the wheel zooms.
+/// </summary>
 public class CameraControlTests
 {
+    /// <summary>A mouse with all three buttons, for drags the plain test pointer cannot make.</summary>
+    private sealed class Mouse : IInputSource
+    {
+        public PointerSample Next;
+        public PointerSample Read() => Next;
+    }
+
     /// <summary>A left-button drag across empty sky; how far the camera moved.</summary>
     private static float DragAcrossTheSky(TestGame g)
     {
@@ -63,5 +73,54 @@ public class CameraControlTests
         foreach (var c in clicks) { g.Pointer.Wheel(c); g.Run(); }
         for (int i = 0; i < 300; i++) g.Run();
         Assert.InRange(g.Camera.OrthographicSize, low, high);
+    }
+
+    [Theory]
+    // Which button drags, and whether the drag pans.
+    [InlineData("right", true)]
+    [InlineData("middle", true)]
+    [InlineData("both", true)]
+    [InlineData("none", false)]
+    public void ARightOrMiddleDragPansAndKeepsThePointUnderThePointer(string button, bool pans)
+    {
+        var g = new TestGame();
+        var mouse = new Mouse();
+        g.Engine.Loop.Input = mouse;
+        g.Run();
+        var start = new Vector2(900, 250);
+        var grabbed = g.Camera.ScreenToWorld(start);
+        var before = g.Camera.Transform.Position.XY();
+        void At(Vector2 p, bool down)
+        {
+            mouse.Next = new PointerSample
+            {
+                Position = p,
+                SecondaryDown = down && button is "right" or "both",
+                MiddleDown = down && button is "middle" or "both",
+            };
+            g.Run();
+        }
+        At(start, true);
+        for (int i = 1; i <= 6; i++) At(start + new Vector2(-40 * i, 25 * i), true);
+        var end = start + new Vector2(-240, 150);
+
+        if (pans) Assert.InRange(Vector2.Distance(g.Camera.ScreenToWorld(end), grabbed), 0f, 0.01f);
+        else Assert.Equal(before, g.Camera.Transform.Position.XY());
+        // Let go, the pointer moves on and the view stays.
+        At(end, false);
+        var after = g.Camera.Transform.Position;
+        At(start, false);
+        Assert.Equal(after, g.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void OnceThePointerHasLeftAZoomButtonADragPansAgain()
+    {
+        var g = new TestGame();
+        g.Click(g.World.ToolBar.Move);
+        var zoom = g.World.ToolBar.ZoomIn.GetComponent<UIElement>()!.ScreenCenter;
+        g.Pointer.MoveTo(zoom); g.Run();
+        g.Pointer.MoveTo(new Vector2(900, 200)); g.Run();
+        Assert.True(DragAcrossTheSky(g) > 1f, "the drag did not pan");
     }
 }
