@@ -38,4 +38,25 @@ public class BusyMachineTests
         Assert.Equal(1, g.Played(sound));
         Assert.Equal(2, g.Named("Stick(Clone)").Count());
     }
+
+    [Theory]
+    [InlineData("cannon")]
+    [InlineData("washingMachine")]
+    public void AFigureThatKnowsNoTemplateIsLeftWhereItIs(string machine)
+    {
+        var g = new TestGame();
+        var m = g.Machine(machine);
+        var contacts = m.AddComponent<ContactCounter>();
+        var figure = g.Figure(new Vector2(4f, Ground + 0.5f));
+        // Made by no template, it could never come out again.
+        figure.myCopy = null;
+        g.RunFor(0.3f);
+        g.HoldByHead(figure);
+        for (int i = 0; i < 40; i++) g.DragWorld(m.Transform.Position.XY() + new Vector2(0.2f, i % 20 < 10 ? 2.6f : 0.8f));
+        g.Release();
+        Assert.True(contacts.count > 0, "the figure never touched the machine");
+        Assert.True(figure.GameObject.IsAlive);
+        g.RunFor(2.5f);
+        Assert.Single(g.Named("Stick(Clone)"));
+    }
 }
