@@ -12,12 +12,9 @@ internal static class ArtFigure
     public static int Run(bool oneThread)
     {
         var sw = Stopwatch.StartNew();
-        if (oneThread) PaintAllInTurn();
-        else
-        {
-            ContentPreload.Start();
-            PaintAllInTurn(); // waits for whatever the workers have not finished
-        }
+        // On a pool that never runs, each piece is drawn in turn on this thread, as it asks for it.
+        var art = new ContentLibrary(oneThread ? new NeverRuns() : null);
+        PaintAllInTurn(art); // waits for whatever the workers have not finished
         Console.WriteLine($"{sw.Elapsed.TotalMilliseconds:F0}");
         return 0;
     }
@@ -31,32 +28,39 @@ internal static class ArtFigure
         lap.Restart();
     }
 
-    private static void PaintAllInTurn()
+    private static void PaintAllInTurn(ContentLibrary art)
     {
         Lap("start");
-        _ = BackdropArt.Shared;
-        Lap("_ = BackdropArt.Shared;");
-        _ = UiArt.Shared;
-        Lap("_ = UiArt.Shared;");
-        foreach (var skin in new[] { FigureArt.Skin(1), FigureArt.Skin(2) }) InventoryArt.Cell(skin.Icon);
-        Lap("foreach (var skin in new[] { FigureArt.S");
-        foreach (var w in WeaponArt.All()) InventoryArt.Cell(w.Icon);
-        Lap("foreach (var w in WeaponArt.All()) Inven");
-        var h = HazardArt.Shared;
+        _ = art.Backdrop;
+        Lap("backdrop");
+        _ = art.Ui;
+        Lap("tool bar");
+        foreach (var skin in new[] { art.Skin(1), art.Skin(2) }) art.Cell(skin.Icon);
+        Lap("skins and their cells");
+        foreach (var w in art.Weapons.All) art.Cell(w.Icon);
+        Lap("weapons and their cells");
+        var h = art.Hazards;
         foreach (var i in new[] { h.CoinIcon, h.CannonIcon, h.WasherIcon, h.SawIcon, h.CarouselIcon, h.CoilIcon, h.BucketIcon, h.TrampolineIcon, h.ConveyorIcon })
-            InventoryArt.Cell(i);
-        Lap("InventoryArt.Cell(i);");
-        var e = ExplosiveArt.Shared;
+            art.Cell(i);
+        Lap("machines and their cells");
+        var e = art.Explosives;
         foreach (var i in new[] { e.BarrelIcon, e.SmokeBarrelIcon, e.Bomb1Icon, e.Bomb2Icon, e.MortarIcon, e.TankIcon, e.CarIcon, e.MagnetIcon })
-            InventoryArt.Cell(i);
-        Lap("InventoryArt.Cell(i);");
-        _ = EffectArt.Shared;
-        Lap("_ = EffectArt.Shared;");
-        _ = SandboxContent.Drawn;
-        Lap("_ = SandboxContent.Drawn;");
-        _ = PromotionContent.Drawn;
-        Lap("_ = PromotionContent.Drawn;");
-        _ = SettingsPanel.Drawn;
-        Lap("_ = SettingsPanel.Drawn;");
+            art.Cell(i);
+        Lap("explosives and their cells");
+        _ = art.Effects;
+        Lap("effects");
+        _ = art.Sandbox;
+        Lap("sandbox");
+        _ = art.Promotion;
+        Lap("promotion");
+        _ = art.Settings;
+        Lap("settings");
+    }
+
+    private sealed class NeverRuns : TaskScheduler
+    {
+        protected override void QueueTask(Task task) { }
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+        protected override IEnumerable<Task>? GetScheduledTasks() => null;
     }
 }

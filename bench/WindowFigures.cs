@@ -20,22 +20,33 @@ internal static class WindowFigures
         }
         if (startup)
         {
-            var times = new List<double>();
-            var empty = new List<double>();
-            for (int i = 0; i < 3; i++)
+            // One processor (a small laptop or virtual machine), four, and all of this machine's; the game and the
+            // empty window each under the same limit.
+            foreach (int n in new[] { 1, 4, Environment.ProcessorCount }.Distinct().Where(n => n <= Environment.ProcessorCount))
             {
-                var o = Window($"\"{exe}\" --frames 1 --report --data-dir {Temp()}");
-                var m = Regex.Match(o, @"first frame (\d+) ms");
-                if (m.Success) times.Add(double.Parse(m.Groups[1].Value));
-                var e = Window($"dotnet \"{typeof(WindowFigures).Assembly.Location}\" --empty-window");
-                var me = Regex.Match(e, @"empty window (\d+) ms");
-                if (me.Success) empty.Add(double.Parse(me.Groups[1].Value));
+                var times = new List<double>();
+                var empty = new List<double>();
+                for (int i = 0; i < 3; i++)
+                {
+                    var o = Window($"\"{exe}\" --frames 1 --report --data-dir {Temp()}", n);
+                    var m = Regex.Match(o, @"first frame (\d+) ms");
+                    if (m.Success) times.Add(double.Parse(m.Groups[1].Value));
+                    var e = Window($"dotnet \"{typeof(WindowFigures).Assembly.Location}\" --empty-window", n);
+                    var me = Regex.Match(e, @"empty window (\d+) ms");
+                    if (me.Success) empty.Add(double.Parse(me.Groups[1].Value));
+                }
+                string what = $"start-up with {(n == Environment.ProcessorCount ? $"all {n} processors" : n == 1 ? "1 processor" : $"{n} processors")} (process start to first frame, best of 3)";
+                if (times.Count == 0 || empty.Count == 0) { line(7, what, "no figure (no window could be opened, or it never started)", false); continue; }
+                double g = times.Min(), w = empty.Min();
+                line(7, what, $"game {g:F0} ms, empty raylib window {w:F0} ms, ratio {g / w:F2} (target 2)", g <= 2 * w);
             }
-            if (times.Count == 0 || empty.Count == 0) { line(7, "start-up", "no figure (no window could be opened)", false); return; }
-            double g = times.Min(), w = empty.Min();
-            line(7, "start-up (process start to first frame, best of 3)", $"game {g:F0} ms, empty raylib window {w:F0} ms, ratio {g / w:F2} (target 2)", g <= 2 * w);
         }
     }
+
+    // The first processors only, as the runtime and the system both see it; a run that hangs is ended after a minute.
+    private static string Limit(int processors) =>
+        processors >= Environment.ProcessorCount ? "timeout 60"
+        : $"env DOTNET_PROCESSOR_COUNT={processors} timeout 60 {(File.Exists("/usr/bin/taskset") ? $"taskset -c 0-{processors - 1} " : "")}";
 
     private static string Temp() => Directory.CreateTempSubdirectory("ragbox-bench").FullName;
 
@@ -59,11 +70,12 @@ internal static class WindowFigures
     }
 
     // Runs a command in a real window: on the display there is, or under a virtual one.
-    private static string Window(string command)
+    private static string Window(string command, int processors = int.MaxValue)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var (file, args) = display ? ("bash", $"-c \"dotnet {command.Replace("\"", "\\\"")}\"")
-            : ("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash -c \"dotnet {command.Replace("\"", "\\\"")}\"");
+        string limit = Limit(processors);
+        var (file, args) = display ? ("bash", $"-c \"{limit} dotnet {command.Replace("\"", "\\\"")}\"")
+            : ("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash -c \"{limit} dotnet {command.Replace("\"", "\\\"")}\"");
         if (command.StartsWith("dotnet ")) args = args.Replace("dotnet dotnet", "dotnet");
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         try

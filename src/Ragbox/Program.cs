@@ -37,8 +37,8 @@ public static class Program
 
         if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
 
-        // The art and sounds are drawn and made on other threads from the start.
-        Game.ContentPreload.Start();
+        // The game's art and sounds are drawn and made on the thread pool from the start.
+        var art = new Game.ContentLibrary();
         Script? script = null;
         if (cl.ScriptPath != null)
         {
@@ -65,7 +65,7 @@ public static class Program
         };
         guard.DataDir = options.DataDir;
         guard.ReportLast();
-        return cl.Headless ? RunHeadless(cl, options, script, guard) : RunWindow(cl, options, script, guard);
+        return cl.Headless ? RunHeadless(cl, options, script, art, guard) : RunWindow(cl, options, script, art, guard);
     }
 
     private static int ExportSounds(string dir)
@@ -99,11 +99,12 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, CrashGuard guard)
+    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)
     {
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
-        var world = Game.RagboxGame.Build(engine);
+        var world = Game.RagboxGame.Build(engine, art);
+        art.DrawTheRest();
         guard.Watch(engine);
         if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
@@ -126,13 +127,13 @@ public static class Program
         return runner is { Failures.Count: > 0 } ? 1 : 0;
     }
 
-    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, CrashGuard guard)
+    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)
     {
         var lateAudio = new LateAudio();
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
-        Game.GameSounds.FinishInBackground();
-        options.Audio = new Game.SoundGate(lateAudio);
-        var build = SceneBuild.Start(cl, options, out var shown);
+        art.Sounds.FinishInBackground();
+        options.Audio = new Game.SoundGate(lateAudio, () => art.Sounds.Ready);
+        var build = SceneBuild.Start(cl, options, art, out var shown);
         var icons = Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw));
 
         using var window = RaylibWindow.Open(options.Width, options.Height, DesktopEntry.WindowTitle, out var error);
@@ -187,6 +188,8 @@ public static class Program
                 firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The first picture is drawn in line, at once; from now on each is drawn while the next frame steps.
                 engine.Loop.DrawBesidePhysics = true;
+                // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
+                art.DrawTheRest();
                 // What building the scene left behind goes now, in one full collection on a frame nobody watches,
                 // rather than as a stall of some 50 ms a second or two into play.
                 GC.Collect();

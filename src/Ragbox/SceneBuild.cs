@@ -28,7 +28,7 @@ internal sealed class SceneBuild : IDisposable
     /// Starts the build; the textures of the first frame are handed over in <paramref name="shown"/> as each is ready,
     /// so the main thread can upload them while the rest is made.
     /// </summary>
-    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options, out BlockingCollection<Texture> shown)
+    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options, Game.ContentLibrary art, out BlockingCollection<Texture> shown)
     {
         // Each of these takes tens of milliseconds the first time in a process (loading and compiling the framework's
         // code for them), and none needs the scene: side by side with the build rather than in its way.
@@ -38,7 +38,7 @@ internal sealed class SceneBuild : IDisposable
         var handover = shown = new BlockingCollection<Texture>();
         return Task.Factory.StartNew(() =>
         {
-            try { return Build(cl, options, web, handover); }
+            try { return Build(cl, options, art, web, handover); }
             finally { handover.CompleteAdding(); }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -53,7 +53,7 @@ internal sealed class SceneBuild : IDisposable
 
     public void Dispose() => web.Dispose();
 
-    private static SceneBuild Build(CommandLine cl, EngineOptions options, Task<HttpTransport> webMade, BlockingCollection<Texture> shown)
+    private static SceneBuild Build(CommandLine cl, EngineOptions options, Game.ContentLibrary art, Task<HttpTransport> webMade, BlockingCollection<Texture> shown)
     {
         // Nothing is fetched before the first frame: the build does not wait for the client.
         var web = new LateTransport(webMade);
@@ -61,22 +61,22 @@ internal sealed class SceneBuild : IDisposable
         options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
         var engine = new Engine(options);
         engine.Ads = HouseAds.FromConfig(engine);
-        var world = Game.RagboxGame.Build(engine);
+        var world = Game.RagboxGame.Build(engine, art);
         if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         // Off the first frame, beside the textures: what the build stored (the rate prompt's count) is written, and
-        // the window's key table, made on first use, is made.
-        var aside = Task.Run(() =>
-        {
-            engine.Settings.Flush();
-            _ = RaylibInput.Map.Count;
-        });
-        PrepareTextures(engine, shown);
-        aside.GetAwaiter().GetResult();
+        // the window's key table, made on first use, is made; by a free pool thread, or by this one after the textures.
+        Game.SideBySide.Run(
+            () => PrepareTextures(engine, shown),
+            () =>
+            {
+                engine.Settings.Flush();
+                return RaylibInput.Map.Count;
+            });
         return new SceneBuild(engine, world, web);
     }
 
     // The smaller copies of every texture on show are made here, so that the first frame's upload only copies them.
-    private static void PrepareTextures(Engine engine, BlockingCollection<Texture> ready)
+    private static int PrepareTextures(Engine engine, BlockingCollection<Texture> ready)
     {
         var shown = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         foreach (var o in engine.Scene.Objects)
@@ -87,11 +87,13 @@ internal sealed class SceneBuild : IDisposable
             foreach (var i in o.GetComponents<Image>())
                 if (i.Enabled && i.Sprite?.Texture is { Smooth: true } t) shown.Add(t);
         }
-        Parallel.ForEach(shown, t =>
+        var all = shown.ToArray();
+        Game.SideBySide.For(all.Length, i =>
         {
-            t.PrepareMipmaps();
-            ready.Add(t);
+            all[i].PrepareMipmaps();
+            ready.Add(all[i]);
         });
+        return all.Length;
     }
 }
 

@@ -44,14 +44,21 @@ public sealed class TestGame
     public readonly RecordingAudio Audio = new();
     public readonly RecordingUrlOpener Urls = new();
 
-    public TestGame(int seed = 1, string? dataDir = null, IWebTransport? web = null, Action<EngineOptions>? setup = null)
+    // Drawn once for the whole run; each game gets its own copy, so no game sees another's changes.
+    private static readonly Lazy<ContentLibrary> Drawn = new(() => new ContentLibrary());
+
+    /// <param name="art">The game's pictures and sounds: by default a copy of those drawn once for all the tests.</param>
+    public TestGame(int seed = 1, string? dataDir = null, IWebTransport? web = null, Action<EngineOptions>? setup = null, ContentLibrary? art = null)
     {
         var o = new EngineOptions { Seed = seed, DataDir = dataDir, Audio = Audio, Urls = Urls, Web = web, Warn = _ => { } };
         setup?.Invoke(o);
         Engine = new Engine(o);
         Engine.Loop.Input = Pointer;
-        World = RagboxGame.Build(Engine);
+        World = RagboxGame.Build(Engine, art ?? CopyOfArt());
     }
+
+    /// <summary>A game's own copy of the pictures and sounds drawn once for all the tests.</summary>
+    public static ContentLibrary CopyOfArt() => ContentLibrary.CopyOf(Drawn.Value);
 
     public display Hub => World.Hub;
     public GameContent Content => World.Content;

@@ -22,7 +22,7 @@ public static class Arena
         Math.Clamp(p.X, -HalfWidth + Reach, HalfWidth - Reach),
         Math.Clamp(p.Y, RagboxGame.GroundTop + Reach, Ceiling - Reach));
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, BackdropArt art)
     {
         var scene = engine.Scene;
         float top = RagboxGame.GroundTop;
@@ -33,7 +33,6 @@ public static class Arena
         gc.Size = new Vector2(width, Thickness);
         gc.Category = Layers.World;
         gc.Friction = 0.8f;
-        var art = BackdropArt.Shared;
         var soil = art.SoilSprite;
         var gr = ground.AddComponent<SpriteRenderer>();
         gr.Sprite = soil;
@@ -48,7 +47,7 @@ public static class Arena
         tr.SortingLayer = "background";
         tr.SortingOrder = 11;
 
-        Backdrop(engine);
+        Backdrop(engine, art);
 
         // The walls reach from below the ground to above the ceiling, so no corner is open.
         float bottom = top - Thickness, high = Ceiling + Thickness, x = HalfWidth + Thickness / 2;
@@ -58,10 +57,9 @@ public static class Arena
     }
 
     // Sky, clouds, far mountains and two bands of hills, each drifting with the camera by its own share, so the scene has depth.
-    private static void Backdrop(Engine engine)
+    private static void Backdrop(Engine engine, BackdropArt art)
     {
         var scene = engine.Scene;
-        var art = BackdropArt.Shared;
         float top = RagboxGame.GroundTop;
         Layer(scene, "sky", art.SkySprite, 1f, new Vector2(0, 0), 0, fill: true);
         var mountains = Layer(scene, "mountains", art.Mountains, 0.85f, new Vector2(0, top - 0.6f), 1);

@@ -31,5 +31,4 @@ public static class BloodTemplate
         }
     });
 
-    public static Sprite DropSprite() => EffectArt.Shared.BloodDrop;
 }

@@ -5,9 +5,9 @@ namespace Ragbox.Game;
 /// <summary>Effects shared by several machines: the explosion and a puff of smoke. Both remove themselves.</summary>
 public sealed class EffectTemplates
 {
-    public EffectTemplates()
+    public EffectTemplates(EffectArt art)
     {
-        var art = EffectArt.Shared;
+        this.art = art;
         Explosion = new Template("explosion", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
@@ -35,7 +35,8 @@ public sealed class EffectTemplates
 
     /// <summary>Sparks and flashes brighten what lies under them.</summary>
     public Material Additive { get; } = new("additive", additive: true);
-    public Sprite[] ExplosionFrames => EffectArt.Shared.Explosion;
+    private readonly EffectArt art;
+    public Sprite[] ExplosionFrames => art.Explosion;
     /// <summary>A flash, a fireball and its smoke, about half a second.</summary>
     public Template Explosion { get; }
     public Sprite PuffSprite { get; }

@@ -36,15 +36,16 @@ public sealed class ExplosiveContent
 
     public static ExplosiveContent Build(Engine engine, GameContent content, display hub)
     {
-        var art = ExplosiveArt.Shared;
+        var art = content.Art.Explosives;
+        var effects = content.Art.Effects;
         var sounds = content.Sounds;
-        var fireball = FireballTemplate("fireball", 1f);
-        var barFireball = FireballTemplate("fireballBar", 2f);
+        var fireball = FireballTemplate("fireball", 1f, effects);
+        var barFireball = FireballTemplate("fireballBar", 2f, effects);
 
         var puff = new Template("dim", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
-            sr.Sprite = EffectArt.Shared.ToxicPuff;
+            sr.Sprite = effects.ToxicPuff;
             sr.SortingLayer = "effects";
             sr.SortingOrder = 40;
             root.AddComponent<bureDim>();
@@ -169,6 +170,9 @@ public sealed class ExplosiveContent
             Box(root, new(1.2f, 1.3f), new(0, 0.03f), 0.6f);
             var mg = root.AddComponent<magnet>();
             mg.magnetOn = false;
+            mg.look = root.GetComponent<SpriteRenderer>();
+            mg.offLook = art.Magnet;
+            mg.onLook = art.MagnetOn;
             mg.hum = root.AddComponent<AudioSource>();
             mg.hum.Clip = sounds.Get("magnetHum");
             mg.hum.Loop = true;
@@ -221,9 +225,9 @@ public sealed class ExplosiveContent
         b.Friction = friction;
     }
 
-    private static Template FireballTemplate(string name, float ownScale) => new(name, root =>
+    private static Template FireballTemplate(string name, float ownScale, EffectArt effects) => new(name, root =>
     {
-        var frames = EffectArt.Shared.Explosion;
+        var frames = effects.Explosion;
         root.Transform.LocalScale = new Vector3(ownScale, ownScale, 1f);
         var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = frames[0];

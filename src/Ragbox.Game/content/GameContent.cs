@@ -2,24 +2,30 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The art, sounds and templates of the game, made once at start-up.</summary>
+/// <summary>The art, sounds and templates of one game, made as it is built.</summary>
 public sealed class GameContent
 {
-    public GameContent()
+    public GameContent() : this(new ContentLibrary()) { }
+
+    public GameContent(ContentLibrary art)
     {
-        HumanSkin = FigureArt.Skin(1);
-        ZombieSkin = FigureArt.Skin(2);
+        Art = art;
+        Effects = new EffectTemplates(art.Effects);
+        HumanSkin = art.Skin(1);
+        ZombieSkin = art.Skin(2);
         Stick = FigureTemplates.Create("Stick", 1, HumanSkin);
         Stick2 = FigureTemplates.Create("Stick2", 2, ZombieSkin);
-        Blood = BloodTemplate.Create(BloodTemplate.DropSprite(), Options);
+        Blood = BloodTemplate.Create(art.Effects.BloodDrop, Options);
         DeathCries = Sounds.Get("death1", "death2");
         Items.Add(new InventoryItem(Stick, 1, HumanSkin.Icon));
         Items.Add(new InventoryItem(Stick2, 1, ZombieSkin.Icon));
     }
 
-    public GameSounds Sounds { get; } = new();
+    /// <summary>This game's pictures and sounds.</summary>
+    public ContentLibrary Art { get; }
+    public GameSounds Sounds => Art.Sounds;
     public GameOptions Options { get; } = new();
-    public EffectTemplates Effects { get; } = new();
+    public EffectTemplates Effects { get; }
     /// <summary>The figures' cells; each subsystem's content lists its own.</summary>
     public List<InventoryItem> Items { get; } = new();
 

@@ -4,30 +4,49 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>
-/// The game's sounds by the names its content uses, made once per process from the synthesised bank and balanced by
-/// loudness: each event plays at its own level in a mix where a blast stands above a gunshot, a gunshot above a cry,
-/// a cry above the machines, and the interface's sounds sit quietly under everything.
+/// One game's sounds by the names its content uses, made from its own synthesised bank and balanced by loudness: each
+/// event plays at its own level in a mix where a blast stands above a gunshot, a gunshot above a cry, a cry above the
+/// machines, and the interface's sounds sit quietly under everything.
 /// </summary>
 public sealed class GameSounds
 {
-    // The bank is pure data: every game in a process (tests make many) shares one, and the balanced clips with it.
-    // The clips exist at their lengths from the start; their samples are filled in on the workers.
-    private static readonly Lazy<SoundBank> Bank = new(() => new SoundBank(7, make: false));
-    private static readonly Lazy<IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)>> Balanced = new(Plan);
-    private static readonly Lazy<Task> made = new(() => Art.Run(Balance));
-    private static volatile bool inBackground;
+    // The clips exist at their lengths from the start; their samples are filled in when made.
+    private readonly SoundBank bank = new(7, make: false);
+    private readonly IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)> balanced;
+    private readonly Later<bool> made;
+    private volatile bool inBackground;
 
-    /// <summary>Starts making the bank on another thread, so that it is ready, or nearly, when the scene asks for it.</summary>
-    public static Task Prepare() => made.Value;
+    /// <summary>Sounds made when first asked for; <see cref="Start"/> makes them ahead.</summary>
+    public GameSounds()
+    {
+        balanced = Plan(bank);
+        made = new Later<bool>(() =>
+        {
+            Balance(bank, balanced);
+            return true;
+        });
+    }
+
+    /// <summary>A copy of sounds already made (made now if they are not yet), sharing no clip with them.</summary>
+    internal GameSounds(GameSounds from)
+    {
+        var source = from.made.Value ? from.balanced : throw new InvalidOperationException();
+        balanced = Plan(bank);
+        foreach (var (name, (clip, _)) in balanced) source[name].clip.Samples.CopyTo(clip.Samples, 0);
+        made = new Later<bool>(true);
+    }
+
+    /// <summary>Starts making the sounds on a pool, so that they are ready, or nearly, when the scene asks for them.</summary>
+    public Task Start(TaskScheduler pool) => made.Start(pool).Made;
 
     /// <summary>Whether every clip holds its sound.</summary>
-    public static bool Ready => made.IsValueCreated && made.Value.IsCompletedSuccessfully;
+    public bool Ready => made.Made.IsCompletedSuccessfully;
 
     /// <summary>
     /// From now on, clips are handed out before their sounds are made, which then finish in the background (the
     /// window's game, so that its first frame need not wait for them). Otherwise asking for a clip waits for its sound.
     /// </summary>
-    public static void FinishInBackground() => inBackground = true;
+    public void FinishInBackground() => inBackground = true;
 
     // Content names that differ from the bank's own.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -73,8 +92,8 @@ public sealed class GameSounds
     public AudioClip Get(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
-        if (!inBackground) Prepare().Wait();
-        if (Balanced.Value.TryGetValue(name, out var b)) c = b.clip;
+        if (!inBackground) _ = made.Value;
+        if (balanced.TryGetValue(name, out var b)) c = b.clip;
         else
         {
             missing.Add(name);
@@ -87,9 +106,8 @@ public sealed class GameSounds
     public AudioClip[] Get(params string[] names) => names.Select(Get).ToArray();
 
     /// <summary>Every content name with its clip and the bank's clip it is made from: the aliases and the bank's own names.</summary>
-    private static IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)> Plan()
+    private static IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)> Plan(SoundBank bank)
     {
-        var bank = Bank.Value;
         var names = bank.All.Select(c => c.Name).Where(n => !Aliases.ContainsValue(n)).Concat(Aliases.Keys);
         var result = new Dictionary<string, (AudioClip, AudioClip)>(StringComparer.Ordinal);
         foreach (var name in names)
@@ -102,10 +120,9 @@ public sealed class GameSounds
 
     /// <summary>Makes the bank, then brings each content clip to its level.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Balance()
+    private static void Balance(SoundBank bank, IReadOnlyDictionary<string, (AudioClip clip, AudioClip source)> plan)
     {
-        var plan = Balanced.Value;
-        Bank.Value.Make();
+        bank.Make();
         foreach (var (name, (clip, source)) in plan)
         {
             float gain = Levels.TryGetValue(name, out float db) ? GainFor(source.Samples, db) : 1f;

@@ -45,7 +45,7 @@ public sealed class HazardContent
 
     public static HazardContent Build(Engine engine, GameContent content, display hub)
     {
-        var art = HazardArt.Shared;
+        var art = content.Art.Hazards;
         var sounds = content.Sounds;
         var screams = sounds.Get("scream1", "scream2");
         var c = new HazardContent { Art = art };

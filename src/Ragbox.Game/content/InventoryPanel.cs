@@ -31,7 +31,7 @@ public sealed class InventoryPanel
         float[] lines = { hub.createHeightLine1, hub.createHeightLine2, hub.createHeightLine3 };
 
         // The scene starts open on page 1.
-        var faces = Art.Parallel(lines.Select((l, i) => (Func<Sprite>)(() => InventoryArt.PanelFace("panel-" + (i + 1), width, Top - l))).ToArray());
+        var faces = Art.Parallel(lines.Select((l, i) => (Func<Sprite>)(() => content.Art.Panel("panel-" + (i + 1), width, Top - l))).ToArray());
         var bg = UiBuild.Element(canvas, "inventoryBG", x, 16f, width, 8f, raycast: false);
         var face = UiBuild.Element(bg, "inventoryFace", x, (Top + lines[0]) / 2, width, Top - lines[0], faces[0]);
         var fit = bg.AddComponent<panelFit>();
@@ -44,12 +44,12 @@ public sealed class InventoryPanel
         fit.faces = faces;
 
         // A bright seam between the tool bar's page buttons and the open panel.
-        var line = UiBuild.Element(canvas, "lineInventory", x, Top + 4f, width - 40f, 6f, InventoryArt.Strip(), raycast: false);
+        var line = UiBuild.Element(canvas, "lineInventory", x, Top + 4f, width - 40f, 6f, content.Art.InventoryStrip, raycast: false);
 
         // The panel operations place the bin's slot at fixed heights, some of them below the window's edge;
         // the bin itself shows at the slot, kept on screen.
         var binSlot = UiBuild.Element(canvas, "binSlot", x, -313f, BinSize, BinSize, raycast: false);
-        var binObj = UiBuild.Element(binSlot, "bin", x, -313f, BinSize, BinSize, InventoryArt.Bin());
+        var binObj = UiBuild.Element(binSlot, "bin", x, -313f, BinSize, BinSize, content.Art.Bin);
         binObj.GetComponent<UIElement>()!.Tooltip = "Drag something here to throw it away";
         binObj.With<BoxCollider>(c => { c.Size = new Vector2(BinSize, BinSize); c.IsTrigger = true; });
         binObj.AddComponent<bin>();
@@ -68,14 +68,14 @@ public sealed class InventoryPanel
             var spots = Grid(onPage.Count, Left + Margin, right - Margin, Top - Margin, lines[p] + Margin);
             for (int i = 0; i < onPage.Count; i++)
             {
-                var cell = Cell(pages[p], onPage[i].Template, page, onPage[i].Icon, spots.centres[i], spots.size, swish);
+                var cell = Cell(pages[p], onPage[i].Template, page, content.Art.Cell(onPage[i].Icon), spots.centres[i], spots.size, swish);
                 // A cell's name shows beside the panel, where it covers none of the other cells.
                 cell.rec!.TooltipBeside = face.GetComponent<UIElement>();
             }
             pages[p].SetActive(page == 1);
             // The page's button shows what the page holds: its first item, in a cell like those on the page.
             if (p < bar.Pages.Length && onPage.Count > 0 && bar.Pages[p].GetComponent<Image>() is { } face2)
-                face2.Sprite = InventoryArt.Cell(onPage[0].Icon);
+                face2.Sprite = content.Art.Cell(onPage[0].Icon);
         }
 
         fit.pages = pages;
@@ -96,18 +96,17 @@ public sealed class InventoryPanel
         rope.cGreen = new Color(0.55f, 1f, 0.6f, 1f);
         rope.cRed = new Color(1f, 0.5f, 0.45f, 1f);
         UiBuild.Bind(bar.Rope, rope.onRopeClick);
-        RopeLine(engine, canvas, hub);
+        RopeLine(engine, canvas, hub, content.Art.Panel("rope-plate", RopePlateWidth, 40f));
         return panel;
     }
 
-    private static readonly Lazy<Sprite> ropePlate = new(() => UiArt.Panel("rope-plate", RopePlateWidth, 40f));
     public const float RopePlateWidth = 500f;
 
     // What the rope tool does next, under the tool bar's right end: clear of the line of news and the promotion.
-    private static void RopeLine(Engine engine, GameObject canvas, display hub)
+    private static void RopeLine(Engine engine, GameObject canvas, display hub, Sprite face)
     {
         float x = 922f - RopePlateWidth / 2, y = ToolBar.Top - ToolBar.Size / 2 - 22f;
-        var plate = UiBuild.Element(canvas, "ropeState", x, y, RopePlateWidth, 40f, ropePlate.Value, raycast: false);
+        var plate = UiBuild.Element(canvas, "ropeState", x, y, RopePlateWidth, 40f, face, raycast: false);
         var hint = hub.GameObject.AddComponent<ropeHint>();
         hint.plate = plate;
         hint.label = UiBuild.Label(plate, "ropeStateText", x, y, RopePlateWidth - 20f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
@@ -126,10 +125,10 @@ public sealed class InventoryPanel
         return b;
     }
 
-    /// <summary>A cell on a page: pulled out of the panel, it creates the template.</summary>
-    public static createInstance Cell(GameObject page, Template template, int category, Sprite? icon, Vector2 at, float size, AudioClip? swish)
+    /// <summary>A cell on a page, with its face drawn: pulled out of the panel, it creates the template.</summary>
+    public static createInstance Cell(GameObject page, Template template, int category, Sprite face, Vector2 at, float size, AudioClip? swish)
     {
-        var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, InventoryArt.Cell(icon));
+        var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, face);
         var e = o.GetComponent<UIElement>()!;
         e.Tooltip = ItemNames.Of(template.Name) ?? template.Name;
         var cell = o.AddComponent<createInstance>();

@@ -13,7 +13,7 @@ public sealed class PromotionContent
     // Right edge, under the tool bar (which ends at about y 438) and clear of the inventory and the action bar.
     public const float PromoX = 830f, MainY = 300f, ReserveY = 20f, PictureSize = 160f;
 
-    /// <summary>The plates, frames and buttons, drawn once a process: on the workers while the game starts.</summary>
+    /// <summary>The plates, frames and buttons, drawn once a game: on the pool while the game starts.</summary>
     internal sealed class Pictures
     {
         public readonly Sprite MainPlate = Plate("promo-plate", PictureSize + 28, PictureSize + 28);
@@ -24,13 +24,10 @@ public sealed class PromotionContent
         public readonly Sprite RateOkay = UiArt.Face("rateOkay", 220, 84, Palette.Green), RateNo = UiArt.Face("rateNo", 220, 84, Palette.RedDark);
     }
 
-    private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
-    internal static Pictures Drawn => pictures.Value;
-
     public static PromotionContent Build(Engine engine, GameContent content, display hub)
     {
         var c = new PromotionContent();
-        var art = Drawn;
+        var art = content.Art.Promotion;
         var canvas = engine.Canvas.Root;
 
         var ad = hub.GameObject.AddComponent<admob>();
@@ -66,7 +63,7 @@ public sealed class PromotionContent
         UiBuild.Bind(reserveImage, promo.onPictureUrlClickReserve);
         reserve.SetActive(false);
 
-        hub.rateObject = BuildRatePrompt(engine, canvas, hub);
+        hub.rateObject = BuildRatePrompt(engine, canvas, hub, art);
         return c;
     }
 
@@ -74,13 +71,15 @@ public sealed class PromotionContent
     /// The rate prompt shows once, at the start of the second run, and never again whatever the answer: the stored
     /// "rate" counts the runs started before this one, up to 2.
     /// </summary>
-    private static GameObject BuildRatePrompt(Engine engine, GameObject canvas, display hub)
+    private static GameObject BuildRatePrompt(Engine engine, GameObject canvas, display hub, Pictures art)
     {
-        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, Drawn.RatePanel);
+        var panel = UiBuild.Element(canvas, "ratePanel", 0, 120, 640, 300, art.RatePanel);
         UiBuild.Label(panel, "rateText", 0, 190, 600, 110, "Enjoying Ragbox?\nRate it in the store!", 40, UiArt.Text);
-        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", Drawn.RateOkay, "Open the store page");
-        var no = RateButton(panel, "rateNo", 130, 60, "No", Drawn.RateNo, "Close");
+        var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", art.RateOkay, "Open the store page");
+        var no = RateButton(panel, "rateNo", 130, 60, "No", art.RateNo, "Close");
         UiBuild.Bind(okay, okay.AddComponent<buttonUI>().onClickOkay);
+        // Said before the press too: the player learns it with the pointer on the button.
+        if (!engine.Urls.CanOpen) okay.GetComponent<UIElement>()!.Tooltip = "No browser opener on this desktop";
         UiBuild.Bind(no, no.AddComponent<buttonUI>().onClickNo);
 
         int runsBefore = hub.rate;

@@ -10,9 +10,10 @@ public static class RagboxGame
     /// <summary>A world unit is about 0.7 m, so gravity is a little stronger than 9.81 units a second squared.</summary>
     public const float Gravity = 14f;
 
-    public static GameWorld Build(Engine engine)
+    /// <summary>Builds the game with its own pictures and sounds, made now or, better, started ahead.</summary>
+    public static GameWorld Build(Engine engine, ContentLibrary? art = null)
     {
-        ContentPreload.Start();
+        art ??= new ContentLibrary();
         var scene = engine.Scene;
         engine.Physics.Gravity = new Vector2(0, -Gravity);
         SpriteCollector.Begin();
@@ -25,9 +26,9 @@ public static class RagboxGame
         var hubAudio = camObj.AddComponent<AudioSource>();
         hubAudio.PitchJitter = 1f;
 
-        Arena.Build(engine);
-        var content = new GameContent();
-        var bar = ToolBar.Build(engine.Canvas.Root);
+        Arena.Build(engine, art.Backdrop);
+        var content = new GameContent(art);
+        var bar = ToolBar.Build(engine.Canvas.Root, art.Ui);
 
         var hub = camObj.AddComponent<display>();
         hub.audioSource = hubAudio;
@@ -46,18 +47,18 @@ public static class RagboxGame
         var settings = SettingsPanel.Build(engine, content, bar);
         var stats = camObj.AddComponent<statsOverlay>();
         var desk = camObj.AddComponent<desktopControls>();
-        desk.zoomInButton = bar.ZoomIn.GetComponent<cameraButton>();
-        desk.zoomOutButton = bar.ZoomOut.GetComponent<cameraButton>();
         desk.settingsPanel = settings;
         desk.stats = stats;
+        desk.controlsSheet = ControlsSheet.Build(engine, content);
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
         camObj.AddComponent<heldHints>();
+        camObj.AddComponent<heldTurn>();
         var order = camObj.AddComponent<panelOrder>();
         order.prompts = new[] { sb.offerPanel, hub.rateObject };
-        order.panels = new[] { sb.savesPanel, settings };
+        order.panels = new[] { sb.savesPanel, settings, desk.controlsSheet };
         order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));

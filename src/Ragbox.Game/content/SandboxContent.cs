@@ -13,7 +13,7 @@ public static class SandboxContent
     public const float MessageY = 415f, MessageX = 46f, MessageWidth = 740f;
     private const float SavesWidth = 760f, RowHeight = 52f, SavesHeight = 130f + sandbox.Rows * (RowHeight + 8f);
 
-    /// <summary>The controls' pictures, drawn once a process: on the workers while the game starts, off the build's way.</summary>
+    /// <summary>The controls' pictures, drawn once a game: on the pool while the game starts, off the build's way.</summary>
     internal sealed class Pictures
     {
         public readonly Sprite Pause = SandboxArt.Pause(false), Play = SandboxArt.Pause(true), Step = SandboxArt.Step();
@@ -30,13 +30,10 @@ public static class SandboxContent
         public readonly Sprite OfferNo = UiArt.Wide("offer-no", 100, 60, Color.FromHex(0x7a3b3b));
     }
 
-    private static readonly Lazy<Pictures> pictures = new(() => new Pictures());
-    internal static Pictures Drawn => pictures.Value;
-
     public static sandbox Build(Engine engine, GameContent content, display hub, IReadOnlyList<InventoryItem> items)
     {
         var canvas = engine.Canvas.Root;
-        var art = Drawn;
+        var art = content.Art.Sandbox;
         var sb = hub.GameObject.AddComponent<sandbox>();
         sb.Registry = new TemplateRegistry(engine, items.Select(i => i.Template).Concat(new[] { content.Stick, content.Stick2, content.Blood }));
 

@@ -15,10 +15,9 @@ public sealed class ToolBar
 
     public const float Size = 84f, Top = 480f;
 
-    public static ToolBar Build(GameObject canvas)
+    internal static ToolBar Build(GameObject canvas, UiArt.Faces art)
     {
         float x = 880f, step = 96f;
-        var art = UiArt.Shared;
         var bar = new ToolBar
         {
             ZoomIn = UiBuild.Button(canvas, "zoomIn", x, Top, Size, Size, art.ZoomIn, "Zoom in (+, wheel up)", Key.Plus),

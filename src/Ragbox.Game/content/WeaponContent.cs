@@ -20,7 +20,8 @@ public sealed class WeaponContent
 
     public static WeaponContent Build(Engine engine, GameContent content, display hub)
     {
-        var bulletSprite = WeaponArt.Bullet();
+        var art = content.Art.Weapons;
+        var bulletSprite = art.Bullet;
         var bullet = new Template("metak", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
@@ -40,7 +41,7 @@ public sealed class WeaponContent
             root.AddComponent<metak1>().hitSource = hit;
         });
 
-        var sparkFrames = WeaponArt.Spark();
+        var sparkFrames = art.Spark;
         var spark = new Template("struja", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
@@ -57,24 +58,24 @@ public sealed class WeaponContent
         var c = new WeaponContent { Bullet = bullet, Spark = spark };
         var sounds = content.Sounds;
 
-        c.Gun("puska1", WeaponArt.Pistol(), 1.2f, sounds.Get("gunshot1"), bullet);
-        c.Gun("puska2", WeaponArt.Revolver(), 1.5f, sounds.Get("gunshot2"), bullet);
-        c.Gun("puska3", WeaponArt.Rifle(), 3.5f, sounds.Get("gunshot3"), bullet);
-        c.Gun("puska4", WeaponArt.Shotgun(), 3.2f, sounds.Get("gunshot4"), bullet);
-        c.Gun("puska5", WeaponArt.Smg(), 2.4f, sounds.Get("gunshot5"), bullet);
+        c.Gun("puska1", art.Pistol, 1.2f, sounds.Get("gunshot1"), bullet);
+        c.Gun("puska2", art.Revolver, 1.5f, sounds.Get("gunshot2"), bullet);
+        c.Gun("puska3", art.Rifle, 3.5f, sounds.Get("gunshot3"), bullet);
+        c.Gun("puska4", art.Shotgun, 3.2f, sounds.Get("gunshot4"), bullet);
+        c.Gun("puska5", art.Smg, 2.4f, sounds.Get("gunshot5"), bullet);
 
         // The shuriken, axe and hockey stick bear the knives' tag: they only strike. Any other tag would make
         // them fire bullets too, and a bullet from them hurts no one (its damage goes by its gun's name).
-        c.Melee("noz1", "noz", WeaponArt.Knife(), 0.6f, sounds.Get("knife"));
-        c.Melee("noz2", "noz", WeaponArt.Cleaver(), 0.9f, sounds.Get("cleaver"));
-        c.Melee("suriken1", "noz", WeaponArt.Shuriken(), 0.3f, sounds.Get("shuriken"));
-        c.Melee("sekira1", "noz", WeaponArt.Axe(), 2.2f, sounds.Get("axe"));
-        c.Melee("hokejStap1", "noz", WeaponArt.HockeyStick(), 1.2f, sounds.Get("hockey"));
-        c.Melee("soker1", "soker", WeaponArt.Shocker(), 0.8f, sounds.Get("zap"), spark);
-        c.Melee("busilica1", "busilica", WeaponArt.Drill(), 1.8f, sounds.Get("drill"));
+        c.Melee("noz1", "noz", art.Knife, 0.6f, sounds.Get("knife"));
+        c.Melee("noz2", "noz", art.Cleaver, 0.9f, sounds.Get("cleaver"));
+        c.Melee("suriken1", "noz", art.Shuriken, 0.3f, sounds.Get("shuriken"));
+        c.Melee("sekira1", "noz", art.Axe, 2.2f, sounds.Get("axe"));
+        c.Melee("hokejStap1", "noz", art.HockeyStick, 1.2f, sounds.Get("hockey"));
+        c.Melee("soker1", "soker", art.Shocker, 0.8f, sounds.Get("zap"), spark);
+        c.Melee("busilica1", "busilica", art.Drill, 1.8f, sounds.Get("drill"));
 
         var inject = sounds.Get("inject");
-        for (int kind = 1; kind <= 5; kind++) c.Syringe(kind, inject);
+        for (int kind = 1; kind <= 5; kind++) c.Syringe(art.Syringe(kind), kind, inject);
         return c;
     }
 
@@ -101,9 +102,8 @@ public sealed class WeaponContent
         Items.Add(new InventoryItem(t, 2, look.Icon));
     }
 
-    private void Syringe(int kind, AudioClip inject)
+    private void Syringe(WeaponLook look, int kind, AudioClip inject)
     {
-        var look = WeaponArt.Syringe(kind);
         var t = new Template("spric" + kind, root =>
         {
             HandItem(root, "spric", look, 0.25f).PitchJitter = 1f;

@@ -99,11 +99,24 @@ public sealed class SceneDrawing
             s.Material?.Additive == true ? Blend.Additive : Blend.Alpha);
     }
 
+    // The canvas as it stands when drawn, not as the pointer found it at the frame's start: a page opened during a frame
+    // shows its cells in that frame's picture.
+    private readonly List<UIElement> uiShown = new();
+
+    private void CollectUI(GameObject o)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<UIElement>() is { } e) uiShown.Add(e);
+        for (int i = 0; i < o.ChildCount; i++) CollectUI(o.GetChild(i));
+    }
+
     private void DrawUI(IRenderer r)
     {
         var canvas = engine.Canvas;
         float k = canvas.ScaleFactor;
-        foreach (var e in engine.Pointer.UIOrder)
+        uiShown.Clear();
+        CollectUI(canvas.Root);
+        foreach (var e in uiShown)
         {
             if (!e.IsAlive || !e.GameObject.ActiveInHierarchy) continue;
             var (x, y, w, h) = e.ScreenRect;

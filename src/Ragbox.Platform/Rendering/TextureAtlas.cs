@@ -17,6 +17,22 @@ public static class SpriteCollector
         lock (list) return new List<Sprite>(list);
     }
 
+    /// <summary>
+    /// Until disposed, sprites made on this thread, and by work it hands on, are not gathered: for pictures that belong
+    /// to something other than the scene being built, and may still be in use elsewhere while it is packed.
+    /// </summary>
+    public static IDisposable Aside()
+    {
+        var was = collecting.Value;
+        collecting.Value = null;
+        return new Restore(was);
+    }
+
+    private sealed class Restore(List<Sprite>? was) : IDisposable
+    {
+        public void Dispose() => collecting.Value = was;
+    }
+
     internal static void Note(Sprite s)
     {
         if (collecting.Value is not { } list) return;

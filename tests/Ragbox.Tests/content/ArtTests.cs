@@ -40,7 +40,7 @@ public class ArtTests
         var g = new TestGame();
         var all = WorldSprites(g).Concat(g.World.Items.Select(i => ($"the icon of {i.Template.Name}", i.Icon!)))
             .Concat(g.Content.HumanSkin.Parts.Concat(g.Content.ZombieSkin.Parts).Select(s => ("a figure", s)))
-            .Concat(EffectArt.Shared.Explosion.Select(s => ("the explosion", s)));
+            .Concat(g.Content.Art.Effects.Explosion.Select(s => ("the explosion", s)));
         var cut = new List<string>();
         foreach (var (where, s) in all.DistinctBy(p => p.Item2))
         {

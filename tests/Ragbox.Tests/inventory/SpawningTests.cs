@@ -17,7 +17,7 @@ public class SpawningTests
     }
 
     private static createInstance CrateCell(TestGame g) =>
-        InventoryPanel.Cell(g.Toggle().invL1!, Play.Crate, 1, g.Content.HumanSkin.Parts[0], new Vector2(-640, 150), 100, g.Content.Sounds.Get("swish"));
+        InventoryPanel.Cell(g.Toggle().invL1!, Play.Crate, 1, g.Content.Art.Cell(g.Content.HumanSkin.Parts[0]), new Vector2(-640, 150), 100, g.Content.Sounds.Get("swish"));
 
     [Theory]
     [InlineData("figure pulled right", false, true)]

@@ -4,14 +4,25 @@ namespace Ragbox.Tests.reliability;
 
 /// <summary>
 /// The test assembly run as a program: "write-file PATH" writes ever newer versions of a big file to PATH the way the
-/// game writes its files, saying each version on stdout once it is whole, until it is killed. Test runners never call this.
+/// game writes its files, saying each version on stdout once it is whole, until it is killed; "start-game" builds the
+/// game headless as the executable does, plays 30 frames and says "started". Test runners never call this.
 /// </summary>
 public static class Child
 {
     public const string WriteFile = "write-file";
+    public const string StartGame = "start-game";
 
     public static int Main(string[] args)
     {
+        if (args is [StartGame])
+        {
+            var engine = new Engine(new EngineOptions { Audio = new SilentAudio(), Warn = _ => { } });
+            Game.RagboxGame.Build(engine);
+            engine.Loop.Renderer = new RecordingRenderer();
+            engine.Loop.RunFrames(30);
+            Console.WriteLine("started");
+            return 0;
+        }
         if (args.Length != 2 || args[0] != WriteFile) return 2;
         for (int version = 1; ; version++)
         {

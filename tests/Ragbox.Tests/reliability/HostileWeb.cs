@@ -508,13 +508,16 @@ public sealed class HostilePromo
         && Pictures.Decode(b, PromoPicture.MaxPixels, PromoPicture.MaxSide, out _) is { } pb
         && (pa.Width, pa.Height) == (pb.Width, pb.Height) && pa.Pixels.AsSpan().SequenceEqual(pb.Pixels);
 
+    // Drawn once for all the cases; each scene takes its own copy of what it shows.
+    private static readonly Lazy<ContentLibrary> Drawn = new(() => new ContentLibrary());
+
     /// <summary>The hub and the promotion alone, as the game builds them: a case costs a few milliseconds, not a whole game.</summary>
     public static display PromotionScene(Engine engine)
     {
         var cam = engine.Scene.Create("Main Camera", new System.Numerics.Vector3(0, 0, -10));
         engine.Scene.MainCamera = cam.AddComponent<Camera>();
         var hub = cam.AddComponent<display>();
-        PromotionContent.Build(engine, new GameContent(), hub);
+        PromotionContent.Build(engine, new GameContent(ContentLibrary.CopyOf(Drawn.Value)), hub);
         return hub;
     }
 

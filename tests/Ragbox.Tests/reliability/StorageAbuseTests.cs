@@ -141,7 +141,8 @@ public class StorageAbuseTests
         var file = Path.Combine(dir.Path, "persistentpicReserve");
         int halfDone = 0;
         // A kill can land just after a write finished; on a busy machine that may happen several rounds in a row.
-        for (int round = 0; round < 3 || (halfDone == 0 && round < 15); round++)
+        var giveUp = DateTime.UtcNow.AddSeconds(40);
+        for (int round = 0; round < 3 || (halfDone == 0 && DateTime.UtcNow < giveUp); round++)
         {
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { "exec", typeof(Child).Assembly.Location, Child.WriteFile, file }) psi.ArgumentList.Add(a);
@@ -152,7 +153,7 @@ public class StorageAbuseTests
                 // Let it finish a version or two, then kill it while a temporary file is being filled.
                 for (int seen = 0; seen < 1 + round % 3 && child.StandardOutput.ReadLine() is { } line; seen++) last = int.Parse(line);
                 var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !Directory.EnumerateFiles(dir.Path, "*.tmp-*").Any(f => new FileInfo(f).Length > 0)) Thread.Sleep(1);
+                while (DateTime.UtcNow < deadline && !Directory.EnumerateFiles(dir.Path, "*.tmp-*").Any()) Thread.SpinWait(100);
             }
             finally
             {

@@ -5,18 +5,15 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>
-/// The backdrop, drawn once a process: the sky, a far range of mountains, two bands of hills with trees, clouds,
+/// The backdrop, drawn once a game: the sky, a far range of mountains, two bands of hills with trees, clouds,
 /// and the ground's soil and grass. Far things are paler and bluer, and nothing behind the ground is as dark or as
 /// saturated as the figures and objects, so the backdrop gives depth without ever hiding the action.
 /// </summary>
 public sealed class BackdropArt
 {
-    private static readonly Lazy<BackdropArt> shared = new(() => new BackdropArt());
-    public static BackdropArt Shared => shared.Value;
-
     public const int CloudCount = 7;
 
-    private BackdropArt()
+    internal BackdropArt()
     {
         var jobs = new List<Func<Sprite>>
         {

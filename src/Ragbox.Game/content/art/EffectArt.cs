@@ -15,10 +15,7 @@ public sealed class EffectArt
     /// <summary>Diameter of a blood droplet's picture in world units (its collider's radius is 0.12).</summary>
     public const float DropSize = 0.27f;
 
-    private static readonly Lazy<EffectArt> shared = new(() => new EffectArt());
-    public static EffectArt Shared => shared.Value;
-
-    private EffectArt()
+    internal EffectArt()
     {
         var s = Art.Parallel(
             () => MakePuff("smoke", Palette.Smoke, Palette.SmokeLight, Palette.SmokeDark),

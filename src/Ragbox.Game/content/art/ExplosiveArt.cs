@@ -9,10 +9,6 @@ namespace Ragbox.Game;
 /// </summary>
 public sealed class ExplosiveArt
 {
-    private static readonly Lazy<ExplosiveArt> shared = new(() => new ExplosiveArt());
-    /// <summary>The pictures never change once drawn, so every game shares one set.</summary>
-    public static ExplosiveArt Shared => shared.Value;
-
     public Sprite Barrel => barrel.Value;
     public Sprite SmokeBarrel => smokeBarrel.Value;
     public Sprite Bomb1 => bomb1.Value;
@@ -24,6 +20,8 @@ public sealed class ExplosiveArt
     public Sprite TankShell => tankShell.Value;
     public Sprite Car => car.Value;
     public Sprite Magnet => magnet.Value;
+    /// <summary>The magnet while it is on: its field arcs over the poles.</summary>
+    public Sprite MagnetOn => magnetOn.Value;
 
     // The inventory's cells.
     public Sprite BarrelIcon { get; }
@@ -47,12 +45,12 @@ public sealed class ExplosiveArt
     private static readonly Color Ink = Palette.Ink;
     private const float Line = Style.Detail, Thin = Style.Thin;
 
-    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet;
+    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet, magnetOn;
 
     private static Later<Sprite> Later(string name, Area area, Action<Pic> draw, Vector2 pivot = default) =>
         new Later<Sprite>(() => Art.Object(name, area, draw, pivot: pivot)).Start();
 
-    private ExplosiveArt()
+    internal ExplosiveArt()
     {
         // The cells, the action bar and the mortar's pictures (which the hub holds) are needed as the scene is built;
         // the other objects' pictures only once one is placed, so they follow in the background.
@@ -94,6 +92,7 @@ public sealed class ExplosiveArt
         tankShell = Later("tank-shell", new(-0.17f, -0.07f, 0.17f, 0.07f), DrawTankShell);
         car = Later("car", CarBounds, DrawCar);
         magnet = Later("magnet", MagnetBounds, p => DrawMagnet(p, on: true));
+        magnetOn = Later("magnet-on", MagnetBounds with { Top = 1.1f }, p => { DrawMagnet(p, on: true); Field(p); });
     }
 
     // ---- pictures ----

@@ -24,18 +24,14 @@ public static class FigureArt
     /// <summary>The gauge's width at scale 1 and its height, in world units.</summary>
     public const float BarWidth = 0.57f, BarHeight = 0.1f, TrackPad = 0.025f;
 
-    private static readonly Lazy<FigureSkin> human = new(() => Make(1)), zombie = new(() => Make(2));
-
-    /// <summary>The skin of a kind (1 living, 2 zombie), drawn once a process.</summary>
-    public static FigureSkin Skin(int kind) => kind == 2 ? zombie.Value : human.Value;
-
     private readonly record struct Look(Color Limb, Color Torso, Color Head, bool Zombie);
 
     private static Look LookOf(int skin) => skin == 2
         ? new Look(Palette.Zombie, Palette.Zombie, Palette.ZombieLight, true)
         : new Look(Palette.Charcoal, Palette.CharcoalLight, Palette.Skin, false);
 
-    private static FigureSkin Make(int skin)
+    /// <summary>The skin of a kind (1 living, 2 zombie).</summary>
+    internal static FigureSkin Make(int skin)
     {
         var look = LookOf(skin);
         string k = look.Zombie ? "zombie" : "human";

@@ -9,10 +9,6 @@ namespace Ragbox.Game;
 /// </summary>
 public sealed class HazardArt
 {
-    private static readonly Lazy<HazardArt> shared = new(() => new HazardArt());
-    /// <summary>The pictures never change once drawn, so every game in a process shares one set.</summary>
-    public static HazardArt Shared => shared.Value;
-
     // The machines' colours, all from the game's one palette.
     private static readonly Color Ink = Palette.Ink;
     private static readonly Color IronDark = Palette.IronDark, Iron = Palette.Iron, IronLight = Palette.IronLight;
@@ -25,7 +21,7 @@ public sealed class HazardArt
     private static readonly Color Lava = Palette.Lava, LavaHot = Palette.LavaHot, LavaDark = Palette.LavaDark;
     private const float Line = Style.Detail, Thin = Style.Thin;
 
-    private HazardArt()
+    internal HazardArt()
     {
         // What the scene needs as it is built comes first: the cells' icons, the trampoline and the sparks the hub
         // holds. The machines' own pictures are only needed when one is placed, so they follow in the background.

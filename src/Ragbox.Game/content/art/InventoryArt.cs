@@ -10,14 +10,8 @@ public static class InventoryArt
     /// <summary>Pixels a canvas unit of a cell's face: an icon of <see cref="Style.IconSize"/> fills 80% of a 100-unit cell exactly.</summary>
     private const float CellScale = Style.IconSize / 80f;
 
-    /// <summary>The panel's face, at the size it is shown.</summary>
-    public static Sprite PanelFace(string name, float uiWidth, float uiHeight) => UiArt.Panel(name, uiWidth, uiHeight);
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, Sprite> cells = new();
-    private static readonly Lazy<Sprite> empty = new(() => DrawCell("cell", null));
-
-    /// <summary>A cell: a raised face with the item's picture laid on it; drawn once a process for each picture.</summary>
-    public static Sprite Cell(Sprite? icon) => icon == null ? empty.Value : cells.GetOrAdd(icon, i => DrawCell("cell-" + i.Name, i));
+    /// <summary>A cell: a raised face with the item's picture laid on it, or a plain face without one.</summary>
+    public static Sprite Cell(Sprite? icon) => DrawCell(icon == null ? "cell" : "cell-" + icon.Name, icon);
 
     private static Sprite DrawCell(string name, Sprite? icon)
     {

@@ -419,27 +419,71 @@ internal sealed class Pic
     }
 }
 
-/// <summary>
-/// A picture drawn on the workers in the background, for what is only needed once the player places something;
-/// asking for it before it is done waits for it (or draws it there and then).
-/// </summary>
-internal sealed class Later<T>
+/// <summary>What the pictures made later share.</summary>
+internal static class Later
 {
-    private readonly Lazy<T> lazy;
+    /// <summary>
+    /// Where pictures started without a pool go, for the work in progress: a game's library sends those (what only a
+    /// placed object shows) behind everything its first frame needs.
+    /// </summary>
+    public static readonly AsyncLocal<TaskScheduler?> Background = new();
+}
 
-    public Later(Func<T> make) => lazy = new Lazy<T>(make);
+/// <summary>
+/// A picture (or set of them) made once, by whichever comes first: a pool thread it was started on, or the first
+/// thread that asks for it, which then draws it itself. Asking while another thread is drawing it waits for that
+/// drawing alone, never for work that is only queued, and holds no lock meanwhile.
+/// </summary>
+internal sealed class Later<T> : ContentCopy.ILater
+{
+    private Func<T>? make;
+    private readonly TaskCompletionSource<T> made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int claimed;
 
-    public T Value => lazy.Value;
+    public Later(Func<T> make) => this.make = make;
 
-    public Later<T> Start()
+    /// <summary>One made already.</summary>
+    public Later(T value)
     {
-        Task.Factory.StartNew(() => _ = lazy.Value, CancellationToken.None, TaskCreationOptions.None, Background);
+        claimed = 1;
+        made.SetResult(value);
+    }
+
+    // The value is awaited outside the copy's lock.
+    object ContentCopy.ILater.Copied(ContentCopy copy) => new Later<T>(() => copy.Of(Value));
+
+    public T Value
+    {
+        get
+        {
+            if (!made.Task.IsCompleted) TryMake();
+            return made.Task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Done when the value is made (or its making failed).</summary>
+    public Task Made => made.Task;
+
+    /// <summary>
+    /// Queues the making on a pool, behind what was queued before it: the one given, or else the background of the work
+    /// in progress, or else the pool the caller runs on.
+    /// </summary>
+    public Later<T> Start(TaskScheduler? pool = null)
+    {
+        Task.Factory.StartNew(TryMake, CancellationToken.None, TaskCreationOptions.PreferFairness, pool ?? Later.Background.Value ?? TaskScheduler.Current);
         return this;
     }
 
-    // A few cores only, so the background drawing does not slow the window opening or the first frames.
-    private static readonly TaskScheduler Background =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+    private void TryMake()
+    {
+        if (Interlocked.Exchange(ref claimed, 1) != 0) return;
+        var m = make!;
+        make = null;
+        // Not the scene's to pack, wherever it is drawn: other threads may be reading it meanwhile.
+        using var aside = SpriteCollector.Aside();
+        try { made.SetResult(m()); }
+        catch (Exception e) { made.SetException(e); }
+    }
 }
 
 /// <summary>The steps every picture shares: painting an object or an icon, lighting, blending, and building in parallel.</summary>
@@ -471,25 +515,11 @@ internal static class Art
         return p.ToSprite(name);
     }
 
-    /// <summary>
-    /// The cores the start-up's drawing and sound making may take: all but two, which are left to the window that
-    /// opens meanwhile.
-    /// </summary>
-    public static readonly TaskScheduler Workers =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount - 2)).ConcurrentScheduler;
-
-    public static readonly ParallelOptions OnWorkers = new() { TaskScheduler = Workers };
+    /// <summary>For parallel loops inside a recipe: the ordinary thread pool, the caller doing what no pool thread took.</summary>
+    public static readonly ParallelOptions OnWorkers = SideBySide.Options;
 
     /// <summary>Runs independent jobs side by side; the pictures are pure data, so their order does not matter.</summary>
-    public static T[] Parallel<T>(params Func<T>[] jobs)
-    {
-        var r = new T[jobs.Length];
-        System.Threading.Tasks.Parallel.For(0, jobs.Length, OnWorkers, i => r[i] = jobs[i]());
-        return r;
-    }
-
-    /// <summary>Starts a job on the workers.</summary>
-    public static Task Run(Action job) => Task.Factory.StartNew(job, CancellationToken.None, TaskCreationOptions.None, Workers);
+    public static T[] Parallel<T>(params Func<T>[] jobs) => SideBySide.Run(jobs);
 
     /// <summary>Source over on straight alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -17,10 +17,6 @@ public static class UiArt
     /// <summary>The icon of the tool bar's buttons, their face drawn with it.</summary>
     public const float ToolSize = 84f;
 
-    private static readonly Lazy<Faces> shared = new(() => new Faces());
-    /// <summary>The tool bar's glyph buttons, drawn once a process.</summary>
-    internal static Faces Shared => shared.Value;
-
     /// <summary>A face of a size in canvas units: a dark edge, a body lit from the top, a thin light along its top.</summary>
     public static Painting FaceRaster(float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null, float scale = Style.UiScale)
     {
@@ -41,14 +37,11 @@ public static class UiArt
     public static Sprite Face(string name, float w, float h, Color fill, float edge = 2.5f, Color? edgeColour = null) =>
         ToSprite(FaceRaster(w, h, fill, edge, edgeColour), name);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float, float), Sprite> panels = new();
-
     /// <summary>
-    /// The see-through panel the inventory, settings and prompts sit on: plain, so drawn at a lower resolution, and
-    /// once a process for each size.
+    /// The see-through panel the inventory, settings and prompts sit on: plain, so drawn at a lower resolution.
     /// </summary>
     public static Sprite Panel(string name, float w, float h) =>
-        panels.GetOrAdd((name, w, h), k => ToSprite(FaceRaster(k.Item2, k.Item3, Palette.UiPanel, 2f, Palette.UiEdge.WithAlpha(0.9f), PanelScale), k.Item1, PanelScale));
+        ToSprite(FaceRaster(w, h, Palette.UiPanel, 2f, Palette.UiEdge.WithAlpha(0.9f), PanelScale), name, PanelScale);
 
     private const float PanelScale = 0.75f;
 
@@ -213,7 +206,7 @@ public static class UiArt
         r.FillCircle(c, c, s * 0.1f, Palette.UiFace);
     }
 
-    /// <summary>The tool bar's faces; each glyph is pale on the house face.</summary>
+    /// <summary>The tool bar's faces, drawn once a game; each glyph is pale on the house face.</summary>
     internal sealed class Faces
     {
         public Faces()

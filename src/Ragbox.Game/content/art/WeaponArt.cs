@@ -40,11 +40,10 @@ public static class WeaponArt
     private static readonly Color Olive = Palette.Olive, Rubber = Palette.Rubber, Yellow = Palette.Yellow;
     private static readonly Color Blade = Palette.SteelLight, Edge = Palette.Chrome, Arc = Palette.Spark;
 
-    // ---- the set, drawn once a process on every core ----
+    // ---- the set, drawn once a game, side by side ----
 
-    private sealed record Set(Dictionary<string, WeaponLook> Looks, WeaponLook[] Syringes, Sprite Bullet, Sprite[] Spark);
-
-    private static readonly Lazy<Set> set = new(() =>
+    /// <summary>Every hand item's look, the bullet and the shock spark.</summary>
+    internal static WeaponSet Draw()
     {
         var jobs = new (string name, Func<object> make)[]
         {
@@ -57,31 +56,11 @@ public static class WeaponArt
         };
         var made = Art.Parallel(jobs.Select(j => j.make).ToArray());
         var byName = jobs.Select((j, i) => (j.name, made[i])).ToDictionary(x => x.name, x => x.Item2);
-        return new Set(
+        return new WeaponSet(
             byName.Where(kv => kv.Value is WeaponLook && !kv.Key.StartsWith("spric")).ToDictionary(kv => kv.Key, kv => (WeaponLook)kv.Value),
             Enumerable.Range(1, 5).Select(k => (WeaponLook)byName["spric" + k]).ToArray(),
             (Sprite)byName["bullet"], (Sprite[])byName["spark"]);
-    });
-
-    public static WeaponLook Pistol() => set.Value.Looks["pistol"];
-    public static WeaponLook Revolver() => set.Value.Looks["revolver"];
-    public static WeaponLook Rifle() => set.Value.Looks["rifle"];
-    public static WeaponLook Shotgun() => set.Value.Looks["shotgun"];
-    public static WeaponLook Smg() => set.Value.Looks["smg"];
-    public static WeaponLook Knife() => set.Value.Looks["knife"];
-    public static WeaponLook Cleaver() => set.Value.Looks["cleaver"];
-    public static WeaponLook Shuriken() => set.Value.Looks["shuriken"];
-    public static WeaponLook Axe() => set.Value.Looks["axe"];
-    public static WeaponLook HockeyStick() => set.Value.Looks["hockey"];
-    public static WeaponLook Shocker() => set.Value.Looks["shocker"];
-    public static WeaponLook Drill() => set.Value.Looks["drill"];
-    /// <summary>A syringe of a kind 1..5.</summary>
-    public static WeaponLook Syringe(int kind) => set.Value.Syringes[Math.Clamp(kind, 1, 5) - 1];
-    public static Sprite Bullet() => set.Value.Bullet;
-    public static Sprite[] Spark() => set.Value.Spark;
-
-    /// <summary>Every hand item's look.</summary>
-    internal static IEnumerable<WeaponLook> All() => set.Value.Looks.Values.Concat(set.Value.Syringes);
+    }
 
     // ---- guns ----
 
@@ -533,4 +512,39 @@ public static class WeaponArt
         public WeaponLook Finish(string name, params Vector2[][] hulls) =>
             new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), ToIcon(name + "-icon"), hulls);
     }
+}
+
+/// <summary>One game's hand items: their looks by kind, the bullet and the shock spark.</summary>
+public sealed class WeaponSet
+{
+    private readonly Dictionary<string, WeaponLook> looks;
+    private readonly WeaponLook[] syringes;
+
+    internal WeaponSet(Dictionary<string, WeaponLook> looks, WeaponLook[] syringes, Sprite bullet, Sprite[] spark)
+    {
+        this.looks = looks;
+        this.syringes = syringes;
+        Bullet = bullet;
+        Spark = spark;
+    }
+
+    public WeaponLook Pistol => looks["pistol"];
+    public WeaponLook Revolver => looks["revolver"];
+    public WeaponLook Rifle => looks["rifle"];
+    public WeaponLook Shotgun => looks["shotgun"];
+    public WeaponLook Smg => looks["smg"];
+    public WeaponLook Knife => looks["knife"];
+    public WeaponLook Cleaver => looks["cleaver"];
+    public WeaponLook Shuriken => looks["shuriken"];
+    public WeaponLook Axe => looks["axe"];
+    public WeaponLook HockeyStick => looks["hockey"];
+    public WeaponLook Shocker => looks["shocker"];
+    public WeaponLook Drill => looks["drill"];
+    /// <summary>A syringe of a kind 1..5.</summary>
+    public WeaponLook Syringe(int kind) => syringes[Math.Clamp(kind, 1, 5) - 1];
+    public Sprite Bullet { get; }
+    public Sprite[] Spark { get; }
+
+    /// <summary>Every hand item's look.</summary>
+    public IEnumerable<WeaponLook> All => looks.Values.Concat(syringes);
 }

@@ -11,10 +11,10 @@ public sealed class SoundGate : IAudioBackend
     private readonly IAudioBackend device;
     private readonly Func<bool> ready;
 
-    public SoundGate(IAudioBackend device, Func<bool>? ready = null)
+    public SoundGate(IAudioBackend device, Func<bool> ready)
     {
         this.device = device;
-        this.ready = ready ?? (static () => GameSounds.Ready);
+        this.ready = ready;
     }
 
     public bool Available => device.Available;
