@@ -57,22 +57,24 @@ public class CameraControlTests
     }
 
     [Theory]
-    // Clicks of the wheel, one a frame, and the size the view settles at, from 5: each click aims 1.3 on from
-    // the size of the moment.
-    [InlineData(new[] { 1f }, 3.625f, 3.7f)]
-    [InlineData(new[] { -1f }, 6.3f, 6.375f)]
-    [InlineData(new[] { 1f, 1f }, 3.5f, 3.6f)]
-    [InlineData(new[] { -1f, -1f, -1f }, 6.45f, 6.55f)]
-    [InlineData(new[] { 1f, -1f }, 6.15f, 6.3f)]
-    public void TheWheelZoomsInByTurningUpAndOutByTurningDown(float[] clicks, float low, float high)
+    // Notches of the wheel, one a frame, and the size the view is at, from 5: each notch up brings it about a
+    // tenth closer, each notch down as far back, and the view stays between 3 and 10.
+    [InlineData(new[] { 1f }, 4.45f, 4.55f)]
+    [InlineData(new[] { -1f }, 5.5f, 5.6f)]
+    [InlineData(new[] { 1f, 1f }, 4.0f, 4.1f)]
+    [InlineData(new[] { -1f, -1f, -1f }, 6.8f, 6.9f)]
+    [InlineData(new[] { 1f, -1f }, 4.95f, 5.05f)]
+    [InlineData(new[] { 1f, 1f, 1f, 1f, 1f, 1f, 1f }, 3f, 3f)]
+    [InlineData(new[] { -1f, -1f, -1f, -1f, -1f, -1f, -1f, -1f, -1f, -1f }, 10f, 10f)]
+    public void TheWheelZoomsInByTurningUpAndOutByTurningDown(float[] notches, float low, float high)
     {
         var g = new TestGame();
         g.Run();
         Assert.Equal(5f, g.Camera.OrthographicSize, 3);
         g.Pointer.MoveTo(new Vector2(700, 400));
-        foreach (var c in clicks) { g.Pointer.Wheel(c); g.Run(); }
-        for (int i = 0; i < 300; i++) g.Run();
-        Assert.InRange(g.Camera.OrthographicSize, low, high);
+        foreach (var n in notches) { g.Pointer.Wheel(n); g.Run(); }
+        g.Run(30);
+        Assert.InRange(g.Camera.OrthographicSize, low - 1e-4f, high + 1e-4f);
     }
 
     [Theory]
