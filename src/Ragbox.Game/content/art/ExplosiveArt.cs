@@ -20,6 +20,8 @@ public sealed class ExplosiveArt
     public Sprite TankShell => tankShell.Value;
     public Sprite Car => car.Value;
     public Sprite Magnet => magnet.Value;
+    /// <summary>The magnet while it is on: its field arcs over the poles.</summary>
+    public Sprite MagnetOn => magnetOn.Value;
 
     // The inventory's cells.
     public Sprite BarrelIcon => barrelIcon.Value;
@@ -47,7 +49,7 @@ public sealed class ExplosiveArt
     private readonly Later<Sprite> magnetOffButton, magnetOnButton;
     private readonly Later<Sprite> detonateButton, detonate2Button, tankButton, mortarButton, carButton;
     private readonly Later<Sprite> barrelIcon, smokeBarrelIcon, bomb1Icon, bomb2Icon, mortarIcon, tankIcon, carIcon, magnetIcon;
-    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet;
+    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet, magnetOn;
 
     private static Later<Sprite> IconLater(string name, Area area, Action<Pic> draw) => new(() => Art.Icon(name, area, draw));
 
@@ -90,6 +92,7 @@ public sealed class ExplosiveArt
         tankShell = Later("tank-shell", new(-0.17f, -0.07f, 0.17f, 0.07f), DrawTankShell);
         car = Later("car", CarBounds, DrawCar);
         magnet = Later("magnet", MagnetBounds, p => DrawMagnet(p, on: true));
+        magnetOn = Later("magnet-on", MagnetBounds with { Top = 1.1f }, p => { DrawMagnet(p, on: true); Field(p); });
     }
 
     // ---- pictures ----
