@@ -55,6 +55,7 @@ public static class RagboxGame
 
         InventoryPanel.Build(engine, content, hub, bar, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
+        HandlingContent.Build(engine, content, hub);
         camObj.AddComponent<heldHints>();
         var order = camObj.AddComponent<panelOrder>();
         order.prompts = new[] { sb.offerPanel, hub.rateObject };

@@ -61,7 +61,7 @@ public static class SandboxScene
             var t = registry.TemplateOf(root);
             if (t == null) { skipped++; continue; }
             index[root] = file.Objects.Count;
-            file.Objects.Add(ObjectStates.Capture(root, t.Name));
+            file.Objects.Add(Freezing.Capture(root, t.Name));
         }
         foreach (var (a, b, length) in Ropes(hub))
         {
@@ -120,6 +120,7 @@ public static class SandboxScene
             press.press = false;
             press.over = false;
         }
+        if (state.Frozen == true) Freezing.Freeze(root);
         if (listed) hub.globalList.Add(root);
         return root;
     }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>
+/// What the player does to whole objects from the menu and the keys: freeze, delete, duplicate. Each is one act of
+/// the history. A figure is always handled whole, by its root.
+/// </summary>
+public static class Handling
+{
+    /// <summary>How far a duplicate lands from what it copies, in world units.</summary>
+    public static readonly Vector2 DuplicateOffset = new(0.6f, 0.4f);
+
+    private static sandbox? Sandbox(display hub) => hub.GameObject.GetComponent<sandbox>().OrNull();
+    private static sandbox? OrNull(this sandbox? s) => s is { IsAlive: true } ? s : null;
+
+    /// <summary>The spawned object a node belongs to, by its root; none for anything the player did not place.</summary>
+    public static GameObject? SpawnedRoot(display hub, GameObject? node)
+    {
+        if (!node.Alive()) return null;
+        var root = ObjectStates.RootOf(node!);
+        return root.ActiveSelf && hub.globalList.Contains(root) ? root : null;
+    }
+
+    /// <summary>Freezes them all, or unfreezes them all when the first is frozen.</summary>
+    public static void ToggleFreeze(display hub, IReadOnlyList<GameObject> roots)
+    {
+        var live = roots.Where(r => r.Alive()).ToList();
+        if (live.Count == 0) return;
+        bool freeze = !Freezing.IsFrozen(live[0]);
+        var changed = live.Where(r => Freezing.IsFrozen(r) != freeze).ToList();
+        foreach (var r in changed)
+        {
+            if (freeze) Freezing.Freeze(r);
+            else Freezing.Unfreeze(r);
+        }
+        if (Sandbox(hub) is { } sb)
+        {
+            sb.History.Record(new FreezeAct(changed.Select(sb.History.HandleOf).ToList(), freeze));
+            sb.Say(freeze ? "Frozen: it stays where it is" : "Unfrozen");
+        }
+    }
+
+    public static void Delete(display hub, IReadOnlyList<GameObject> roots)
+    {
+        var live = roots.Where(r => r.Alive()).ToList();
+        if (live.Count == 0) return;
+        if (Sandbox(hub) is { } sb) sb.History.Record(new DeleteAct(sb.History.Capture(live)));
+        foreach (var r in live) SandboxScene.Remove(hub, r);
+    }
+
+    /// <summary>Copies of them, a little aside, with the ropes among them; the copies' roots.</summary>
+    public static List<GameObject> Duplicate(display hub, IReadOnlyList<GameObject> roots) =>
+        Paste(hub, roots, DuplicateOffset, "duplicated");
+
+    /// <summary>Makes the copies, moved by the offset, and records them as one act named as given.</summary>
+    public static List<GameObject> Paste(display hub, IReadOnlyList<GameObject> roots, Vector2 offset, string name)
+    {
+        if (Sandbox(hub) is not { } sb) return new List<GameObject>();
+        return Paste(hub, Copies.Take(hub, sb.Registry, roots), offset, name);
+    }
+
+    public static List<GameObject> Paste(display hub, Copies copies, Vector2 offset, string name)
+    {
+        if (Sandbox(hub) is not { } sb || copies.Objects.Count == 0) return new List<GameObject>();
+        var made = copies.Make(hub, sb.Registry, offset);
+        string what = made.Count == 1 ? ItemNames.Of(copies.Objects[0].Template) ?? "item" : $"{made.Count} things";
+        sb.History.Record(new PasteAct(made.Select(sb.History.HandleOf).ToList(), $"{what} {name}"));
+        return made;
+    }
+}
