@@ -46,6 +46,6 @@ public static class HandlingContent
         r.FillCircle(s * 0.5f, s * 0.32f, s * 0.27f, Color.FromHex(0x2e3440));
         r.FillCircle(s * 0.5f, s * 0.32f, s * 0.22f, Color.FromHex(0xbf3a3a));
         r.FillCircle(s * 0.42f, s * 0.25f, s * 0.07f, Color.FromHex(0xf0a0a0));
-        return UiArt.ToSprite(r, "frozen-pin", 160f);
+        return UiArt.ToSprite(r, "frozen-pin", 110f);
     }
 }
