@@ -75,6 +75,7 @@ public sealed class RaylibInput : IInputSource
                 Key.RightShift => [KeyboardKey.RightShift],
                 Key.LeftAlt => [KeyboardKey.LeftAlt],
                 Key.RightAlt => [KeyboardKey.RightAlt],
+                Key.Slash => [KeyboardKey.Slash, KeyboardKey.KpDivide],
                 _ => Array.Empty<KeyboardKey>(),
             };
             if (codes.Length > 0) list.Add((k, codes));

@@ -170,6 +170,9 @@ public sealed class ExplosiveContent
             Box(root, new(1.2f, 1.3f), new(0, 0.03f), 0.6f);
             var mg = root.AddComponent<magnet>();
             mg.magnetOn = false;
+            mg.look = root.GetComponent<SpriteRenderer>();
+            mg.offLook = art.Magnet;
+            mg.onLook = art.MagnetOn;
             mg.hum = root.AddComponent<AudioSource>();
             mg.hum.Clip = sounds.Get("magnetHum");
             mg.hum.Loop = true;

@@ -78,6 +78,8 @@ public sealed class PromotionContent
         var okay = RateButton(panel, "rateOkay", -130, 60, "Okay", art.RateOkay, "Open the store page");
         var no = RateButton(panel, "rateNo", 130, 60, "No", art.RateNo, "Close");
         UiBuild.Bind(okay, okay.AddComponent<buttonUI>().onClickOkay);
+        // Said before the press too: the player learns it with the pointer on the button.
+        if (!engine.Urls.CanOpen) okay.GetComponent<UIElement>()!.Tooltip = "No browser opener on this desktop";
         UiBuild.Bind(no, no.AddComponent<buttonUI>().onClickNo);
 
         int runsBefore = hub.rate;

@@ -47,19 +47,19 @@ public static class RagboxGame
         var settings = SettingsPanel.Build(engine, content, bar);
         var stats = camObj.AddComponent<statsOverlay>();
         var desk = camObj.AddComponent<desktopControls>();
-        desk.zoomInButton = bar.ZoomIn.GetComponent<cameraButton>();
-        desk.zoomOutButton = bar.ZoomOut.GetComponent<cameraButton>();
         desk.settingsPanel = settings;
         desk.stats = stats;
+        desk.controlsSheet = ControlsSheet.Build(engine, content);
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
         InventoryPanel.Build(engine, content, hub, bar, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
         HandlingContent.Build(engine, content, hub);
         camObj.AddComponent<heldHints>();
+        camObj.AddComponent<heldTurn>();
         var order = camObj.AddComponent<panelOrder>();
         order.prompts = new[] { sb.offerPanel, hub.rateObject };
-        order.panels = new[] { sb.savesPanel, settings };
+        order.panels = new[] { sb.savesPanel, settings, desk.controlsSheet };
         order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));

@@ -2,14 +2,18 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The settings panel behind the gear button: volume, mute and blood, saved with the stored settings.</summary>
+/// <summary>The settings panel behind the gear button: volume, mute, blood and pieces, saved with the stored settings; and clear debris.</summary>
 public static class SettingsPanel
 {
     /// <summary>The panel and its wide buttons, drawn once a game: on the pool while the game starts.</summary>
     internal sealed class Pictures
     {
-        public readonly Sprite Panel = UiArt.Panel("settings-panel", 460f, 300f), Wide = UiArt.Wide("button-wide", 400f, 56f);
+        public readonly Sprite Panel = UiArt.Panel("settings-panel", 460f, Height), Wide = UiArt.Wide("button-wide", 400f, 56f);
     }
+
+    public const string NoDevice = "Sound: no sound device";
+    public const string PiecesGo = "Pieces: removed after 2 s", PiecesStay = "Pieces: kept until cleared";
+    private const float Height = 430f;
 
     public static GameObject Build(Engine engine, GameContent content, ToolBar bar)
     {
@@ -19,29 +23,41 @@ public static class SettingsPanel
         var art = content.Art.Settings;
 
         // Under the tool bar, the line of news and the bar of an opening, left of the promotion: it covers none of them.
-        const float px = 500f, py = 150f, w = 460f, h = 300f;
+        const float px = 500f, top = 300f, w = 460f, h = Height, py = top - h / 2;
         var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h, art.Panel);
-        UiBuild.Label(panel, "settingsTitle", px, py + 110f, 300f, 40f, "Settings", 34f, UiArt.Text);
-        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, py + 110f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
+        UiBuild.Label(panel, "settingsTitle", px, top - 40f, 300f, 40f, "Settings", 34f, UiArt.Text);
+        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, top - 40f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
-        var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, py + 40f, 280f, 40f, "", 28f, UiArt.Text);
-        var down = UiBuild.Button(panel, "volumeDown", px + 130f, py + 40f, 56f, 56f, content.Art.Ui.Minus, "Quieter");
-        var up = UiBuild.Button(panel, "volumeUp", px + 196f, py + 40f, 56f, 56f, content.Art.Ui.Plus, "Louder");
-        var mute = UiBuild.Button(panel, "mute", px, py - 28f, 400f, 56f, art.Wide, "Sound on or off");
-        var muteText = UiBuild.Label(mute, "muteText", px, py - 28f, 400f, 56f, "", 28f, UiArt.Text);
-        var blood = UiBuild.Button(panel, "blood", px, py - 94f, 400f, 56f, art.Wide, "Show or hide blood");
-        var bloodText = UiBuild.Label(blood, "bloodText", px, py - 94f, 400f, 56f, "", 28f, UiArt.Text);
+        var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, top - 110f, 280f, 40f, "", 28f, UiArt.Text);
+        var down = UiBuild.Button(panel, "volumeDown", px + 130f, top - 110f, 56f, 56f, content.Art.Ui.Minus, "Quieter");
+        var up = UiBuild.Button(panel, "volumeUp", px + 196f, top - 110f, 56f, 56f, content.Art.Ui.Plus, "Louder");
+        var mute = UiBuild.Button(panel, "mute", px, top - 178f, 400f, 56f, art.Wide, "Sound on or off");
+        var muteText = UiBuild.Label(mute, "muteText", px, top - 178f, 400f, 56f, "", 28f, UiArt.Text);
+        var blood = UiBuild.Button(panel, "blood", px, top - 244f, 400f, 56f, art.Wide, "Show or hide blood");
+        var bloodText = UiBuild.Label(blood, "bloodText", px, top - 244f, 400f, 56f, "", 28f, UiArt.Text);
+        var pieces = UiBuild.Button(panel, "pieces", px, top - 310f, 400f, 56f, art.Wide, "What happens to the pieces of a figure that came apart");
+        var piecesText = UiBuild.Label(pieces, "piecesText", px, top - 310f, 400f, 56f, "", 28f, UiArt.Text);
+        var clear = UiBuild.Button(panel, "clearDebris", px, top - 376f, 400f, 56f, art.Wide, "Clear the pieces and blood (C); Ctrl+Z undoes");
+        UiBuild.Label(clear, "clearDebrisText", px, top - 376f, 400f, 56f, "Clear debris", 28f, UiArt.Text);
+
+        // With no device the button could only change a setting nobody hears: it says why instead.
+        bool device = engine.Audio.Backend.Available;
+        mute.GetComponent<Button>()!.Interactable = device;
+        if (!device) mute.GetComponent<UIElement>()!.Tooltip = "There is no sound device: the game plays silent";
 
         void Refresh()
         {
             volume.GetComponent<Text>()!.Value = $"Volume {(int)MathF.Round(opts.Volume * 100)}%";
-            muteText.GetComponent<Text>()!.Value = opts.Muted ? "Sound: off" : "Sound: on";
+            muteText.GetComponent<Text>()!.Value = !device ? NoDevice : opts.Muted ? "Sound: off" : "Sound: on";
             bloodText.GetComponent<Text>()!.Value = opts.ShowBlood ? "Blood: shown" : "Blood: hidden";
+            piecesText.GetComponent<Text>()!.Value = opts.KeepPieces ? PiecesStay : PiecesGo;
         }
         UiBuild.Bind(down, () => { opts.SetVolume(engine, opts.Volume - 0.1f); Refresh(); });
         UiBuild.Bind(up, () => { opts.SetVolume(engine, opts.Volume + 0.1f); Refresh(); });
         UiBuild.Bind(mute, () => { opts.ToggleMute(engine); Refresh(); });
         UiBuild.Bind(blood, () => { opts.ToggleBlood(engine); Refresh(); });
+        UiBuild.Bind(pieces, () => { opts.ToggleKeepPieces(engine); Refresh(); });
+        UiBuild.Bind(clear, () => { if (display.Of(engine) is { } hub) SandboxActs.ClearDebris(hub); });
         Refresh();
         panel.SetActive(false);
 

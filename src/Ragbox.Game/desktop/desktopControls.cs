@@ -4,15 +4,14 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>
-/// Desktop habits around the game's own controls: the wheel zooms through the zoom buttons' operations,
-/// a right or middle drag pans, F11 or Alt+Enter toggles full screen, F3 shows statistics, F12 saves a screenshot,
+/// Desktop habits around the game's own controls: the wheel zooms about the point under the pointer,
+/// a right or middle drag pans, F1 or ? shows the controls, F11 or Alt+Enter toggles full screen, F3 shows statistics, F12 saves a screenshot,
 /// Esc closes the open panel. None of them changes a rule: the hub's own zoom and pan come first.
 /// </summary>
 public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
 {
-    public cameraButton? zoomInButton;
-    public cameraButton? zoomOutButton;
     public GameObject? settingsPanel;
+    public GameObject? controlsSheet;
     public statsOverlay? stats;
 
     private bool panning;
@@ -25,8 +24,8 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         var cam = MainCamera;
         if (hub == null || cam == null) return;
 
-        if (Input.Wheel > 0) zoomInButton?.onZoomInClick();
-        else if (Input.Wheel < 0) zoomOutButton?.onZoomOutClick();
+        // While something is held the wheel turns it instead.
+        if (Input.Wheel != 0 && heldTurn.Held(hub) == null) WheelZoom(hub, cam, Input.Wheel);
 
         bool held = Input.SecondaryHeld || Input.MiddleHeld;
         if (held && !panning && !hub.pressedMove)
@@ -49,15 +48,34 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         }
 
         if (Input.KeyPressed(Key.F11) || (Input.Alt && Input.KeyPressed(Key.Enter))) Engine.Window?.ToggleFullscreen();
+        if ((Input.KeyPressed(Key.F1) || Input.KeyPressed(Key.Slash)) && controlsSheet.Alive()) controlsSheet!.SetActive(!controlsSheet.ActiveSelf);
+        if (Input.KeyPressed(Key.C) && !Input.Ctrl) SandboxActs.ClearDebris(hub);
         if (Input.KeyPressed(Key.F3) && stats != null) stats.visible = !stats.visible;
         ReportShots();
         if (Input.KeyPressed(Key.F12)) Screenshot();
         if (Input.KeyPressed(Key.Escape)) CloseTopPanel(hub);
     }
 
+    /// <summary>Each notch of the wheel scales the view by this much.</summary>
+    public const float WheelStep = 0.9f;
+    private const float MinSize = 3f, MaxSize = 10f;
+
+    // At once, not eased like the buttons' zoom: the world point under the pointer must stay under it.
+    private void WheelZoom(display hub, Camera cam, float notches)
+    {
+        var pointer = Input.PointerPosition;
+        var before = cam.ScreenToWorld(pointer);
+        hub.zoomIn = hub.zoomOut = false;
+        cam.OrthographicSize = Math.Clamp(cam.OrthographicSize * MathF.Pow(WheelStep, notches), MinSize, MaxSize);
+        var shift = before - cam.ScreenToWorld(pointer);
+        var p = cam.Transform.Position;
+        cam.Transform.Position = new Vector3(Math.Clamp(p.X + shift.X, -25f, 25f), Math.Clamp(p.Y + shift.Y, -5.72f, 17.72f), -10f);
+    }
+
     private void CloseTopPanel(display hub)
     {
-        if (settingsPanel.Alive() && settingsPanel!.ActiveSelf) settingsPanel.SetActive(false);
+        if (controlsSheet.Alive() && controlsSheet!.ActiveSelf) controlsSheet.SetActive(false);
+        else if (settingsPanel.Alive() && settingsPanel!.ActiveSelf) settingsPanel.SetActive(false);
         else if (hub.rateObject.Alive() && hub.rateObject!.ActiveSelf) hub.rateObject.SetActive(false);
     }
 
@@ -79,7 +97,8 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Note("Cannot save a screenshot: " + e.Message);
+            Engine.Warn("cannot save a screenshot: " + e.Message);
+            Note("Cannot save a screenshot: " + PlainWords.Why(e, writing: true).Replace("the data folder", "the pictures folder"));
             return;
         }
         Engine.Window.SaveScreenshot(path, error => shots.Enqueue((path, error)));

@@ -22,8 +22,8 @@ public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed
         return new[]
         {
             VersionLine,
-            $"{fps} fps   {engine.Time.StepsThisFrame} steps",
-            $"{engine.Scene.Count} objects   {engine.Physics.BodyCount} bodies   {engine.Physics.ContactCount} contacts",
+            $"{fps} fps   {PlainWords.Count(engine.Time.StepsThisFrame, "step")}",
+            $"{PlainWords.Count(engine.Scene.Count, "object")}   {PlainWords.Count(engine.Physics.BodyCount, "body", "bodies")}   {PlainWords.Count(engine.Physics.ContactCount, "contact")}",
             $"{engine.Drawing.DrawnLastFrame} drawn   scale {engine.Time.TimeScale:0.##}",
         };
     }

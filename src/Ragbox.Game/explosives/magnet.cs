@@ -2,7 +2,10 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The magnet: while on, pulls every body within 11 units towards itself each frame; blood is left alone.</summary>
+/// <summary>
+/// The magnet: while on, pulls every body within 11 units towards itself each frame (blood is left alone), and shows
+/// its field.
+/// </summary>
 public sealed class magnet : Behaviour, IFrame
 {
     public bool magnetOn;
@@ -12,6 +15,10 @@ public sealed class magnet : Behaviour, IFrame
     public AudioSource? switchSource;
     public AudioClip? clipOn;
     public AudioClip? clipOff;
+    /// <summary>The magnet's picture, which shows its field while it is on.</summary>
+    public SpriteRenderer? look;
+    public Sprite? offLook;
+    public Sprite? onLook;
     // What is heard, which follows magnetOn whoever sets it.
     private bool sounding;
 
@@ -32,6 +39,7 @@ public sealed class magnet : Behaviour, IFrame
     private void Switched()
     {
         sounding = magnetOn;
+        if (look != null && (magnetOn ? onLook : offLook) is { } picture) look.Sprite = picture;
         if (switchSource != null)
         {
             switchSource.Clip = magnetOn ? clipOn : clipOff;

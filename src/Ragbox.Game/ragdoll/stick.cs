@@ -38,7 +38,8 @@ public sealed class stick : Behaviour, IFirstFrame, IFrame
 
     public void Frame()
     {
-        if (timer)
+        // The player may keep the pieces until they clear them; the removal then waits where it stood.
+        if (timer && Engine.Settings.GetInt(GameOptions.KeepPiecesKey, 0, 0, 1) == 0)
         {
             timerCount += Time.DeltaTime;
             if (timerCount > 2f) Destroy(GameObject);

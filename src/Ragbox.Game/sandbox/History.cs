@@ -236,6 +236,21 @@ public sealed class DeleteAllAct(Snapshot all, List<GameObject?> list) : Act
     }
 }
 
+/// <summary>Clear debris: the pieces of figures that came apart. Undo puts them back as they lay; redo clears them again.</summary>
+public sealed class ClearDebrisAct(Snapshot pieces) : Act
+{
+    private Snapshot kept = pieces;
+    public override string Name => "debris cleared";
+    public override void Undo(History h) => h.Restore(kept);
+
+    public override void Redo(History h)
+    {
+        var which = kept.Objects.Select(o => o.handle).Where(x => x.Object.Alive()).ToList();
+        kept = h.Capture(which.Select(x => x.Object!));
+        h.Remove(which);
+    }
+}
+
 /// <summary>A rope tied with the rope tool.</summary>
 public sealed class TieAct(RopeLink rope) : Act
 {

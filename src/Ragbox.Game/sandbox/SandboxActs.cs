@@ -22,6 +22,24 @@ public static class SandboxActs
         if (Of(hub) is { } h) h.Record(new BinAct(h.Capture(new[] { ObjectStates.RootOf(dragged) })));
     }
 
+    /// <summary>
+    /// Clears the debris: the pieces of every figure that came apart (an act Ctrl+Z undoes) and the blood splashes,
+    /// which go by themselves soon anyway. Says what went.
+    /// </summary>
+    public static void ClearDebris(display hub)
+    {
+        var pieces = SandboxScene.Spawned(hub).Where(r => r.GetComponent<stick>() is { timer: true }).ToList();
+        var blood = hub.Engine.Scene.Objects.Where(o => o.Parent == null && o.ActiveSelf && o.Name == "blood(Clone)").ToList();
+        if (pieces.Count > 0 && Of(hub) is { } h) h.Record(new ClearDebrisAct(h.Capture(pieces)));
+        foreach (var r in pieces) SandboxScene.Remove(hub, r);
+        foreach (var b in blood) hub.Engine.Scene.Destroy(b);
+        var sb = hub.GameObject.GetComponent<sandbox>().OrNull();
+        var what = new List<string>();
+        if (pieces.Count > 0) what.Add(PlainWords.Count(pieces.Count, "figure's pieces", "figures' pieces"));
+        if (blood.Count > 0) what.Add(PlainWords.Count(blood.Count, "splash", "splashes") + " of blood");
+        sb?.Say(what.Count == 0 ? "No debris to clear" : "Cleared " + string.Join(" and ", what) + (pieces.Count > 0 ? ", Ctrl+Z undoes" : ""));
+    }
+
     /// <summary>Delete-all is about to destroy everything spawned; with nothing there it is no act worth undoing.</summary>
     public static void DeletingAll(display hub)
     {

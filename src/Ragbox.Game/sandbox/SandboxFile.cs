@@ -57,7 +57,7 @@ public sealed class SandboxFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SandboxFileException(e.Message.StartsWith("it ", StringComparison.Ordinal) ? e.Message : "it cannot be read: " + e.Message);
+            throw new SandboxFileException(e.Message.StartsWith("it ", StringComparison.Ordinal) ? e.Message : "it cannot be read: " + PlainWords.Why(e, writing: false));
         }
     }
 

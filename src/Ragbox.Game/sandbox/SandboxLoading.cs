@@ -101,7 +101,7 @@ public sealed class SandboxLoading
                 if (!reading.IsCompletedSuccessfully)
                 {
                     var why = reading.Exception?.InnerException;
-                    throw why as SandboxFileException ?? new SandboxFileException("it cannot be read: " + why?.Message);
+                    throw why as SandboxFileException ?? new SandboxFileException("it cannot be read: " + (why != null ? PlainWords.Why(why, writing: false) : "something went wrong"));
                 }
                 file = reading.Result;
                 TotalParts = file.Objects.Sum(o => o?.Nodes?.Count ?? 0);

@@ -152,9 +152,10 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (false, "Cannot save: " + e.Message);
+            Engine.Warn("cannot save " + path + ": " + e.Message);
+            return (false, "Cannot save: " + PlainWords.Why(e, writing: true));
         }
-        string what = file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
+        string what = Objects(file);
         string left = skipped > 0 ? $" ({skipped} left out)" : "";
         return (true, $"Saved {what} as {Path.GetFileNameWithoutExtension(path)}{left}");
     }
@@ -210,7 +211,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         return (true, $"Opening {name} ({Objects(file)})");
     }
 
-    private static string Objects(SandboxFile file) => file.Objects.Count == 1 ? "1 object" : $"{file.Objects.Count} objects";
+    private static string Objects(SandboxFile file) => PlainWords.Count(file.Objects.Count, "object");
 
     private string Opened(string name, SandboxFile file)
     {
@@ -308,7 +309,12 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         listing = null;
         rowFiles.Clear();
         if (done.IsCompletedSuccessfully) rowFiles.AddRange(done.Result.Select(e => e.Path));
-        else Say("Cannot list the saves: " + done.Exception?.InnerException?.Message);
+        else
+        {
+            var why = done.Exception?.GetBaseException();
+            if (why != null) Engine.Warn("cannot list the saves: " + why.Message);
+            Say("Cannot list the saves: " + (why != null ? PlainWords.Why(why, writing: false) : "something went wrong"));
+        }
         ShowRows();
     }
 
@@ -325,7 +331,8 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Say("Cannot list the saves: " + e.Message);
+                Engine.Warn("cannot list the saves: " + e.Message);
+                Say("Cannot list the saves: " + PlainWords.Why(e, writing: false));
             }
         }
         ShowRows();

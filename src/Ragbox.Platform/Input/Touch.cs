@@ -14,6 +14,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Up, Down, Left, Right, Plus, Minus, LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
+    /// <summary>The key of / and ?.</summary>
+    Slash,
 }
 
 /// <summary>What the host reads from the mouse and keyboard in one frame.</summary>

@@ -6,6 +6,8 @@ namespace Ragbox.Platform;
 public interface IUrlOpener
 {
     void Open(string url);
+    /// <summary>The desktop has a way to open a page at all.</summary>
+    bool CanOpen => true;
 }
 
 public static class WebAddress
@@ -30,6 +32,7 @@ public sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly Action<string> warn;
     private readonly string program;
+    private readonly Lazy<bool> canOpen;
 
     public SystemUrlOpener(Action<string> warn)
         : this(warn, OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { }
@@ -38,6 +41,25 @@ public sealed class SystemUrlOpener : IUrlOpener
     {
         this.warn = warn;
         this.program = program;
+        canOpen = new Lazy<bool>(() => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Path.IsPathRooted(program) && File.Exists(program) || OnPath(program));
+    }
+
+    public bool CanOpen => canOpen.Value;
+
+    /// <summary>An executable of that name in one of the folders of PATH.</summary>
+    public static bool OnPath(string program, string? path = null)
+    {
+        foreach (var dir in (path ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var file = Path.Combine(dir, program);
+                if (File.Exists(file) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(file) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0))
+                    return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }
+        return false;
     }
 
     public void Open(string url)
@@ -69,8 +91,10 @@ public sealed class SystemUrlOpener : IUrlOpener
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public readonly List<string> Opened = new();
+    /// <summary>Whether the desktop it stands for has an opener; without one nothing is opened.</summary>
+    public bool CanOpen { get; set; } = true;
     public void Open(string url)
     {
-        if (WebAddress.IsWebUrl(url)) Opened.Add(url);
+        if (CanOpen && WebAddress.IsWebUrl(url)) Opened.Add(url);
     }
 }

@@ -33,7 +33,7 @@ public class LayoutTests
         Assert.True(bar.Count >= 16, $"{bar.Count} buttons along the top");
 
         // One big panel at a time (their order sees to that), each with the lines that may show beside it.
-        string[] big = { "settingsPanel", "savesPanel", "offerPanel", "ratePanel" };
+        string[] big = { "settingsPanel", "savesPanel", "offerPanel", "ratePanel", "controlsPanel" };
         string[] always = { "sandboxMessage", "ropeState", "promoMain", "reservePanel", "inventoryFace" };
         var stats = g.Engine.Scene.MainCamera!.GetComponent<statsOverlay>()!.Rect(r, g.Engine);
         // The bar of a save coming in shows alone, with no big panel (their order sees to that too).

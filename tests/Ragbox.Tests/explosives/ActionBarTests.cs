@@ -72,12 +72,18 @@ public class ActionBarTests
                 // The picture follows the magnet, also when it is selected again.
                 Assert.True(second.GetComponent<magnet>()!.magnetOn);
                 Assert.Equal(hub.magnetOn[1], button.GetComponent<Image>()!.Sprite);
+                // The magnet itself shows its field while it is on, and only that one.
+                g.Run();
+                var look = second.GetComponent<SpriteRenderer>()!;
+                Assert.Equal(second.GetComponent<magnet>()!.onLook, look.Sprite);
+                Assert.Equal(first.GetComponent<magnet>()!.offLook, first.GetComponent<SpriteRenderer>()!.Sprite);
                 g.Touch(first);
                 Assert.Equal(hub.magnetOn[0], button.GetComponent<Image>()!.Sprite);
                 g.Touch(second);
                 Assert.Equal(hub.magnetOn[1], button.GetComponent<Image>()!.Sprite);
                 g.Click(button);
                 Assert.Equal(hub.magnetOn[0], button.GetComponent<Image>()!.Sprite);
+                Assert.Equal(second.GetComponent<magnet>()!.offLook, look.Sprite);
                 break;
         }
 

@@ -44,8 +44,42 @@ public class CameraTests
         Assert.InRange(g.Camera.OrthographicSize, before + 1.3f, before + 1.3f + 0.076f);
     }
 
+    [Theory]
+    [InlineData(640f, 360f, 1f)]
+    [InlineData(100f, 80f, 1f)]     // near a corner: the camera follows the pointer, not the centre
+    [InlineData(1200f, 650f, -1f)]  // out, with a stop at the far limit on the way
+    [InlineData(300f, 500f, 0.5f)]  // a touchpad's half notches
+    public void TheWheelZoomsAboutThePointUnderThePointer(float x, float y, float notch)
+    {
+        var g = new TestGame();
+        var at = new Vector2(x, y);
+        g.Pointer.MoveTo(at); g.Run();
+        var under = g.Camera.ScreenToWorld(at);
+        for (int i = 0; i < 10; i++)
+        {
+            g.Pointer.Wheel(notch); g.Run();
+            float pixels = Vector2.Distance(g.ScreenOf(under), at);
+            Assert.InRange(pixels, 0f, 1f);
+            Assert.InRange(g.Camera.OrthographicSize, 3f, 10f);
+        }
+        Assert.NotEqual(5f, g.Camera.OrthographicSize);
+    }
+
     [Fact]
-    public void TheZoomButtonsAndTheWheelZoomThroughTheSameOperations()
+    public void AWheelTurnTakesOverFromAButtonsZoom()
+    {
+        var g = new TestGame();
+        Button(g, g.World.ToolBar.ZoomIn).onZoomInClick();
+        g.Run(2);
+        g.Pointer.Wheel(-1); g.Run();
+        float after = g.Camera.OrthographicSize;
+        g.Run(5);
+        Assert.False(g.Hub.zoomIn);
+        Assert.Equal(after, g.Camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void TheZoomInButtonAimsBelowTheCurrentSize()
     {
         var g = new TestGame();
         g.Click(g.World.ToolBar.ZoomIn);

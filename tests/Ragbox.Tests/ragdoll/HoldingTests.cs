@@ -95,6 +95,55 @@ public class HoldingTests
         Assert.True(still <= 0.05f, $"held still by the {name}, a hinge opened {still:F3}");
     }
 
+    private static float Turned(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
+    }
+
+    [Theory]
+    [InlineData(0, "chest")]
+    [InlineData(1, "head")]
+    [InlineData(4, "back hand")]
+    [InlineData(5, "front upper arm")]
+    public void AHeldFigureTurnsWithQEAndTheWheelInOnePiece(int part, string name)
+    {
+        var g = new TestGame();
+        var f = g.Figure(new Vector2(0, Ground + 0.5f));
+        g.RunFor(0.5f);
+        var held = f.childrens[part].GameObject;
+        HandOver(g, held);
+        Carry(g, new Vector2(0, 3f));
+        float widest = 0, size = g.Camera.OrthographicSize;
+        void Watch() => widest = MathF.Max(widest, WorstGap(f));
+
+        // Half a second of Q, then of E: a quarter turn each way and back where it was.
+        float start = held.Transform.RotationZ;
+        g.Pointer.Hold(Key.Q);
+        Still(g, 30, Watch);
+        g.Pointer.Hold(Key.Q, false);
+        Still(g, 2, Watch);
+        float afterQ = Turned(start, held.Transform.RotationZ);
+        g.Pointer.Hold(Key.E);
+        Still(g, 30, Watch);
+        g.Pointer.Hold(Key.E, false);
+        Still(g, 2, Watch);
+        float afterE = Turned(start, held.Transform.RotationZ);
+
+        // Three notches of the wheel: 45 degrees, and the camera keeps its zoom.
+        float before = held.Transform.RotationZ;
+        for (int i = 0; i < 3; i++) { g.Pointer.Wheel(1); g.Run(); Watch(); }
+        Still(g, 30, Watch);
+        float wheeled = Turned(before, held.Transform.RotationZ);
+
+        output.WriteLine($"{name}: Q {afterQ:F1}, then E {afterE:F1}, wheel {wheeled:F1} degrees; widest open {widest:F3}");
+        Assert.InRange(afterQ, 80f, 100f);
+        Assert.InRange(afterE, -10f, 10f);
+        Assert.InRange(wheeled, 40f, 50f);
+        Assert.Equal(size, g.Camera.OrthographicSize);
+        Assert.True(widest <= 0.15f, $"held by the {name} and turned, a hinge opened {widest:F3}");
+    }
+
     [Fact]
     public void AFigurePulledOutOfThePanelHangsInOnePiece()
     {

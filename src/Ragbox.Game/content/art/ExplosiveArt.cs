@@ -20,6 +20,8 @@ public sealed class ExplosiveArt
     public Sprite TankShell => tankShell.Value;
     public Sprite Car => car.Value;
     public Sprite Magnet => magnet.Value;
+    /// <summary>The magnet while it is on: its field arcs over the poles.</summary>
+    public Sprite MagnetOn => magnetOn.Value;
 
     // The inventory's cells.
     public Sprite BarrelIcon { get; }
@@ -43,7 +45,7 @@ public sealed class ExplosiveArt
     private static readonly Color Ink = Palette.Ink;
     private const float Line = Style.Detail, Thin = Style.Thin;
 
-    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet;
+    private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet, magnetOn;
 
     private static Later<Sprite> Later(string name, Area area, Action<Pic> draw, Vector2 pivot = default) =>
         new Later<Sprite>(() => Art.Object(name, area, draw, pivot: pivot)).Start();
@@ -90,6 +92,7 @@ public sealed class ExplosiveArt
         tankShell = Later("tank-shell", new(-0.17f, -0.07f, 0.17f, 0.07f), DrawTankShell);
         car = Later("car", CarBounds, DrawCar);
         magnet = Later("magnet", MagnetBounds, p => DrawMagnet(p, on: true));
+        magnetOn = Later("magnet-on", MagnetBounds with { Top = 1.1f }, p => { DrawMagnet(p, on: true); Field(p); });
     }
 
     // ---- pictures ----

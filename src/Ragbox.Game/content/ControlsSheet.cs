@@ -1,0 +1,73 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>The sheet of every key and mouse action, behind F1 or ?, on the panel the settings use.</summary>
+public static class ControlsSheet
+{
+    /// <summary>What the player does, and what it does: the mouse and tools, then time, files and the window.</summary>
+    public static readonly (string keys, string does)[][] Columns =
+    {
+        new[]
+        {
+            ("Left drag", "pull out, move, throw"),
+            ("Drop on the bin", "remove it"),
+            ("Rest the pointer", "a cell's or button's name"),
+            ("Right, middle drag", "move the camera"),
+            ("Wheel", "zoom about the pointer"),
+            ("Q  E, wheel", "turn what you hold"),
+            ("+  -", "zoom in, out"),
+            ("M", "left drag pans: on, off"),
+            ("R", "rope: tie, cut, off"),
+            ("Delete", "delete all you placed"),
+            ("I   1 2 3", "inventory, its pages"),
+            ("F", "the action bar's button"),
+        },
+        new[]
+        {
+            ("Space", "pause, play on"),
+            (".", "one frame while paused"),
+            ("T", "speed 100, 50, 25 %"),
+            ("Ctrl+Z  Ctrl+Y", "undo, redo"),
+            ("Ctrl+S  Ctrl+O", "save, open a save"),
+            ("S", "settings"),
+            ("C", "clear debris"),
+            ("F11  Alt+Enter", "full screen"),
+            ("F3", "frames a second"),
+            ("F12", "a screenshot"),
+            ("F1  ?", "this sheet"),
+            ("Esc", "close the open panel"),
+        },
+    };
+
+    // Right of the inventory, under the line of news, left of the promotion: the place of the saves panel, wider.
+    public const float X = 210f, Y = 83f, Width = 1000f, Height = 610f;
+    private const float RowHeight = 42f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
+
+    public static GameObject Build(Engine engine, GameContent content)
+    {
+        var canvas = engine.Canvas.Root;
+        var panel = UiBuild.Element(canvas, "controlsPanel", X, Y, Width, Height, content.Art.Panel("controls-panel", Width, Height));
+        float top = Y + Height / 2;
+        UiBuild.Label(panel, "controlsTitle", X, top - 50f, 400f, 44f, "Controls", 34f, UiArt.Text);
+        var close = UiBuild.Button(panel, "controlsClose", X + Width / 2 - 50f, top - 50f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
+        UiBuild.Bind(close, () => panel.SetActive(false));
+
+        float columnWidth = (Width - 40f) / Columns.Length;
+        for (int c = 0; c < Columns.Length; c++)
+        {
+            float left = X - Width / 2 + 20f + c * columnWidth;
+            for (int i = 0; i < Columns[c].Length; i++)
+            {
+                var (keys, does) = Columns[c][i];
+                float y = top - 105f - i * RowHeight;
+                var k = UiBuild.Label(panel, "controlsKey", left + KeyWidth / 2, y, KeyWidth, RowHeight - 8f, keys, Font, Palette.UiAccent);
+                k.GetComponent<Text>()!.Align = TextAlign.Right;
+                var d = UiBuild.Label(panel, "controlsDoes", left + KeyWidth + 7f + DoesWidth / 2, y, DoesWidth, RowHeight - 8f, does, Font, UiArt.Text);
+                d.GetComponent<Text>()!.Align = TextAlign.Left;
+            }
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+}
