@@ -19,7 +19,7 @@ public static class ControlsSheet
             ("+  -", "zoom in, out"),
             ("M", "left drag pans: on, off"),
             ("R", "rope: tie, cut, off"),
-            ("Delete", "delete all you placed"),
+            ("Delete", "delete picked, or all"),
             ("I   1 2 3", "inventory, its pages"),
             ("F", "the action bar's button"),
         },

@@ -3,15 +3,20 @@ using Ragbox.Platform;
 
 namespace Ragbox.Game;
 
-/// <summary>The right-click menu over spawned objects, on the UI's own panel and button faces, and the frozen pin.</summary>
+/// <summary>The right-click menu over spawned objects, on the UI's own panel and button faces, the frozen pin, and the picking of several things.</summary>
 public static class HandlingContent
 {
     public const float MenuWidth = 260f, RowHeight = 54f, RowGap = 8f, Margin = 14f;
     public static readonly string[] Rows = { "Freeze", "Duplicate", "Delete" };
     private static float MenuHeight => Rows.Length * (RowHeight + RowGap) - RowGap + 2 * Margin;
 
-    public static contextMenu Build(Engine engine, GameContent content, display hub)
+    public static contextMenu Build(Engine engine, GameContent content, display hub, ToolBar bar)
     {
+        // The Delete key deletes what is picked; with nothing picked it clicks delete-all, as it did.
+        var picked = hub.GameObject.AddComponent<selection>();
+        picked.deleteAll = bar.DeleteAll;
+        bar.DeleteAll.GetComponent<Platform.Button>()!.Shortcut = Key.None;
+
         var canvas = engine.Canvas.Root;
         var menu = hub.GameObject.AddComponent<contextMenu>();
         menu.pinSprite = PinArt();

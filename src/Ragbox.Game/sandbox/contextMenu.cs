@@ -5,7 +5,7 @@ namespace Ragbox.Game;
 
 /// <summary>
 /// The menu a right click (a press and release of the right button without a drag) opens over a spawned object:
-/// freeze or unfreeze, duplicate, delete, all on the whole object. It closes with Esc, a click elsewhere, or once its
+/// freeze or unfreeze, duplicate, delete, all on the whole object (on everything picked, when it is picked). It closes with Esc, a click elsewhere, or once its
 /// object is gone, and pauses nothing. A right drag still moves the camera.
 /// </summary>
 public sealed class contextMenu : Behaviour, IFrame, IRunsWhilePaused
@@ -81,7 +81,13 @@ public sealed class contextMenu : Behaviour, IFrame, IRunsWhilePaused
         return false;
     }
 
-    private List<GameObject> Targets() => target.Alive() ? new List<GameObject> { target! } : new List<GameObject>();
+    // On a picked thing, the menu acts on everything picked.
+    private List<GameObject> Targets()
+    {
+        if (!target.Alive()) return new List<GameObject>();
+        if (selection.Of(Engine) is { } s && s.picked.Contains(target!)) return s.picked.ToList();
+        return new List<GameObject> { target! };
+    }
 
     public void onFreezeClick() => Do(h => Handling.ToggleFreeze(h, Targets()));
     public void onDuplicateClick() => Do(h => Handling.Duplicate(h, Targets()));
