@@ -14,7 +14,7 @@ public sealed class selection : Behaviour, IFrame, IRunsWhilePaused
 {
     /// <summary>How far the pointer may move, in pixels, for a press and release to be a click.</summary>
     public const float ClickSlop = 6f;
-    public const float OutlinePad = 0.3f;
+    public const float OutlinePad = 0.1f;
 
     public List<GameObject> picked = new();
     /// <summary>The delete-all button, which the Delete key clicks when nothing is picked.</summary>
@@ -155,15 +155,19 @@ public sealed class selection : Behaviour, IFrame, IRunsWhilePaused
         linesUsed = 0;
         foreach (var r in picked)
         {
-            var bodies = r.GetComponentsInChildren<Rigidbody>();
-            if (bodies.Count == 0) continue;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
-            foreach (var rb in bodies)
+            // Round each shown picture, whichever way it is turned.
+            foreach (var sr in r.GetComponentsInChildren<SpriteRenderer>())
             {
-                min = Vector2.Min(min, rb.Position);
-                max = Vector2.Max(max, rb.Position);
+                if (!sr.Enabled || sr.Sprite == null || !sr.GameObject.ActiveInHierarchy) continue;
+                var sc = sr.Transform.LossyScale;
+                float reach = 0.5f * MathF.Max(sr.Sprite.WorldWidth * MathF.Abs(sc.X), sr.Sprite.WorldHeight * MathF.Abs(sc.Y));
+                var p = sr.Transform.Position.XY();
+                min = Vector2.Min(min, p - new Vector2(reach));
+                max = Vector2.Max(max, p + new Vector2(reach));
             }
+            if (min.X > max.X) continue;
             Box(min - new Vector2(OutlinePad), max + new Vector2(OutlinePad), new Color(0.55f, 0.8f, 1f, 0.9f));
         }
         if (boxing && Input.TouchCount > 0)
