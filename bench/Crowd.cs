@@ -29,6 +29,21 @@ internal static class Crowd
         return times;
     }
 
+    /// <summary>Bodies that move, how many of them sleep, and how many came to rest on the roof or outside the walls.</summary>
+    public static (int bodies, int asleep, int outside) State(Engine engine)
+    {
+        int bodies = 0, asleep = 0, outside = 0;
+        foreach (var b in engine.Physics.Aether.BodyList)
+        {
+            if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || !b.Enabled) continue;
+            bodies++;
+            if (!b.Awake) asleep++;
+            var p = b.Position;
+            if (p.Y > Arena.Ceiling || Math.Abs(p.X) > Arena.HalfWidth) outside++;
+        }
+        return (bodies, asleep, outside);
+    }
+
     public static double Percentile(List<double> xs, double p)
     {
         var s = xs.OrderBy(x => x).ToList();

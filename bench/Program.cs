@@ -37,6 +37,10 @@ if (Want(10))
     Line(10, "worst frame while a 2048×2048 promotion picture loads", $"{fresh:F1} ms from the server (main and reserve, then cached), {cached:F1} ms from the cache at the next start (target under 50)", fresh < 50 && cached < 50);
 }
 
+if (Want(11)) BigCrowdFigure();
+
+if (Want(12)) SettledFigure();
+
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
 
@@ -58,9 +62,10 @@ void CrowdFigures()
         steps += engine.Time.StepsThisFrame;
     }
     double med = Crowd.Percentile(times, 0.5), p99 = Crowd.Percentile(times, 0.99);
+    var state = Crowd.State(engine);
     if (args.Contains("--verbose"))
         Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
-    if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames)", $"median {med:F2} ms, p99 {p99:F2} ms (targets 8 and 16.7)", med <= 8 && p99 <= 16.7);
+    if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)", $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end (targets 4 and 8)", med <= 4 && p99 <= 8);
 
     if (Want(2))
     {
@@ -85,12 +90,11 @@ void CrowdFigures()
 void ScalingFigure()
 {
     // The work of a step is its bodies, joints and contacts: a taller pile has more contacts a figure, so the cost is
-    // judged per unit of that work, from 50 figures to 400 (25 is too small to time well). Each pile is timed once it
-    // has landed (400 figures fall from some 80 units up for over three seconds): a pile still landing makes and
-    // drops contacts every step, work the count at the end does not see.
+    // judged per unit of that work, from 50 figures to 800 (fewer are too small to time well). Each pile is timed once
+    // it has landed: a pile still landing makes and drops contacts every step, work the count at the end does not see.
     var parts = new List<string>();
     var perWork = new Dictionary<int, double>();
-    foreach (int n in new[] { 25, 50, 100, 200, 400 })
+    foreach (int n in new[] { 50, 100, 200, 400, 800 })
     {
         var (engine, _) = Crowd.Build(n, 0);
         var t = Crowd.Frames(engine, 480, 240);
@@ -98,11 +102,36 @@ void ScalingFigure()
         var physics = engine.Physics;
         int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
         perWork[n] = med * 1000 / work;
-        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact)");
+        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(Crowd.State(engine))} asleep)");
     }
-    double growth = perWork[400] / perWork[50];
-    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 400 (target 1.5)", growth <= 1.5);
+    double growth = perWork[800] / perWork[50];
+    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (target 1.5)", growth <= 1.5);
 }
+
+void BigCrowdFigure()
+{
+    var (engine, _) = Crowd.Build(800, 400);
+    Crowd.Frames(engine, 60, 0);
+    var times = Crowd.Frames(engine, 0, 600);
+    double med = Crowd.Percentile(times, 0.5), p99 = Crowd.Percentile(times, 0.99);
+    var state = Crowd.State(engine);
+    Line(11, "crowd of 800 (400 props, 600 frames after the first 60)", $"median {med:F2} ms, p99 {p99:F2} ms, {state.outside} of {state.bodies} bodies off the ground (on the roof or past a wall), {Asleep(state)} asleep (target median 20, all on the ground)", med <= 20 && state.outside == 0);
+}
+
+void SettledFigure()
+{
+    // Five seconds to land, then a minute of rest: by then a pile should cost next to nothing.
+    var (engine, _) = Crowd.Build(200, 100);
+    Crowd.Frames(engine, 300 + 3600, 0);
+    var times = Crowd.Frames(engine, 0, 120);
+    double med = Crowd.Percentile(times, 0.5);
+    var state = Crowd.State(engine);
+    double share = state.asleep / (double)Math.Max(1, state.bodies);
+    Line(12, "settled (200 figures, 100 props, 60 s after landing)", $"{Asleep(state)} asleep, a frame {med:F3} ms (targets 90 % and 1 ms)", share >= 0.9 && med < 1);
+}
+
+static string Asleep((int bodies, int asleep, int outside) s) =>
+    $"{s.asleep * 100.0 / Math.Max(1, s.bodies):F0} % of {s.bodies} bodies";
 
 void BlastFigure()
 {

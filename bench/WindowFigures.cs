@@ -13,10 +13,18 @@ internal static class WindowFigures
         if (exe == null) { Console.WriteLine("6-7. the game could not be built for the window figures"); return; }
         if (drawing)
         {
-            var output = Window($"\"{exe}\" --crowd 200 --frames 660 --report --data-dir {Temp()}");
-            var m = Regex.Match(output, @"([\d.]+) frames a second");
-            double fps = m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-            line(6, "drawing (window 1280×720, 200 figures and 100 props on screen)", m.Success ? $"{fps:F1} fps (target 60)" : "no figure: " + Last(output), fps >= 59.5);
+            // The crowd at 200 must keep the display's pace, a crowd of 400 at least half of it.
+            var figures = new List<string>();
+            bool met = true;
+            foreach (var (n, target) in new[] { (200, 60.0), (400, 30.0) })
+            {
+                var output = Window($"\"{exe}\" --crowd {n} --frames 660 --report --data-dir {Temp()}");
+                var m = Regex.Match(output, @"([\d.]+) frames a second");
+                double fps = m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+                figures.Add(m.Success ? $"{n} figures {fps:F1} fps (target {target:F0})" : $"{n} figures: no figure: " + Last(output));
+                met &= fps >= target - 0.5;
+            }
+            line(6, "drawing (window 1280×720, the crowd and half as many props on screen)", string.Join(", ", figures), met);
         }
         if (startup)
         {
