@@ -65,7 +65,7 @@ public class SelectionTests
     }
 
     [Fact]
-    public void ShiftClickCtrlAAndEscAddTakeAndClearPicks()
+    public void ShiftClickCtrlACtrlDAndEscAddTakeCopyAndClearPicks()
     {
         var g = new TestGame();
         var a = g.Place("bure2", -2, Ground + 0.7f);
@@ -86,6 +86,12 @@ public class SelectionTests
 
         g.Ctrl(Key.A);
         Assert.Equal(new[] { a, b }, picked.picked);
+        // Ctrl+D copies them a little aside, and the copies are what is picked then.
+        g.Ctrl(Key.D);
+        var spawned = SandboxScene.Spawned(g.Hub);
+        Assert.Equal(4, spawned.Count);
+        Assert.Equal(spawned.Skip(2), picked.picked);
+        Assert.Equal(a.Transform.Position.X + Handling.DuplicateOffset.X, spawned[2].Transform.Position.X, 2);
         g.Pointer.Key(Key.Escape);
         g.Run();
         Assert.Empty(picked.picked);
