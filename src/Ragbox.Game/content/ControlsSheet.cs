@@ -20,7 +20,7 @@ public static class ControlsSheet
             ("M", "left drag pans: on, off"),
             ("R", "rope: tie, cut, off"),
             ("Delete", "delete picked, or all"),
-            ("Right click", "freeze, copy, delete"),
+            ("Right click", "freeze, flip, copy, delete"),
             ("Shift+drag, click", "pick, add, take away"),
             ("I   1 2 3", "inventory, its pages"),
             ("F", "the action bar's button"),

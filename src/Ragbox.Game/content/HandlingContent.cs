@@ -7,7 +7,7 @@ namespace Ragbox.Game;
 public static class HandlingContent
 {
     public const float MenuWidth = 260f, RowHeight = 54f, RowGap = 8f, Margin = 14f;
-    public static readonly string[] Rows = { "Freeze", "Duplicate", "Delete" };
+    public static readonly string[] Rows = { "Freeze", "Flip", "Duplicate", "Delete" };
     private static float MenuHeight => Rows.Length * (RowHeight + RowGap) - RowGap + 2 * Margin;
 
     public static contextMenu Build(Engine engine, GameContent content, display hub, ToolBar bar)
@@ -24,7 +24,7 @@ public static class HandlingContent
         var rowFace = UiArt.Wide("menu-row", MenuWidth - 2 * Margin, RowHeight);
         var panel = UiBuild.Element(canvas, "contextMenu", 0f, 0f, MenuWidth, MenuHeight, content.Art.Panel("menu-panel", MenuWidth, MenuHeight));
         menu.parts.Add((panel.GetComponent<UIElement>()!, Vector2.Zero));
-        Action[] ops = { menu.onFreezeClick, menu.onDuplicateClick, menu.onDeleteClick };
+        Action[] ops = { menu.onFreezeClick, menu.onFlipClick, menu.onDuplicateClick, menu.onDeleteClick };
         for (int i = 0; i < Rows.Length; i++)
         {
             float y = MenuHeight / 2 - Margin - RowHeight / 2 - i * (RowHeight + RowGap);

@@ -42,6 +42,35 @@ public static class Handling
         }
     }
 
+    /// <summary>Mirrors them left to right, each about its own root (<see cref="Mirroring"/>).</summary>
+    public static void Flip(display hub, IReadOnlyList<GameObject> roots)
+    {
+        if (Sandbox(hub) is not { } sb) return;
+        var which = roots.Where(r => r.Alive() && sb.Registry.TemplateOf(r) != null).Select(sb.History.HandleOf).ToList();
+        if (which.Count == 0) return;
+        FlipNow(sb.History, which);
+        sb.History.Record(new FlipAct(which));
+    }
+
+    /// <summary>
+    /// Each object goes and its mirror image comes in its place, in its place in the hub's list, with its ropes and
+    /// its pick; the handles follow the new copies.
+    /// </summary>
+    internal static void FlipNow(History h, List<Handle> which)
+    {
+        var live = which.Where(x => x.Object.Alive()).Select(x => x.Object!).ToList();
+        if (live.Count == 0) return;
+        var snap = h.Capture(live);
+        var mirrored = new Snapshot();
+        foreach (var (handle, state, listed) in snap.Objects) mirrored.Objects.Add((handle, Mirroring.Mirrored(state), listed));
+        mirrored.Ropes.AddRange(snap.Ropes);
+        h.Remove(which);
+        var copies = h.Restore(mirrored);
+        if (selection.Of(h.Hub.Engine) is { } s)
+            for (int i = 0; i < s.picked.Count; i++)
+                if (copies.TryGetValue(s.picked[i], out var fresh)) s.picked[i] = fresh;
+    }
+
     public static void Delete(display hub, IReadOnlyList<GameObject> roots)
     {
         var live = roots.Where(r => r.Alive()).ToList();

@@ -53,3 +53,11 @@ public sealed class PasteAct(List<Handle> copies, string name) : Act
         if (kept != null) h.Restore(kept);
     }
 }
+
+/// <summary>Objects flipped together; flipping is its own undo.</summary>
+public sealed class FlipAct(List<Handle> which) : Act
+{
+    public override string Name => which.Count == 1 ? "flipped" : $"{which.Count} things flipped";
+    public override void Undo(History h) => Handling.FlipNow(h, which);
+    public override void Redo(History h) => Handling.FlipNow(h, which);
+}

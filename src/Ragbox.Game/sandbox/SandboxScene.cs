@@ -112,6 +112,7 @@ public static class SandboxScene
         var template = registry.Find(state.Template) ?? throw new InvalidOperationException("unchecked state: " + state.Template);
         var rootState = state.Nodes.First(n => n.Path.Length == 0);
         var at = new Vector3(rootState.Position[0], rootState.Position[1], rootState.Position[2]);
+        if (rootState.Scale[1] < 0) template = registry.MirrorOf(template);
         var root = hub.Engine.Scene.Instantiate(template, at, rootState.Rotation[2]);
         ObjectStates.Apply(state, root, registry.Find, registry.Sprite);
         // Nothing is held after a load or an undo: the pointer has not pressed the new copy.

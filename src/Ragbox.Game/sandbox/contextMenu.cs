@@ -5,7 +5,7 @@ namespace Ragbox.Game;
 
 /// <summary>
 /// The menu a right click (a press and release of the right button without a drag) opens over a spawned object:
-/// freeze or unfreeze, duplicate, delete, all on the whole object (on everything picked, when it is picked). It closes with Esc, a click elsewhere, or once its
+/// freeze or unfreeze, flip, duplicate, delete, all on the whole object (on everything picked, when it is picked). It closes with Esc, a click elsewhere, or once its
 /// object is gone, and pauses nothing. A right drag still moves the camera.
 /// </summary>
 public sealed class contextMenu : Behaviour, IFrame, IRunsWhilePaused
@@ -90,6 +90,7 @@ public sealed class contextMenu : Behaviour, IFrame, IRunsWhilePaused
     }
 
     public void onFreezeClick() => Do(h => Handling.ToggleFreeze(h, Targets()));
+    public void onFlipClick() => Do(h => Handling.Flip(h, Targets()));
     public void onDuplicateClick() => Do(h => Handling.Duplicate(h, Targets()));
     public void onDeleteClick() => Do(h => Handling.Delete(h, Targets()));
 
