@@ -9,8 +9,8 @@ namespace Ragbox.Game;
 /// </summary>
 public static class Handling
 {
-    /// <summary>How far a duplicate lands from what it copies, in world units.</summary>
-    public static readonly Vector2 DuplicateOffset = new(0.6f, 0.4f);
+    /// <summary>The gap between a duplicate and what it copies, in world units.</summary>
+    public const float DuplicateGap = 0.25f;
 
     private static sandbox? Sandbox(display hub) => hub.GameObject.GetComponent<sandbox>().OrNull();
     private static sandbox? OrNull(this sandbox? s) => s is { IsAlive: true } ? s : null;
@@ -81,7 +81,37 @@ public static class Handling
 
     /// <summary>Copies of them, a little aside, with the ropes among them; the copies' roots.</summary>
     public static List<GameObject> Duplicate(display hub, IReadOnlyList<GameObject> roots) =>
-        Paste(hub, roots, DuplicateOffset, "duplicated");
+        Paste(hub, roots, DuplicateOffset(roots), "duplicated");
+
+    /// <summary>Just clear of what is copied, to its right: a copy laid into the original would be flung out of it.</summary>
+    public static Vector2 DuplicateOffset(IReadOnlyList<GameObject> roots)
+    {
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var r in roots)
+            if (r.Alive() && Bounds(r) is var (min, max))
+            {
+                left = MathF.Min(left, min.X);
+                right = MathF.Max(right, max.X);
+            }
+        return new Vector2(left > right ? 1f : right - left + DuplicateGap, 0f);
+    }
+
+    /// <summary>Round every picture an object shows, whichever way each is turned; none when it shows none.</summary>
+    public static (Vector2 min, Vector2 max)? Bounds(GameObject root)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var sr in root.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!sr.Enabled || sr.Sprite == null || !sr.GameObject.ActiveInHierarchy) continue;
+            var sc = sr.Transform.LossyScale;
+            float reach = 0.5f * MathF.Max(sr.Sprite.WorldWidth * MathF.Abs(sc.X), sr.Sprite.WorldHeight * MathF.Abs(sc.Y));
+            var p = sr.Transform.Position.XY();
+            min = Vector2.Min(min, p - new Vector2(reach));
+            max = Vector2.Max(max, p + new Vector2(reach));
+        }
+        return min.X > max.X ? null : (min, max);
+    }
 
     /// <summary>Makes the copies, moved by the offset, and records them as one act named as given.</summary>
     public static List<GameObject> Paste(display hub, IReadOnlyList<GameObject> roots, Vector2 offset, string name)

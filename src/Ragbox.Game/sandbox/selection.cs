@@ -155,19 +155,7 @@ public sealed class selection : Behaviour, IFrame, IRunsWhilePaused
         linesUsed = 0;
         foreach (var r in picked)
         {
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            // Round each shown picture, whichever way it is turned.
-            foreach (var sr in r.GetComponentsInChildren<SpriteRenderer>())
-            {
-                if (!sr.Enabled || sr.Sprite == null || !sr.GameObject.ActiveInHierarchy) continue;
-                var sc = sr.Transform.LossyScale;
-                float reach = 0.5f * MathF.Max(sr.Sprite.WorldWidth * MathF.Abs(sc.X), sr.Sprite.WorldHeight * MathF.Abs(sc.Y));
-                var p = sr.Transform.Position.XY();
-                min = Vector2.Min(min, p - new Vector2(reach));
-                max = Vector2.Max(max, p + new Vector2(reach));
-            }
-            if (min.X > max.X) continue;
+            if (Handling.Bounds(r) is not var (min, max)) continue;
             Box(min - new Vector2(OutlinePad), max + new Vector2(OutlinePad), new Color(0.55f, 0.8f, 1f, 0.9f));
         }
         if (boxing && Input.TouchCount > 0)

@@ -91,7 +91,8 @@ public class SelectionTests
         var spawned = SandboxScene.Spawned(g.Hub);
         Assert.Equal(4, spawned.Count);
         Assert.Equal(spawned.Skip(2), picked.picked);
-        Assert.Equal(a.Transform.Position.X + Handling.DuplicateOffset.X, spawned[2].Transform.Position.X, 2);
+        Assert.True(spawned[2].Transform.Position.X > b.Transform.Position.X, "the copies are not clear of what they copy");
+        Assert.Equal(spawned[3].Transform.Position.X - spawned[2].Transform.Position.X, b.Transform.Position.X - a.Transform.Position.X, 2);
         g.Pointer.Key(Key.Escape);
         g.Run();
         Assert.Empty(picked.picked);
