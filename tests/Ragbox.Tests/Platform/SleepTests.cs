@@ -61,12 +61,15 @@ public class SleepTests
             $"the head did not move after a {what}");
     }
 
-    private static (TestGame g, GameObject lower, GameObject upper) RestedStack()
+    // Two barrels, one on the other; a frozen lower one hangs in the air.
+    private static (TestGame g, GameObject lower, GameObject upper) RestedStack(bool frozen = false)
     {
         var g = new TestGame();
         var barrel = g.World.Items.First(i => i.Template.Name == "bure1").Template;
-        var lower = g.Spawn(barrel, new Vector2(0, RagboxGame.GroundTop + 1f));
-        var upper = g.Spawn(barrel, new Vector2(0, RagboxGame.GroundTop + 3f));
+        float y = RagboxGame.GroundTop + (frozen ? 4f : 1f);
+        var lower = g.Spawn(barrel, new Vector2(0, y));
+        if (frozen) Freezing.Freeze(lower);
+        var upper = g.Spawn(barrel, new Vector2(0, y + 2f));
         g.RunFor(4f);
         Assert.False(upper.GetComponent<Rigidbody>()!.IsAwake, "the stack never slept");
         return (g, lower, upper);
@@ -74,12 +77,15 @@ public class SleepTests
 
     // What a sleeping pile rests on, or a shape put into it, must still reach it: the library looks at no pair of
     // two sleeping bodies, so without a wake the upper one would hang in the air or never meet the shape.
-    [Fact]
-    public void WhatHeldASleepingBodyUpGoingAwayLetsItFall()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatHeldASleepingBodyUpGoingAwayLetsItFall(bool unfrozen)
     {
-        var (g, lower, upper) = RestedStack();
+        var (g, lower, upper) = RestedStack(unfrozen);
         float y = upper.Transform.Position.Y;
-        g.Engine.Scene.Destroy(lower);
+        if (unfrozen) Freezing.Unfreeze(lower);
+        else g.Engine.Scene.Destroy(lower);
         g.RunFor(1f);
         Assert.True(upper.Transform.Position.Y < y - 0.5f, $"the upper barrel stayed at {upper.Transform.Position.Y} (was {y})");
     }
