@@ -21,6 +21,7 @@ public static class ControlsSheet
             ("R", "rope: tie, cut, off"),
             ("Delete", "delete all you placed"),
             ("I   1 2 3", "inventory, its pages"),
+            ("Search box", "type to find an item"),
             ("F", "the action bar's button"),
         },
         new[]
@@ -42,7 +43,7 @@ public static class ControlsSheet
 
     // Right of the inventory, under the line of news, left of the promotion: the place of the saves panel, wider.
     public const float X = 210f, Y = 83f, Width = 1000f, Height = 610f;
-    private const float RowHeight = 42f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
+    private const float RowHeight = 40f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
 
     public static GameObject Build(Engine engine, GameContent content)
     {
