@@ -43,10 +43,11 @@ internal static class WindowFigures
                     var me = Regex.Match(e, @"empty window (\d+) ms");
                     if (me.Success) empty.Add(double.Parse(me.Groups[1].Value));
                 }
-                string what = $"start-up with {(n == Environment.ProcessorCount ? $"all {n} processors" : n == 1 ? "1 processor" : $"{n} processors")} (process start to first frame, best of 3)";
+                string what = $"start-up with {(n == Environment.ProcessorCount ? $"all {n} processors" : n == 1 ? "1 processor" : $"{n} processors")} (process start to first frame, median of 3, runs alternating)";
                 if (times.Count == 0 || empty.Count == 0) { line(7, what, "no figure (no window could be opened, or it never started)", false); continue; }
-                double g = times.Min(), w = empty.Min();
-                line(7, what, $"game {g:F0} ms, empty raylib window {w:F0} ms, ratio {g / w:F2} (target 2)", g <= 2 * w);
+                // The median, not the best: on a shared machine the best of a few runs flatters whichever was luckier.
+                double g = Median(times), w = Median(empty);
+                line(7, what, $"game {g:F0} ms (best {times.Min():F0}), empty raylib window {w:F0} ms (best {empty.Min():F0}), ratio {g / w:F2} (target 2)", g <= 2 * w);
             }
         }
     }
@@ -55,6 +56,12 @@ internal static class WindowFigures
     private static string Limit(int processors) =>
         processors >= Environment.ProcessorCount ? "timeout 60"
         : $"env DOTNET_PROCESSOR_COUNT={processors} timeout 60 {(File.Exists("/usr/bin/taskset") ? $"taskset -c 0-{processors - 1} " : "")}";
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
 
     private static string Temp() => Directory.CreateTempSubdirectory("ragbox-bench").FullName;
 

@@ -134,7 +134,6 @@ public static class Program
         art.Sounds.FinishInBackground();
         options.Audio = new Game.SoundGate(lateAudio, () => art.Sounds.Ready);
         var build = SceneBuild.Start(cl, options, art, out var shown);
-        var icons = Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw));
 
         using var window = RaylibWindow.Open(options.Width, options.Height, DesktopEntry.WindowTitle, out var error);
         if (window == null)
@@ -142,7 +141,6 @@ public static class Program
             Console.Error.WriteLine("ragbox: " + error);
             return 1;
         }
-        window.SetIconsWhenReady(icons);
         using var audio = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
         lateAudio.Device = audio;
         using var renderer = new RaylibRenderer();
@@ -190,6 +188,8 @@ public static class Program
                 engine.Loop.DrawBesidePhysics = true;
                 // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
                 art.DrawTheRest();
+                // The window's own icons too: on one processor, drawing them earlier held the first frame up.
+                window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw)));
                 // What building the scene left behind goes now, in one full collection on a frame nobody watches,
                 // rather than as a stall of some 50 ms a second or two into play.
                 GC.Collect();

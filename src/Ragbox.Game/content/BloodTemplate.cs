@@ -8,8 +8,12 @@ public static class BloodTemplate
 {
     public const int Droplets = 9;
 
-    public static Template Create(Sprite drop, GameOptions options) => new("blood", root =>
+    public static Template Create(Sprite drop, GameOptions options) => Create(() => drop, options);
+
+    /// <summary>The splash, its droplet's picture taken when a splash is first made rather than as the game is built.</summary>
+    public static Template Create(Func<Sprite> dropOf, GameOptions options) => new("blood", root =>
     {
+        var drop = dropOf();
         root.AddComponent<blood>();
         for (int i = 0; i < Droplets; i++)
         {

@@ -43,20 +43,10 @@ public sealed class ContentLibrary
         zombie = Ahead(() => FigureArt.Make(2));
         CellsAfter(human.Made, () => [human.Value.Icon]);
         CellsAfter(zombie.Made, () => [zombie.Value.Icon]);
+        // The sets lay out their shapes; their icons and cells are drawn as the inventory asks (see Afterwards).
         hazards = Ahead(() => new HazardArt());
-        CellsAfter(hazards.Made, () =>
-        {
-            var h = hazards.Value;
-            return [h.CoinIcon, h.CannonIcon, h.WasherIcon, h.SawIcon, h.CarouselIcon, h.CoilIcon, h.BucketIcon, h.TrampolineIcon, h.ConveyorIcon];
-        });
         weapons = Ahead(WeaponArt.Draw);
-        CellsAfter(weapons.Made, () => weapons.Value.All.Select(l => l.Icon).ToArray());
         explosives = Ahead(() => new ExplosiveArt());
-        CellsAfter(explosives.Made, () =>
-        {
-            var e = explosives.Value;
-            return [e.BarrelIcon, e.SmokeBarrelIcon, e.Bomb1Icon, e.Bomb2Icon, e.MortarIcon, e.TankIcon, e.CarIcon, e.MagnetIcon];
-        });
         effects = Ahead(() => new EffectArt());
         sandbox = Ahead(() => new SandboxContent.Pictures());
         promotion = Ahead(() => new PromotionContent.Pictures());
@@ -72,6 +62,13 @@ public sealed class ContentLibrary
     /// few processors they do not hold the first frame up. Until then each is made when first asked for.
     /// </summary>
     public void DrawTheRest() => rest.Release();
+
+    /// <summary>
+    /// Makes a piece once <see cref="DrawTheRest"/> is called: one the first frame does not show, such as a hidden
+    /// page's cell. Whoever asks for the piece before then draws it there and then instead.
+    /// </summary>
+    internal void Afterwards(Action make) =>
+        Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.None, rest);
 
     public BackdropArt Backdrop => backdrop.Value;
     internal UiArt.Faces Ui => ui.Value;

@@ -48,10 +48,10 @@ public static class ControlsSheet
     public static GameObject Build(Engine engine, GameContent content)
     {
         var canvas = engine.Canvas.Root;
-        var panel = UiBuild.Element(canvas, "controlsPanel", X, Y, Width, Height, content.Art.Panel("controls-panel", Width, Height));
+        var panel = UiBuild.Element(canvas, "controlsPanel", X, Y, Width, Height);
         float top = Y + Height / 2;
         UiBuild.Label(panel, "controlsTitle", X, top - 50f, 400f, 44f, "Controls", 34f, UiArt.Text);
-        var close = UiBuild.Button(panel, "controlsClose", X + Width / 2 - 50f, top - 50f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
+        var close = UiBuild.Button(panel, "controlsClose", X + Width / 2 - 50f, top - 50f, 52f, 52f, null!, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
 
         float columnWidth = (Width - 40f) / Columns.Length;
@@ -69,6 +69,11 @@ public static class ControlsSheet
             }
         }
         panel.SetActive(false);
+        // Shown only when asked for: its face is drawn after the first frame, or when it first opens.
+        var art = content.Art;
+        drawnOnShow.Face(panel, () => art.Panel("controls-panel", Width, Height));
+        drawnOnShow.Face(close, () => art.Sandbox.Close.Value);
+        art.Afterwards(() => art.Panel("controls-panel", Width, Height));
         return panel;
     }
 }

@@ -20,7 +20,6 @@ public sealed class EffectTemplates
             anim.grow = 1.35f;
             anim.rise = 0.8f;
         });
-        PuffSprite = art.Puff;
         Puff = new Template("puff", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
@@ -39,7 +38,7 @@ public sealed class EffectTemplates
     public Sprite[] ExplosionFrames => art.Explosion;
     /// <summary>A flash, a fireball and its smoke, about half a second.</summary>
     public Template Explosion { get; }
-    public Sprite PuffSprite { get; }
+    public Sprite PuffSprite => art.Puff;
     /// <summary>A grey puff that swells, rises and fades in 1.2 s.</summary>
     public Template Puff { get; }
 }

@@ -107,6 +107,7 @@ public sealed class ExplosiveContent
 
         var mortar = new Template("minobacac1", root =>
         {
+            hub.spritesMinobacacRaketa = art.Mortar;
             Prop(root, art.Mortar[0], MortarMass);
             // The tubes' mouths stay clear of the body, so a shell does not burst on its own mortar.
             root.AddComponent<PolygonCollider>().Points = new Vector2[] { new(-0.7f, -0.45f), new(0.7f, -0.45f), new(0.4f, 0.45f), new(-0.4f, 0.45f) };
@@ -166,6 +167,8 @@ public sealed class ExplosiveContent
 
         var magnetT = new Template("magnet1", root =>
         {
+            // The action bar swaps its button between these: held from the first magnet on, drawn in the background.
+            hub.magnetOn = new[] { art.MagnetOffButton, art.MagnetOnButton };
             Prop(root, art.Magnet, MagnetMass);
             Box(root, new(1.2f, 1.3f), new(0, 0.03f), 0.6f);
             var mg = root.AddComponent<magnet>();
@@ -182,7 +185,6 @@ public sealed class ExplosiveContent
         });
 
         var bar = BuildBar(engine, content, hub, art, barFireball, tankShell);
-        hub.spritesMinobacacRaketa = art.Mortar;
 
         var c = new ExplosiveContent
         {
@@ -190,8 +192,9 @@ public sealed class ExplosiveContent
             Barrel = barrel, Bomb1 = bomb1, Bomb2 = bomb2, MortarShell = shell, Mortar = mortar, Tank = tank,
             TankShell = tankShell, Car = car, Magnet = magnetT, Bar = bar,
         };
-        foreach (var (t, icon) in new[] { (barrel, art.BarrelIcon), (smokeBarrel, art.SmokeBarrelIcon), (bomb1, art.Bomb1Icon), (bomb2, art.Bomb2Icon),
-                     (mortar, art.MortarIcon), (tank, art.TankIcon), (car, art.CarIcon), (magnetT, art.MagnetIcon) })
+        foreach (var (t, icon) in new (Template, Func<Sprite>)[] { (barrel, () => art.BarrelIcon), (smokeBarrel, () => art.SmokeBarrelIcon),
+                     (bomb1, () => art.Bomb1Icon), (bomb2, () => art.Bomb2Icon), (mortar, () => art.MortarIcon), (tank, () => art.TankIcon),
+                     (car, () => art.CarIcon), (magnetT, () => art.MagnetIcon) })
             c.Items.Add(new InventoryItem(t, 3, icon));
         return c;
     }
@@ -260,20 +263,21 @@ public sealed class ExplosiveContent
         bar.blood = content.Blood;
         bar.metak = tankShell;
 
-        GameObject Button(string name, Sprite icon, string tip, Action op)
+        // A button shows only once its machine is placed: its picture is drawn by then, or when it first shows.
+        GameObject Button(string name, Func<Sprite> icon, string tip, Action op)
         {
-            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, icon, tip + " (F)", Key.F);
+            var b = UiBuild.Button(root, name, 0, ButtonY, ButtonSize, ButtonSize, null!, tip + " (F)", Key.F);
             UiBuild.Bind(b, op);
             b.SetActive(false);
+            drawnOnShow.Face(b, icon);
             return b;
         }
-        hub.detonateButton = Button("detonateButton", art.DetonateButton, "Set off the bomb", bar.onClickDetonate1);
-        hub.detonate2Button = Button("detonate2Button", art.Detonate2Button, "Set off the dynamite", bar.onClickDetonate2);
-        hub.tenkButton = Button("tenkButton", art.TankButton, "Fire the tank", bar.onClickTank);
-        hub.minobacacButton = Button("minobacacButton", art.MortarButton, "Fire the mortar", bar.onClickMinobacac);
-        hub.magnetButton = Button("magnetButton", art.MagnetOffButton, "Switch the magnet on or off", bar.onClickMagnet);
-        hub.autoButton = Button("autoButton", art.CarButton, "Start the car", bar.onClickAuto);
-        hub.magnetOn = new[] { art.MagnetOffButton, art.MagnetOnButton };
+        hub.detonateButton = Button("detonateButton", () => art.DetonateButton, "Set off the bomb", bar.onClickDetonate1);
+        hub.detonate2Button = Button("detonate2Button", () => art.Detonate2Button, "Set off the dynamite", bar.onClickDetonate2);
+        hub.tenkButton = Button("tenkButton", () => art.TankButton, "Fire the tank", bar.onClickTank);
+        hub.minobacacButton = Button("minobacacButton", () => art.MortarButton, "Fire the mortar", bar.onClickMinobacac);
+        hub.magnetButton = Button("magnetButton", () => art.MagnetOffButton, "Switch the magnet on or off", bar.onClickMagnet);
+        hub.autoButton = Button("autoButton", () => art.CarButton, "Start the car", bar.onClickAuto);
         return bar;
     }
 }

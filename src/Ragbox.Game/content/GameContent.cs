@@ -15,7 +15,7 @@ public sealed class GameContent
         ZombieSkin = art.Skin(2);
         Stick = FigureTemplates.Create("Stick", 1, HumanSkin);
         Stick2 = FigureTemplates.Create("Stick2", 2, ZombieSkin);
-        Blood = BloodTemplate.Create(art.Effects.BloodDrop, Options);
+        Blood = BloodTemplate.Create(() => art.Effects.BloodDrop, Options);
         DeathCries = Sounds.Get("death1", "death2");
         Items.Add(new InventoryItem(Stick, 1, HumanSkin.Icon));
         Items.Add(new InventoryItem(Stick2, 1, ZombieSkin.Icon));

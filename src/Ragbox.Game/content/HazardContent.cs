@@ -160,6 +160,8 @@ public sealed class HazardContent
 
         c.TeslaCoil = new Template("teslaCoil", root =>
         {
+            // The hub holds the coil's sparks from the first coil on: their pictures are drawn in the background.
+            hub.strujaEffects = art.Sparks;
             Picture(root, art.Coil, 0);
             Box(root, new Vector2(1.04f, 0.3f), new Vector2(0, -1.15f));
             Box(root, new Vector2(0.38f, 1.76f), new Vector2(0, -0.12f));
@@ -207,9 +209,9 @@ public sealed class HazardContent
             root.AddComponent<lavaBucket>().aSource = src;
         });
 
-        hub.skakaonica = art.Trampoline;
         c.Trampoline = new Template("trampoline", root =>
         {
+            hub.skakaonica = art.Trampoline;
             Picture(root, art.Trampoline[0], 0);
             var bed = Box(root, new Vector2(2.2f, 0.1f), new Vector2(0, 0.01f));
             bed.Friction = 0.9f;
@@ -267,17 +269,15 @@ public sealed class HazardContent
             root.AddComponent<Clink>();
         });
 
-        hub.strujaEffects = art.Sparks;
-
-        c.Items.Add(new InventoryItem(c.Coin, 1, art.CoinIcon));
-        c.Items.Add(new InventoryItem(c.Cannon, 3, art.CannonIcon));
-        c.Items.Add(new InventoryItem(c.WashingMachine, 3, art.WasherIcon));
-        c.Items.Add(new InventoryItem(c.CircularSaw, 3, art.SawIcon));
-        c.Items.Add(new InventoryItem(c.Carousel, 3, art.CarouselIcon));
-        c.Items.Add(new InventoryItem(c.TeslaCoil, 3, art.CoilIcon));
-        c.Items.Add(new InventoryItem(c.LavaBucket, 3, art.BucketIcon));
-        c.Items.Add(new InventoryItem(c.Trampoline, 3, art.TrampolineIcon));
-        c.Items.Add(new InventoryItem(c.Conveyor, 3, art.ConveyorIcon));
+        c.Items.Add(new InventoryItem(c.Coin, 1, () => art.CoinIcon));
+        c.Items.Add(new InventoryItem(c.Cannon, 3, () => art.CannonIcon));
+        c.Items.Add(new InventoryItem(c.WashingMachine, 3, () => art.WasherIcon));
+        c.Items.Add(new InventoryItem(c.CircularSaw, 3, () => art.SawIcon));
+        c.Items.Add(new InventoryItem(c.Carousel, 3, () => art.CarouselIcon));
+        c.Items.Add(new InventoryItem(c.TeslaCoil, 3, () => art.CoilIcon));
+        c.Items.Add(new InventoryItem(c.LavaBucket, 3, () => art.BucketIcon));
+        c.Items.Add(new InventoryItem(c.Trampoline, 3, () => art.TrampolineIcon));
+        c.Items.Add(new InventoryItem(c.Conveyor, 3, () => art.ConveyorIcon));
         return c;
     }
 

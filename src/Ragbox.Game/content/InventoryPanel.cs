@@ -32,10 +32,11 @@ public sealed class InventoryPanel
         float right = hub.createWidthLine, width = right - Left, x = (Left + right) / 2;
         float[] lines = { hub.createHeightLine1, hub.createHeightLine2, hub.createHeightLine3 };
 
-        // The scene starts open on page 1.
-        var faces = Art.Parallel(lines.Select((l, i) => (Func<Sprite>)(() => content.Art.Panel("panel-" + (i + 1), width, Top - l))).ToArray());
+        // The scene starts open on page 1: the other pages' faces are drawn after the first frame, or when first shown.
+        var faces = lines.Select((l, i) => (Func<Sprite>)(() => content.Art.Panel("panel-" + (i + 1), width, Top - l))).ToArray();
+        foreach (var f in faces.Skip(1)) content.Art.Afterwards(() => f());
         var bg = UiBuild.Element(canvas, "inventoryBG", x, 16f, width, 8f, raycast: false);
-        var face = UiBuild.Element(bg, "inventoryFace", x, (Top + lines[0]) / 2, width, Top - lines[0], faces[0]);
+        var face = UiBuild.Element(bg, "inventoryFace", x, (Top + lines[0]) / 2, width, Top - lines[0], faces[0]());
         var fit = bg.AddComponent<panelFit>();
         fit.background = bg.GetComponent<UIElement>();
         fit.face = face.GetComponent<UIElement>();
@@ -68,13 +69,22 @@ public sealed class InventoryPanel
             // An item of an unknown page still gets a cell, on the nearest page.
             var onPage = items.Where(i => Math.Clamp(i.Page, 1, 3) == page).ToList();
             var spots = Grid(onPage.Count, Left + Margin, right - Margin, Top - Margin, lines[p] + Margin);
+            var art = content.Art;
+            var cells = new createInstance[onPage.Count];
             for (int i = 0; i < onPage.Count; i++)
             {
-                var cell = Cell(pages[p], onPage[i].Template, page, content.Art.Cell(onPage[i].Icon), spots.centres[i], spots.size, swish);
+                cells[i] = Cell(pages[p], onPage[i].Template, page, page == 1 ? art.Cell(onPage[i].Icon) : null, spots.centres[i], spots.size, swish);
                 // A cell's name shows beside the panel, where it covers none of the other cells.
-                cell.rec!.TooltipBeside = face.GetComponent<UIElement>();
+                cells[i].rec!.TooltipBeside = face.GetComponent<UIElement>();
             }
             pages[p].SetActive(page == 1);
+            // Page 1 is on show from the first frame; the others' cells are drawn after it, or when a page opens first.
+            for (int i = 0; i < onPage.Count && page != 1; i++)
+            {
+                var item = onPage[i];
+                drawnOnShow.Face(cells[i].GameObject, () => art.Cell(item.Icon));
+                art.Afterwards(() => art.Cell(item.Icon));
+            }
             // The page's button shows what the page holds: its first item, in a cell like those on the page.
             if (p < bar.Pages.Length && onPage.Count > 0 && bar.Pages[p].GetComponent<Image>() is { } face2)
                 face2.Sprite = content.Art.Cell(onPage[0].Icon);
@@ -128,7 +138,7 @@ public sealed class InventoryPanel
     }
 
     /// <summary>A cell on a page, with its face drawn: pulled out of the panel, it creates the template.</summary>
-    public static createInstance Cell(GameObject page, Template template, int category, Sprite face, Vector2 at, float size, AudioClip? swish)
+    public static createInstance Cell(GameObject page, Template template, int category, Sprite? face, Vector2 at, float size, AudioClip? swish)
     {
         var o = UiBuild.Element(page, "cell-" + template.Name, at.X, at.Y, size, size, face);
         var e = o.GetComponent<UIElement>()!;
@@ -139,8 +149,9 @@ public sealed class InventoryPanel
         cell.realItem = template;
         cell.swish = swish;
         var hover = o.AddComponent<cellHover>();
-        hover.image = o.GetComponent<Image>();
-        o.GetComponent<Image>()!.Color = hover.idle;
+        var image = o.GetComponent<Image>() ?? o.AddComponent<Image>();
+        hover.image = image;
+        image.Color = hover.idle;
         return cell;
     }
 

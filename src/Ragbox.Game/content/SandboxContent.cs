@@ -19,15 +19,18 @@ public static class SandboxContent
         public readonly Sprite Pause = SandboxArt.Pause(false), Play = SandboxArt.Pause(true), Step = SandboxArt.Step();
         public readonly Sprite[] Speeds = sandbox.Speeds.Select(SandboxArt.Speed).ToArray();
         public readonly Sprite Undo = SandboxArt.Undo(), Redo = SandboxArt.Redo(), Save = SandboxArt.Save(), Open = SandboxArt.Open();
-        public readonly Sprite MessagePlate = UiArt.Panel("message-plate", MessageWidth, 44);
-        public readonly Sprite ProgressPlate = UiArt.Panel("progress-plate", MessageWidth, 84);
-        public readonly Sprite ProgressFill = UiArt.Wide("progress-fill", MessageWidth - 20f, 24, Color.FromHex(0x4c8f4a));
-        public readonly Sprite SavesPanel = UiArt.Panel("saves-panel", SavesWidth, SavesHeight);
-        public readonly Sprite Close = SandboxArt.Close();
-        public readonly Sprite SaveRow = UiArt.Wide("save-row", SavesWidth - 60f, RowHeight);
-        public readonly Sprite OfferPanel = UiArt.Panel("offer-panel", 780, 112);
-        public readonly Sprite OfferYes = UiArt.Wide("offer-yes", 150, 60, Color.FromHex(0x4c8f4a));
-        public readonly Sprite OfferNo = UiArt.Wide("offer-no", 100, 60, Color.FromHex(0x7a3b3b));
+        // The panels and plates show only later: drawn after the first frame, or when first shown.
+        public readonly Later<Sprite> MessagePlate = Behind(() => UiArt.Panel("message-plate", MessageWidth, 44));
+        public readonly Later<Sprite> ProgressPlate = Behind(() => UiArt.Panel("progress-plate", MessageWidth, 84));
+        public readonly Later<Sprite> ProgressFill = Behind(() => UiArt.Wide("progress-fill", MessageWidth - 20f, 24, Color.FromHex(0x4c8f4a)));
+        public readonly Later<Sprite> SavesPanel = Behind(() => UiArt.Panel("saves-panel", SavesWidth, SavesHeight));
+        public readonly Later<Sprite> Close = Behind(SandboxArt.Close);
+        public readonly Later<Sprite> SaveRow = Behind(() => UiArt.Wide("save-row", SavesWidth - 60f, RowHeight));
+        public readonly Later<Sprite> OfferPanel = Behind(() => UiArt.Panel("offer-panel", 780, 112));
+        public readonly Later<Sprite> OfferYes = Behind(() => UiArt.Wide("offer-yes", 150, 60, Color.FromHex(0x4c8f4a)));
+        public readonly Later<Sprite> OfferNo = Behind(() => UiArt.Wide("offer-no", 100, 60, Color.FromHex(0x7a3b3b)));
+
+        private static Later<Sprite> Behind(Func<Sprite> make) => new Later<Sprite>(make).Start();
     }
 
     public static sandbox Build(Engine engine, GameContent content, display hub, IReadOnlyList<InventoryItem> items)
@@ -68,18 +71,22 @@ public static class SandboxContent
         sb.undoImage = undo.GetComponent<Image>();
         sb.redoImage = redo.GetComponent<Image>();
 
-        var plate = UiBuild.Element(canvas, "sandboxMessage", MessageX, MessageY, MessageWidth, 44f, art.MessagePlate, raycast: false);
+        var plate = UiBuild.Element(canvas, "sandboxMessage", MessageX, MessageY, MessageWidth, 44f, raycast: false);
         sb.messagePlate = plate;
         sb.messageText = UiBuild.Label(plate, "sandboxMessageText", MessageX, MessageY, MessageWidth - 20f, 40f, "", 24f, UiArt.Text).GetComponent<Text>();
         plate.SetActive(false);
+        drawnOnShow.Face(plate, () => art.MessagePlate.Value);
 
         // A big save comes in over several frames: how far it has got, under the line of news.
         const float barY = MessageY - 66f;
-        var bar = UiBuild.Element(canvas, "sandboxProgress", MessageX, barY, MessageWidth, 84f, art.ProgressPlate, raycast: false);
+        var bar = UiBuild.Element(canvas, "sandboxProgress", MessageX, barY, MessageWidth, 84f, raycast: false);
         sb.progressText = UiBuild.Label(bar, "sandboxProgressText", MessageX, barY + 18f, MessageWidth - 20f, 36f, "", 24f, UiArt.Text).GetComponent<Text>();
-        sb.progressFill = UiBuild.Element(bar, "sandboxProgressFill", MessageX - (MessageWidth - 20f) / 2, barY - 18f, 0f, 24f, art.ProgressFill, raycast: false).GetComponent<UIElement>();
+        var fill = UiBuild.Element(bar, "sandboxProgressFill", MessageX - (MessageWidth - 20f) / 2, barY - 18f, 0f, 24f, raycast: false);
+        sb.progressFill = fill.GetComponent<UIElement>();
         sb.progressBar = bar;
         bar.SetActive(false);
+        drawnOnShow.Face(bar, () => art.ProgressPlate.Value);
+        drawnOnShow.Face(fill, () => art.ProgressFill.Value);
 
         BuildSaves(canvas, sb, art);
         BuildOffer(canvas, sb, art);
@@ -91,18 +98,17 @@ public static class SandboxContent
     {
         // Right of the inventory panel, under the tool bar.
         const float px = 50f, py = 86f, w = SavesWidth, rowH = RowHeight, h = SavesHeight;
-        var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h, art.SavesPanel);
+        var panel = UiBuild.Element(canvas, "savesPanel", px, py, w, h);
         float top = py + h / 2;
         UiBuild.Label(panel, "savesTitle", px, top - 34f, w - 40f, 40f, "Saved sandboxes", 32f, UiArt.Text);
-        var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, art.Close, "Close (Esc)");
+        var close = UiBuild.Button(panel, "savesClose", px + w / 2 - 40f, top - 34f, 52f, 52f, null!, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
         sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, sandbox.EmptyLine, 24f, UiArt.Text).GetComponent<Text>();
-        var face = art.SaveRow;
         sb.rows = new GameObject?[sandbox.Rows];
         for (int i = 0; i < sandbox.Rows; i++)
         {
             float ry = top - 90f - i * (rowH + 8f);
-            var row = UiBuild.Button(panel, "saveRow" + (i + 1), px, ry, w - 60f, rowH, face, "Open this sandbox");
+            var row = UiBuild.Button(panel, "saveRow" + (i + 1), px, ry, w - 60f, rowH, null!, "Open this sandbox");
             UiBuild.Label(row, "saveRowText", px, ry, w - 90f, rowH, "", 24f, UiArt.Text);
             int n = i;
             UiBuild.Bind(row, () => sb.onRowClick(n));
@@ -110,21 +116,27 @@ public static class SandboxContent
         }
         sb.savesPanel = panel;
         panel.SetActive(false);
+        drawnOnShow.Face(panel, () => art.SavesPanel.Value);
+        drawnOnShow.Face(close, () => art.Close.Value);
+        foreach (var row in sb.rows) drawnOnShow.Face(row!, () => art.SaveRow.Value);
     }
 
     private static void BuildOffer(GameObject canvas, sandbox sb, Pictures art)
     {
         // Right of the inventory panel, under the line of news.
         const float px = 70f, py = 335f;
-        var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f, art.OfferPanel);
+        var panel = UiBuild.Element(canvas, "offerPanel", px, py, 780f, 112f);
         UiBuild.Label(panel, "offerText", px - 150f, py, 440f, 60f, "Pick up where you left off?", 26f, UiArt.Text);
-        var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, art.OfferYes, "Open the sandbox you left");
+        var yes = UiBuild.Button(panel, "offerContinue", px + 175f, py, 150f, 60f, null!, "Open the sandbox you left");
         UiBuild.Label(yes, "offerContinueText", px + 175f, py, 150f, 60f, "Continue", 26f, UiArt.Text);
-        var no = UiBuild.Button(panel, "offerDismiss", px + 315f, py, 100f, 60f, art.OfferNo, "Start with an empty sandbox (Esc)");
+        var no = UiBuild.Button(panel, "offerDismiss", px + 315f, py, 100f, 60f, null!, "Start with an empty sandbox (Esc)");
         UiBuild.Label(no, "offerDismissText", px + 315f, py, 100f, 60f, "No", 26f, UiArt.Text);
         UiBuild.Bind(yes, sb.onOfferContinue);
         UiBuild.Bind(no, sb.onOfferDismiss);
         sb.offerPanel = panel;
         panel.SetActive(false);
+        drawnOnShow.Face(panel, () => art.OfferPanel.Value);
+        drawnOnShow.Face(yes, () => art.OfferYes.Value);
+        drawnOnShow.Face(no, () => art.OfferNo.Value);
     }
 }

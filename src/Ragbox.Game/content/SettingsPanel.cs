@@ -8,7 +8,9 @@ public static class SettingsPanel
     /// <summary>The panel and its wide buttons, drawn once a game: on the pool while the game starts.</summary>
     internal sealed class Pictures
     {
-        public readonly Sprite Panel = UiArt.Panel("settings-panel", 460f, Height), Wide = UiArt.Wide("button-wide", 400f, 56f);
+        // Shown only when asked for: drawn after the first frame, or when first opened.
+        public readonly Later<Sprite> Panel = new Later<Sprite>(() => UiArt.Panel("settings-panel", 460f, Height)).Start();
+        public readonly Later<Sprite> Wide = new Later<Sprite>(() => UiArt.Wide("button-wide", 400f, 56f)).Start();
     }
 
     public const string NoDevice = "Sound: no sound device";
@@ -24,20 +26,20 @@ public static class SettingsPanel
 
         // Under the tool bar, the line of news and the bar of an opening, left of the promotion: it covers none of them.
         const float px = 500f, top = 300f, w = 460f, h = Height, py = top - h / 2;
-        var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h, art.Panel);
+        var panel = UiBuild.Element(canvas, "settingsPanel", px, py, w, h);
         UiBuild.Label(panel, "settingsTitle", px, top - 40f, 300f, 40f, "Settings", 34f, UiArt.Text);
-        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, top - 40f, 52f, 52f, content.Art.Sandbox.Close, "Close (Esc)");
+        var close = UiBuild.Button(panel, "settingsClose", px + w / 2 - 40f, top - 40f, 52f, 52f, null!, "Close (Esc)");
         UiBuild.Bind(close, () => panel.SetActive(false));
         var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, top - 110f, 280f, 40f, "", 28f, UiArt.Text);
         var down = UiBuild.Button(panel, "volumeDown", px + 130f, top - 110f, 56f, 56f, content.Art.Ui.Minus, "Quieter");
         var up = UiBuild.Button(panel, "volumeUp", px + 196f, top - 110f, 56f, 56f, content.Art.Ui.Plus, "Louder");
-        var mute = UiBuild.Button(panel, "mute", px, top - 178f, 400f, 56f, art.Wide, "Sound on or off");
+        var mute = UiBuild.Button(panel, "mute", px, top - 178f, 400f, 56f, null!, "Sound on or off");
         var muteText = UiBuild.Label(mute, "muteText", px, top - 178f, 400f, 56f, "", 28f, UiArt.Text);
-        var blood = UiBuild.Button(panel, "blood", px, top - 244f, 400f, 56f, art.Wide, "Show or hide blood");
+        var blood = UiBuild.Button(panel, "blood", px, top - 244f, 400f, 56f, null!, "Show or hide blood");
         var bloodText = UiBuild.Label(blood, "bloodText", px, top - 244f, 400f, 56f, "", 28f, UiArt.Text);
-        var pieces = UiBuild.Button(panel, "pieces", px, top - 310f, 400f, 56f, art.Wide, "What happens to the pieces of a figure that came apart");
+        var pieces = UiBuild.Button(panel, "pieces", px, top - 310f, 400f, 56f, null!, "What happens to the pieces of a figure that came apart");
         var piecesText = UiBuild.Label(pieces, "piecesText", px, top - 310f, 400f, 56f, "", 28f, UiArt.Text);
-        var clear = UiBuild.Button(panel, "clearDebris", px, top - 376f, 400f, 56f, art.Wide, "Clear the pieces and blood (C); Ctrl+Z undoes");
+        var clear = UiBuild.Button(panel, "clearDebris", px, top - 376f, 400f, 56f, null!, "Clear the pieces and blood (C); Ctrl+Z undoes");
         UiBuild.Label(clear, "clearDebrisText", px, top - 376f, 400f, 56f, "Clear debris", 28f, UiArt.Text);
 
         // With no device the button could only change a setting nobody hears: it says why instead.
@@ -60,6 +62,9 @@ public static class SettingsPanel
         UiBuild.Bind(clear, () => { if (display.Of(engine) is { } hub) SandboxActs.ClearDebris(hub); });
         Refresh();
         panel.SetActive(false);
+        drawnOnShow.Face(panel, () => art.Panel.Value);
+        drawnOnShow.Face(close, () => content.Art.Sandbox.Close.Value);
+        foreach (var wide in new[] { mute, blood, pieces, clear }) drawnOnShow.Face(wide, () => art.Wide.Value);
 
         var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, content.Art.Ui.Gear, "Settings (S)", Key.S);
         UiBuild.Bind(gear, () => panel.SetActive(!panel.ActiveSelf));

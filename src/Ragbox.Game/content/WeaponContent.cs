@@ -21,11 +21,10 @@ public sealed class WeaponContent
     public static WeaponContent Build(Engine engine, GameContent content, display hub)
     {
         var art = content.Art.Weapons;
-        var bulletSprite = art.Bullet;
         var bullet = new Template("metak", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
-            sr.Sprite = bulletSprite;
+            sr.Sprite = art.Bullet;
             sr.SortingLayer = "effects";
             var cc = root.AddComponent<CircleCollider>();
             cc.Radius = BulletRadius;
@@ -41,10 +40,10 @@ public sealed class WeaponContent
             root.AddComponent<metak1>().hitSource = hit;
         });
 
-        var sparkFrames = art.Spark;
         var spark = new Template("struja", root =>
         {
             var sr = root.AddComponent<SpriteRenderer>();
+            var sparkFrames = art.Spark;
             sr.Sprite = sparkFrames[0];
             sr.SortingLayer = "effects";
             sr.SortingOrder = 120;
@@ -58,60 +57,65 @@ public sealed class WeaponContent
         var c = new WeaponContent { Bullet = bullet, Spark = spark };
         var sounds = content.Sounds;
 
-        c.Gun("puska1", art.Pistol, 1.2f, sounds.Get("gunshot1"), bullet);
-        c.Gun("puska2", art.Revolver, 1.5f, sounds.Get("gunshot2"), bullet);
-        c.Gun("puska3", art.Rifle, 3.5f, sounds.Get("gunshot3"), bullet);
-        c.Gun("puska4", art.Shotgun, 3.2f, sounds.Get("gunshot4"), bullet);
-        c.Gun("puska5", art.Smg, 2.4f, sounds.Get("gunshot5"), bullet);
+        // Each look is taken when its cell or its first item is made, not here.
+        c.Gun("puska1", () => art.Pistol, 1.2f, sounds.Get("gunshot1"), bullet);
+        c.Gun("puska2", () => art.Revolver, 1.5f, sounds.Get("gunshot2"), bullet);
+        c.Gun("puska3", () => art.Rifle, 3.5f, sounds.Get("gunshot3"), bullet);
+        c.Gun("puska4", () => art.Shotgun, 3.2f, sounds.Get("gunshot4"), bullet);
+        c.Gun("puska5", () => art.Smg, 2.4f, sounds.Get("gunshot5"), bullet);
 
         // The shuriken, axe and hockey stick bear the knives' tag: they only strike. Any other tag would make
         // them fire bullets too, and a bullet from them hurts no one (its damage goes by its gun's name).
-        c.Melee("noz1", "noz", art.Knife, 0.6f, sounds.Get("knife"));
-        c.Melee("noz2", "noz", art.Cleaver, 0.9f, sounds.Get("cleaver"));
-        c.Melee("suriken1", "noz", art.Shuriken, 0.3f, sounds.Get("shuriken"));
-        c.Melee("sekira1", "noz", art.Axe, 2.2f, sounds.Get("axe"));
-        c.Melee("hokejStap1", "noz", art.HockeyStick, 1.2f, sounds.Get("hockey"));
-        c.Melee("soker1", "soker", art.Shocker, 0.8f, sounds.Get("zap"), spark);
-        c.Melee("busilica1", "busilica", art.Drill, 1.8f, sounds.Get("drill"));
+        c.Melee("noz1", "noz", () => art.Knife, 0.6f, sounds.Get("knife"));
+        c.Melee("noz2", "noz", () => art.Cleaver, 0.9f, sounds.Get("cleaver"));
+        c.Melee("suriken1", "noz", () => art.Shuriken, 0.3f, sounds.Get("shuriken"));
+        c.Melee("sekira1", "noz", () => art.Axe, 2.2f, sounds.Get("axe"));
+        c.Melee("hokejStap1", "noz", () => art.HockeyStick, 1.2f, sounds.Get("hockey"));
+        c.Melee("soker1", "soker", () => art.Shocker, 0.8f, sounds.Get("zap"), spark);
+        c.Melee("busilica1", "busilica", () => art.Drill, 1.8f, sounds.Get("drill"));
 
         var inject = sounds.Get("inject");
-        for (int kind = 1; kind <= 5; kind++) c.Syringe(art.Syringe(kind), kind, inject);
+        for (int kind = 1; kind <= 5; kind++)
+        {
+            int k = kind;
+            c.Syringe(() => art.Syringe(k), kind, inject);
+        }
         return c;
     }
 
     // A gun fires every half second and its shots ring longer: each rings out under the next.
-    private void Gun(string name, WeaponLook look, float mass, AudioClip shot, Template bullet) =>
+    private void Gun(string name, Func<WeaponLook> look, float mass, AudioClip shot, Template bullet) =>
         Add(name, "gun", look, mass, shot, p =>
         {
             p.metak = bullet;
             p.GetComponent<AudioSource>()!.Voices = 3;
         });
 
-    private void Melee(string name, string tag, WeaponLook look, float mass, AudioClip hit, Template? spark = null) =>
+    private void Melee(string name, string tag, Func<WeaponLook> look, float mass, AudioClip hit, Template? spark = null) =>
         Add(name, tag, look, mass, hit, p => p.strujaEffect = spark);
 
-    private void Add(string name, string tag, WeaponLook look, float mass, AudioClip sound, Action<puska> setup)
+    private void Add(string name, string tag, Func<WeaponLook> look, float mass, AudioClip sound, Action<puska> setup)
     {
         var t = new Template(name, root =>
         {
-            var audio = HandItem(root, tag, look, mass);
+            var audio = HandItem(root, tag, look(), mass);
             audio.Clip = sound;
             audio.PitchJitter = 0.8f;
             setup(root.AddComponent<puska>());
         });
-        Items.Add(new InventoryItem(t, 2, look.Icon));
+        Items.Add(new InventoryItem(t, 2, () => look().Icon));
     }
 
-    private void Syringe(WeaponLook look, int kind, AudioClip inject)
+    private void Syringe(Func<WeaponLook> look, int kind, AudioClip inject)
     {
         var t = new Template("spric" + kind, root =>
         {
-            HandItem(root, "spric", look, 0.25f).PitchJitter = 1f;
+            HandItem(root, "spric", look(), 0.25f).PitchJitter = 1f;
             var s = root.AddComponent<spric>();
             s.spricNumber = kind;
             s.spricSound = inject;
         });
-        Items.Add(new InventoryItem(t, 2, look.Icon));
+        Items.Add(new InventoryItem(t, 2, () => look().Icon));
     }
 
     /// <summary>What every hand item carries: its look, colliders, a body, the drag, and a voice.</summary>

@@ -15,7 +15,8 @@ public sealed class panelFit : Behaviour, IFrame, IRunsWhilePaused
     public GameObject?[] pages = Array.Empty<GameObject?>();
     /// <summary>Per page: the face's bottom edge (anchored y) and its picture.</summary>
     public float[] bottoms = Array.Empty<float>();
-    public Sprite[] faces = Array.Empty<Sprite>();
+    /// <remarks>A page's face is drawn when the page is first shown, if the background has not drawn it before.</remarks>
+    public Func<Sprite>[] faces = Array.Empty<Func<Sprite>>();
     /// <summary>The page buttons: the one of the page on view stands out, the others are dimmed.</summary>
     public Image?[] pageButtons = Array.Empty<Image?>();
     public float top;
@@ -35,7 +36,7 @@ public sealed class panelFit : Behaviour, IFrame, IRunsWhilePaused
         float bottom = bottoms[shown];
         face.AnchoredPosition = new Vector2(background.AnchoredPosition.X, (top + bottom) / 2);
         face.Size = new Vector2(width, top - bottom);
-        faceImage.Sprite = faces[shown];
+        faceImage.Sprite = faces[shown]();
         faceImage.Enabled = true;
     }
 }

@@ -71,6 +71,35 @@ public class StartUpTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public async Task EveryHiddenPanelShowsItsPicturesTheFirstFrameItIsShown(string pool)
+    {
+        // Panels, plates and the action bar's buttons are hidden at start and drawn late: none may show a blank.
+        var art = new ContentLibrary(pool == "the thread pool" ? null : new NeverRuns());
+        var g = await Task.Run(() => new TestGame(art: art)).WaitAsync(TimeSpan.FromSeconds(60));
+        var drawn = new RecordingRenderer();
+        g.Engine.Loop.Renderer = drawn;
+        var canvas = g.Engine.Canvas.Root;
+        bool OnCanvas(GameObject o) => o.Parent == canvas || o.Parent is { } p && OnCanvas(p);
+        var hidden = g.Engine.Scene.Objects.Where(o => !o.ActiveSelf && OnCanvas(o) && o.GetComponentsInChildren<Image>().Count > 0).ToList();
+        Assert.Contains(hidden, o => o.Name == "savesPanel");
+        foreach (var o in hidden)
+        {
+            o.SetActive(true);
+            g.Run();
+            // Every button shown has a face of its own.
+            foreach (var button in o.GetComponentsInChildren<Button>(includeInactive: false))
+                Assert.True(button.GetComponent<Image>() != null, $"{button.GameObject.Name} in {o.Name} has no face");
+            foreach (var image in o.GetComponentsInChildren<Image>(includeInactive: false).Where(i => i.Enabled))
+            {
+                Assert.True(image.Sprite != null, $"{image.GameObject.Name} in {o.Name} shows no picture");
+                Assert.Contains(image.Sprite!.Texture.Name, drawn.TextureNames);
+            }
+            o.SetActive(false);
+        }
+    }
+
     public static TheoryData<string> Pairs => new() { "two drawn their own", "two copies of one drawing" };
 
     [Theory]

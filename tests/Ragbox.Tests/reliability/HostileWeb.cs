@@ -233,25 +233,7 @@ public sealed class HostilePromo
     }
 
     // The header claims 100000 × 100000 (with a correct checksum); the data stays that of a tiny picture.
-    private static byte[] Enormous(byte[] png)
-    {
-        var b = (byte[])png.Clone();
-        void Put(int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-        Put(16, 100000); Put(20, 100000);
-        Put(29, Crc(b.AsSpan(12, 17)));
-        return b;
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte x in data)
-        {
-            c ^= x;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
+    private static byte[] Enormous(byte[] png) => Imaging.PngHeader.Claiming((byte[])png.Clone(), 100000, 100000);
 
     // How a route is served: mostly well, else through one of the faults.
     private Reply Serve(byte[] body, List<string> faults, string what)

@@ -17,26 +17,24 @@ public sealed class EffectArt
 
     internal EffectArt()
     {
-        var s = Art.Parallel(
-            () => MakePuff("smoke", Palette.Smoke, Palette.SmokeLight, Palette.SmokeDark),
-            () => MakePuff("smoke-toxic", Color.Lerp(Palette.Smoke, Palette.Olive, 0.45f), Color.Lerp(Palette.SmokeLight, Palette.GreenLight, 0.35f), Palette.OliveDark),
-            Drop);
-        Puff = s[0];
-        ToxicPuff = s[1];
-        BloodDrop = s[2];
-        // Nothing explodes before the player has placed something, so the fireball is drawn in the background.
+        // Nothing smokes, bleeds or explodes before the player has placed something: all are drawn in the background.
+        puff = new Later<Sprite>(() => MakePuff("smoke", Palette.Smoke, Palette.SmokeLight, Palette.SmokeDark)).Start();
+        toxicPuff = new Later<Sprite>(() => MakePuff("smoke-toxic", Color.Lerp(Palette.Smoke, Palette.Olive, 0.45f),
+            Color.Lerp(Palette.SmokeLight, Palette.GreenLight, 0.35f), Palette.OliveDark)).Start();
+        drop = new Later<Sprite>(Drop).Start();
         explosion = new Later<Sprite[]>(() => Art.Parallel(Enumerable.Range(0, FireballFrames).Select(i => (Func<Sprite>)(() => Fireball(i))).ToArray())).Start();
     }
 
     private readonly Later<Sprite[]> explosion;
+    private readonly Later<Sprite> puff, toxicPuff, drop;
 
     /// <summary>The explosion's frames: flash, fireball, smoke.</summary>
     public Sprite[] Explosion => explosion.Value;
     /// <summary>A grey puff of smoke, about a unit across.</summary>
-    public Sprite Puff { get; }
+    public Sprite Puff => puff.Value;
     /// <summary>The smoke barrel's sickly puff.</summary>
-    public Sprite ToxicPuff { get; }
-    public Sprite BloodDrop { get; }
+    public Sprite ToxicPuff => toxicPuff.Value;
+    public Sprite BloodDrop => drop.Value;
 
     // A ragged ball: its radius wobbles with the angle, the same way every run.
     private static Shape Ragged(float r, float wobble, float phase) => new(q =>

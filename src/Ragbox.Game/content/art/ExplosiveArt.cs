@@ -14,7 +14,7 @@ public sealed class ExplosiveArt
     public Sprite Bomb1 => bomb1.Value;
     public Sprite Bomb2 => bomb2.Value;
     /// <summary>At rest, after the first shell, after the second.</summary>
-    public Sprite[] Mortar { get; }
+    public Sprite[] Mortar => mortar.Value;
     public Sprite MortarShell => mortarShell.Value;
     public Sprite Tank => tank.Value;
     public Sprite TankShell => tankShell.Value;
@@ -24,64 +24,64 @@ public sealed class ExplosiveArt
     public Sprite MagnetOn => magnetOn.Value;
 
     // The inventory's cells.
-    public Sprite BarrelIcon { get; }
-    public Sprite SmokeBarrelIcon { get; }
-    public Sprite Bomb1Icon { get; }
-    public Sprite Bomb2Icon { get; }
-    public Sprite MortarIcon { get; }
-    public Sprite TankIcon { get; }
-    public Sprite CarIcon { get; }
-    public Sprite MagnetIcon { get; }
+    public Sprite BarrelIcon => barrelIcon.Value;
+    public Sprite SmokeBarrelIcon => smokeBarrelIcon.Value;
+    public Sprite Bomb1Icon => bomb1Icon.Value;
+    public Sprite Bomb2Icon => bomb2Icon.Value;
+    public Sprite MortarIcon => mortarIcon.Value;
+    public Sprite TankIcon => tankIcon.Value;
+    public Sprite CarIcon => carIcon.Value;
+    public Sprite MagnetIcon => magnetIcon.Value;
 
     // The action bar's buttons.
-    public Sprite DetonateButton { get; }
-    public Sprite Detonate2Button { get; }
-    public Sprite TankButton { get; }
-    public Sprite MortarButton { get; }
-    public Sprite MagnetOffButton { get; }
-    public Sprite MagnetOnButton { get; }
-    public Sprite CarButton { get; }
+    public Sprite DetonateButton => detonateButton.Value;
+    public Sprite Detonate2Button => detonate2Button.Value;
+    public Sprite TankButton => tankButton.Value;
+    public Sprite MortarButton => mortarButton.Value;
+    public Sprite MagnetOffButton => magnetOffButton.Value;
+    public Sprite MagnetOnButton => magnetOnButton.Value;
+    public Sprite CarButton => carButton.Value;
 
     private static readonly Color Ink = Palette.Ink;
     private const float Line = Style.Detail, Thin = Style.Thin;
 
+    private readonly Later<Sprite[]> mortar;
+    private readonly Later<Sprite> magnetOffButton, magnetOnButton;
+    private readonly Later<Sprite> detonateButton, detonate2Button, tankButton, mortarButton, carButton;
+    private readonly Later<Sprite> barrelIcon, smokeBarrelIcon, bomb1Icon, bomb2Icon, mortarIcon, tankIcon, carIcon, magnetIcon;
     private readonly Later<Sprite> barrel, smokeBarrel, bomb1, bomb2, mortarShell, tank, tankShell, car, magnet, magnetOn;
+
+    private static Later<Sprite> IconLater(string name, Area area, Action<Pic> draw) => new(() => Art.Icon(name, area, draw));
 
     private static Later<Sprite> Later(string name, Area area, Action<Pic> draw, Vector2 pivot = default) =>
         new Later<Sprite>(() => Art.Object(name, area, draw, pivot: pivot)).Start();
 
     internal ExplosiveArt()
     {
-        // The cells, the action bar and the mortar's pictures (which the hub holds) are needed as the scene is built;
-        // the other objects' pictures only once one is placed, so they follow in the background.
-        var s = Art.Parallel(
+        // Nothing here shows before the player places something: every picture follows in the background, or is drawn
+        // when first asked for.
+        mortar = new Later<Sprite[]>(() => Art.Parallel(
             () => Art.Object("mortar0", MortarBounds, p => DrawMortar(p, 0)),
             () => Art.Object("mortar1", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 1)),
-            () => Art.Object("mortar2", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 2)),
+            () => Art.Object("mortar2", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 2)))).Start();
+        magnetOffButton = new Later<Sprite>(() => UiArt.ItemButton("button-magnet-off", MagnetBounds with { Top = 1.0f }, p => DrawMagnet(p, on: false))).Start();
+        magnetOnButton = new Later<Sprite>(() => UiArt.ItemButton("button-magnet-on", MagnetBounds with { Top = 1.0f }, p => { DrawMagnet(p, on: true); Field(p); })).Start();
 
-            () => Art.Icon("icon-barrel", BarrelBounds, p => DrawBarrel(p, smoke: false)),
-            () => Art.Icon("icon-smoke-barrel", BarrelBounds, p => DrawBarrel(p, smoke: true)),
-            () => Art.Icon("icon-bomb1", Bomb1Bounds, DrawBomb1),
-            () => Art.Icon("icon-bomb2", Bomb2Bounds, DrawBomb2),
-            () => Art.Icon("icon-mortar", MortarBounds, p => DrawMortar(p, 0)),
-            () => Art.Icon("icon-tank", TankBounds, DrawTank),
-            () => Art.Icon("icon-car", CarBounds, DrawCar),
-            () => Art.Icon("icon-magnet", MagnetBounds, p => DrawMagnet(p, on: true)),
-
-            () => UiArt.ItemButton("button-detonate1", Bomb1Bounds.Grow(0.06f), p => { Burst(p, new(0.27f, 0.53f), 0.3f); DrawBomb1(p); }),
-            () => UiArt.ItemButton("button-detonate2", Bomb2Bounds, p => { DrawBomb2(p); Burst(p, new(0.24f, 0.36f), 0.28f); }),
-            () => UiArt.ItemButton("button-tank-fire", new(-2f, -0.8f, 3.4f, 1.3f), p => { DrawTank(p); Burst(p, new(2.85f, 0.85f), 0.5f); }),
-            () => UiArt.ItemButton("button-mortar-fire", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 1)),
-            () => UiArt.ItemButton("button-magnet-off", MagnetBounds with { Top = 1.0f }, p => DrawMagnet(p, on: false)),
-            () => UiArt.ItemButton("button-magnet-on", MagnetBounds with { Top = 1.0f }, p => { DrawMagnet(p, on: true); Field(p); }),
-            () => UiArt.ItemButton("button-car-go", CarBounds with { Right = 2.1f }, p => { SpeedLines(p); DrawCar(p); }));
-        int k = 0;
-        Mortar = new[] { s[k++], s[k++], s[k++] };
-        BarrelIcon = s[k++]; SmokeBarrelIcon = s[k++]; Bomb1Icon = s[k++]; Bomb2Icon = s[k++];
-        MortarIcon = s[k++]; TankIcon = s[k++]; CarIcon = s[k++]; MagnetIcon = s[k++];
-        DetonateButton = s[k++]; Detonate2Button = s[k++]; TankButton = s[k++]; MortarButton = s[k++];
-        MagnetOffButton = s[k++]; MagnetOnButton = s[k++]; CarButton = s[k++];
-
+        // The cells' icons are drawn only when a cell is first wanted: they sit on a page the first frame does not show.
+        barrelIcon = IconLater("icon-barrel", BarrelBounds, p => DrawBarrel(p, smoke: false));
+        smokeBarrelIcon = IconLater("icon-smoke-barrel", BarrelBounds, p => DrawBarrel(p, smoke: true));
+        bomb1Icon = IconLater("icon-bomb1", Bomb1Bounds, DrawBomb1);
+        bomb2Icon = IconLater("icon-bomb2", Bomb2Bounds, DrawBomb2);
+        mortarIcon = IconLater("icon-mortar", MortarBounds, p => DrawMortar(p, 0));
+        tankIcon = IconLater("icon-tank", TankBounds, DrawTank);
+        carIcon = IconLater("icon-car", CarBounds, DrawCar);
+        magnetIcon = IconLater("icon-magnet", MagnetBounds, p => DrawMagnet(p, on: true));
+        detonateButton = new Later<Sprite>(() => UiArt.ItemButton("button-detonate1", Bomb1Bounds.Grow(0.06f), p => { Burst(p, new(0.27f, 0.53f), 0.3f); DrawBomb1(p); })).Start();
+        detonate2Button = new Later<Sprite>(() => UiArt.ItemButton("button-detonate2", Bomb2Bounds, p => { DrawBomb2(p); Burst(p, new(0.24f, 0.36f), 0.28f); })).Start();
+        tankButton = new Later<Sprite>(() => UiArt.ItemButton("button-tank-fire", new(-2f, -0.8f, 3.4f, 1.3f), p => { DrawTank(p); Burst(p, new(2.85f, 0.85f), 0.5f); })).Start();
+        mortarButton = new Later<Sprite>(() => UiArt.ItemButton("button-mortar-fire", MortarBounds with { Top = 1.4f }, p => DrawMortar(p, 1))).Start();
+        carButton = new Later<Sprite>(() => UiArt.ItemButton("button-car-go", CarBounds with { Right = 2.1f }, p => { SpeedLines(p); DrawCar(p); })).Start();
+        // The bar's buttons show only once their machine is placed.
         barrel = Later("barrel", BarrelBounds, p => DrawBarrel(p, smoke: false));
         // The smoke barrel's origin is its lid, where the puffs come out.
         smokeBarrel = Later("smoke-barrel", BarrelBounds, p => DrawBarrel(p, smoke: true), new(0, SmokeBarrelLid));

@@ -23,46 +23,42 @@ public sealed class HazardArt
 
     internal HazardArt()
     {
-        // What the scene needs as it is built comes first: the cells' icons, the trampoline and the sparks the hub
-        // holds. The machines' own pictures are only needed when one is placed, so they follow in the background.
+        // Nothing here shows before the player opens a page or places a machine: the icons are drawn when their cells
+        // are, and the machines' pictures follow in the background.
         var washer = new Area(-0.9f, -0.95f, 0.9f, 0.95f);
-        var s = Art.Parallel(
-            () => Icon("icon-cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon),
-            () => Icon("icon-washer", washer, p =>
-            {
-                DrawWasher(p);
-                DrawDoor(p, new Vector2(-WasherDoorRadius, WasherDoorY));
-            }),
-            () => Icon("icon-saw", new(-0.9f, -1.16f, 0.9f, 0.86f), p => { DrawSawStand(p); DrawSawBlade(p, Vector2.Zero); }),
-            () => Icon("icon-carousel", new(-1.56f, -2.0f, 1.56f, 1.56f), p => { DrawCarouselBase(p); DrawCarouselRotor(p, Vector2.Zero); }),
-            () => Icon("icon-tesla-coil", new(-0.9f, -1.34f, 0.9f, 1.7f), p =>
-            {
-                DrawCoil(p);
-                DrawBolt(p, new Vector2(-0.25f, 1.05f), new Vector2(-0.85f, 1.55f), 3, 0.06f);
-                DrawBolt(p, new Vector2(0.25f, 1.1f), new Vector2(0.85f, 1.45f), 7, 0.06f);
-            }),
-            () => Icon("icon-lava-bucket", new(-1.0f, -0.66f, 1.0f, 1.5f), p => { DrawBucketBack(p); DrawBucketFront(p); }),
-            () => Icon("icon-trampoline", new(-1.3f, -0.66f, 1.3f, 1.3f), p =>
-            {
-                DrawTrampoline(p, 0.12f);
-                // A bounce arrow, so the flat bed reads at cell size.
-                p.Fill(Shape.Segment(new Vector2(0, 0.3f), new Vector2(0, 0.95f), 0.09f), Yellow, Ink, Line);
-                p.Fill(Shape.Polygon(new Vector2(-0.32f, 0.85f), new(0.32f, 0.85f), new(0, 1.25f)), Yellow, Ink, Line);
-            }),
-            () => Icon("icon-conveyor", new(-1.72f, -0.9f, 1.72f, 0.44f), p =>
-            {
-                DrawConveyorFrame(p);
-                foreach (float x in ConveyorRollerXs) DrawRoller(p, new Vector2(x, ConveyorRollerY));
-            }),
-            () => Icon("icon-coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin),
-            () => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3),
+        // The cells' icons are drawn only when a cell is first wanted: most sit on a page the first frame does not show.
+        cannonIcon = IconLater("icon-cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon);
+        washerIcon = IconLater("icon-washer", washer, p =>
+        {
+            DrawWasher(p);
+            DrawDoor(p, new Vector2(-WasherDoorRadius, WasherDoorY));
+        });
+        sawIcon = IconLater("icon-saw", new(-0.9f, -1.16f, 0.9f, 0.86f), p => { DrawSawStand(p); DrawSawBlade(p, Vector2.Zero); });
+        carouselIcon = IconLater("icon-carousel", new(-1.56f, -2.0f, 1.56f, 1.56f), p => { DrawCarouselBase(p); DrawCarouselRotor(p, Vector2.Zero); });
+        coilIcon = IconLater("icon-tesla-coil", new(-0.9f, -1.34f, 0.9f, 1.7f), p =>
+        {
+            DrawCoil(p);
+            DrawBolt(p, new Vector2(-0.25f, 1.05f), new Vector2(-0.85f, 1.55f), 3, 0.06f);
+            DrawBolt(p, new Vector2(0.25f, 1.1f), new Vector2(0.85f, 1.45f), 7, 0.06f);
+        });
+        bucketIcon = IconLater("icon-lava-bucket", new(-1.0f, -0.66f, 1.0f, 1.5f), p => { DrawBucketBack(p); DrawBucketFront(p); });
+        trampolineIcon = IconLater("icon-trampoline", new(-1.3f, -0.66f, 1.3f, 1.3f), p =>
+        {
+            DrawTrampoline(p, 0.12f);
+            // A bounce arrow, so the flat bed reads at cell size.
+            p.Fill(Shape.Segment(new Vector2(0, 0.3f), new Vector2(0, 0.95f), 0.09f), Yellow, Ink, Line);
+            p.Fill(Shape.Polygon(new Vector2(-0.32f, 0.85f), new(0.32f, 0.85f), new(0, 1.25f)), Yellow, Ink, Line);
+        });
+        conveyorIcon = IconLater("icon-conveyor", new(-1.72f, -0.9f, 1.72f, 0.44f), p =>
+        {
+            DrawConveyorFrame(p);
+            foreach (float x in ConveyorRollerXs) DrawRoller(p, new Vector2(x, ConveyorRollerY));
+        });
+        coinIcon = IconLater("icon-coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin);
+        sparks = new Later<Sprite[]>(() => Art.Parallel(() => SparkSprite(0), () => SparkSprite(1), () => SparkSprite(2), () => SparkSprite(3))).Start();
+        trampoline = new Later<Sprite[]>(() => Art.Parallel(
             () => Draw("trampoline", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0f)),
-            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)));
-        int k = 0;
-        CannonIcon = s[k++]; WasherIcon = s[k++]; SawIcon = s[k++]; CarouselIcon = s[k++]; CoilIcon = s[k++];
-        BucketIcon = s[k++]; TrampolineIcon = s[k++]; ConveyorIcon = s[k++]; CoinIcon = s[k++];
-        Sparks = new[] { s[k++], s[k++], s[k++], s[k++] };
-        Trampoline = new[] { s[k++], s[k++] };
+            () => Draw("trampoline-pressed", new(-1.3f, -0.66f, 1.3f, 0.16f), p => DrawTrampoline(p, 0.26f)))).Start();
 
         cannon = Later("cannon", new(-1.36f, -0.97f, 1.3f, 0.8f), DrawCannon);
         washerBody = Later("washer", washer, DrawWasher);
@@ -80,37 +76,39 @@ public sealed class HazardArt
         coin = Later("coin", new(-0.47f, -0.47f, 0.47f, 0.47f), DrawCoin);
     }
 
+    private readonly Later<Sprite[]> sparks, trampoline;
+    private readonly Later<Sprite> cannonIcon, washerIcon, sawIcon, carouselIcon, coilIcon, bucketIcon, trampolineIcon, conveyorIcon, coinIcon;
     private readonly Later<Sprite> cannon, washerBody, washerDoor, sawStand, sawBlade, carouselBase, carouselRotor, coil,
         bucketBack, bucketFront, conveyorFrame, roller, coin;
 
     private static Later<Sprite> Later(string name, Area area, Action<Pic> draw) => new Later<Sprite>(() => Draw(name, area, draw)).Start();
 
     public Sprite Cannon => cannon.Value;
-    public Sprite CannonIcon { get; }
+    public Sprite CannonIcon => cannonIcon.Value;
     public Sprite WasherBody => washerBody.Value;
     public Sprite WasherDoor => washerDoor.Value;
-    public Sprite WasherIcon { get; }
+    public Sprite WasherIcon => washerIcon.Value;
     public Sprite SawStand => sawStand.Value;
     public Sprite SawBlade => sawBlade.Value;
-    public Sprite SawIcon { get; }
+    public Sprite SawIcon => sawIcon.Value;
     public Sprite CarouselBase => carouselBase.Value;
     public Sprite CarouselRotor => carouselRotor.Value;
-    public Sprite CarouselIcon { get; }
+    public Sprite CarouselIcon => carouselIcon.Value;
     public Sprite Coil => coil.Value;
-    public Sprite CoilIcon { get; }
+    public Sprite CoilIcon => coilIcon.Value;
     /// <summary>Four lightning sparks, drawn white-hot for an additive material.</summary>
-    public Sprite[] Sparks { get; }
+    public Sprite[] Sparks => sparks.Value;
     public Sprite BucketBack => bucketBack.Value;
     public Sprite BucketFront => bucketFront.Value;
-    public Sprite BucketIcon { get; }
+    public Sprite BucketIcon => bucketIcon.Value;
     /// <summary>The trampoline at rest and pressed.</summary>
-    public Sprite[] Trampoline { get; }
-    public Sprite TrampolineIcon { get; }
+    public Sprite[] Trampoline => trampoline.Value;
+    public Sprite TrampolineIcon => trampolineIcon.Value;
     public Sprite ConveyorFrame => conveyorFrame.Value;
     public Sprite Roller => roller.Value;
-    public Sprite ConveyorIcon { get; }
+    public Sprite ConveyorIcon => conveyorIcon.Value;
     public Sprite Coin => coin.Value;
-    public Sprite CoinIcon { get; }
+    public Sprite CoinIcon => coinIcon.Value;
 
     // Geometry the content shares with the pictures.
     public const float WasherDoorRadius = 0.62f;
@@ -121,7 +119,7 @@ public sealed class HazardArt
 
     private static Sprite Draw(string name, Area area, Action<Pic> draw) => Art.Object(name, area, draw);
 
-    private static Sprite Icon(string name, Area area, Action<Pic> draw) => Art.Icon(name, area, draw);
+    private static Later<Sprite> IconLater(string name, Area area, Action<Pic> draw) => new(() => Art.Icon(name, area, draw));
 
     // ---- cannon: facing left, muzzle at about (-1.2, 0.5), breech at (0.85, 0.05) ----
 

@@ -6,18 +6,19 @@ namespace Ragbox.Game;
 /// <summary>A hand item's look: its sprite, its inventory icon drawn from the same shapes, and the outlines its colliders take.</summary>
 public sealed class WeaponLook
 {
-    private readonly Later<Sprite> sprite;
+    private readonly Later<Sprite> sprite, icon;
 
-    internal WeaponLook(Later<Sprite> sprite, Sprite icon, Vector2[][] hulls)
+    internal WeaponLook(Later<Sprite> sprite, Later<Sprite> icon, Vector2[][] hulls)
     {
         this.sprite = sprite;
-        Icon = icon;
+        this.icon = icon;
         Hulls = hulls;
     }
 
     /// <summary>The picture in the world: drawn in the background, as only a placed item needs it.</summary>
     public Sprite Sprite => sprite.Value;
-    public Sprite Icon { get; }
+    /// <summary>Drawn when its cell is first wanted: most cells sit on pages the first frame does not show.</summary>
+    public Sprite Icon => icon.Value;
     public Vector2[][] Hulls { get; }
 }
 
@@ -52,14 +53,24 @@ public static class WeaponArt
             ("shocker", DrawShocker), ("drill", DrawDrill),
             ("spric1", () => DrawSyringe(1)), ("spric2", () => DrawSyringe(2)), ("spric3", () => DrawSyringe(3)),
             ("spric4", () => DrawSyringe(4)), ("spric5", () => DrawSyringe(5)),
-            ("bullet", DrawBullet), ("spark", () => DrawSpark()),
+            ("bullet", () => new Later<Sprite>(DrawBullet).Start()), ("spark", () => new Later<Sprite[]>(() => DrawSpark()).Start()),
         };
-        var made = Art.Parallel(jobs.Select(j => j.make).ToArray());
-        var byName = jobs.Select((j, i) => (j.name, made[i])).ToDictionary(x => x.name, x => x.Item2);
+        // Each look is laid out when first asked for (the first frame shows only the pistol's icon), and every picture
+        // is drawn later still, when asked for or in the background.
+        // A look laid out later still sends its world picture where this set's pictures go.
+        var behind = Later.Background.Value;
+        Later<WeaponLook> Look(string name) => new(() =>
+        {
+            var was = Later.Background.Value;
+            Later.Background.Value = behind;
+            try { return (WeaponLook)jobs.Single(j => j.name == name).make(); }
+            finally { Later.Background.Value = was; }
+        });
+        var hand = jobs.Select(j => j.name).Where(n => n is not ("bullet" or "spark") && !n.StartsWith("spric"));
         return new WeaponSet(
-            byName.Where(kv => kv.Value is WeaponLook && !kv.Key.StartsWith("spric")).ToDictionary(kv => kv.Key, kv => (WeaponLook)kv.Value),
-            Enumerable.Range(1, 5).Select(k => (WeaponLook)byName["spric" + k]).ToArray(),
-            (Sprite)byName["bullet"], (Sprite[])byName["spark"]);
+            hand.ToDictionary(n => n, Look),
+            Enumerable.Range(1, 5).Select(k => Look("spric" + k)).ToArray(),
+            (Later<Sprite>)jobs.Single(j => j.name == "bullet").make(), (Later<Sprite[]>)jobs.Single(j => j.name == "spark").make());
     }
 
     // ---- guns ----
@@ -510,41 +521,44 @@ public static class WeaponArt
 
         /// <summary>The look of a hand item: sprite, icon, and its collider outlines.</summary>
         public WeaponLook Finish(string name, params Vector2[][] hulls) =>
-            new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), ToIcon(name + "-icon"), hulls);
+            new(new Later<Sprite>(() => ToSprite(name, Ppu)).Start(), new Later<Sprite>(() => ToIcon(name + "-icon")), hulls);
     }
 }
 
 /// <summary>One game's hand items: their looks by kind, the bullet and the shock spark.</summary>
 public sealed class WeaponSet
 {
-    private readonly Dictionary<string, WeaponLook> looks;
-    private readonly WeaponLook[] syringes;
+    private readonly Dictionary<string, Later<WeaponLook>> looks;
+    private readonly Later<WeaponLook>[] syringes;
 
-    internal WeaponSet(Dictionary<string, WeaponLook> looks, WeaponLook[] syringes, Sprite bullet, Sprite[] spark)
+    private readonly Later<Sprite> bullet;
+    private readonly Later<Sprite[]> spark;
+
+    internal WeaponSet(Dictionary<string, Later<WeaponLook>> looks, Later<WeaponLook>[] syringes, Later<Sprite> bullet, Later<Sprite[]> spark)
     {
         this.looks = looks;
         this.syringes = syringes;
-        Bullet = bullet;
-        Spark = spark;
+        this.bullet = bullet;
+        this.spark = spark;
     }
 
-    public WeaponLook Pistol => looks["pistol"];
-    public WeaponLook Revolver => looks["revolver"];
-    public WeaponLook Rifle => looks["rifle"];
-    public WeaponLook Shotgun => looks["shotgun"];
-    public WeaponLook Smg => looks["smg"];
-    public WeaponLook Knife => looks["knife"];
-    public WeaponLook Cleaver => looks["cleaver"];
-    public WeaponLook Shuriken => looks["shuriken"];
-    public WeaponLook Axe => looks["axe"];
-    public WeaponLook HockeyStick => looks["hockey"];
-    public WeaponLook Shocker => looks["shocker"];
-    public WeaponLook Drill => looks["drill"];
+    public WeaponLook Pistol => looks["pistol"].Value;
+    public WeaponLook Revolver => looks["revolver"].Value;
+    public WeaponLook Rifle => looks["rifle"].Value;
+    public WeaponLook Shotgun => looks["shotgun"].Value;
+    public WeaponLook Smg => looks["smg"].Value;
+    public WeaponLook Knife => looks["knife"].Value;
+    public WeaponLook Cleaver => looks["cleaver"].Value;
+    public WeaponLook Shuriken => looks["shuriken"].Value;
+    public WeaponLook Axe => looks["axe"].Value;
+    public WeaponLook HockeyStick => looks["hockey"].Value;
+    public WeaponLook Shocker => looks["shocker"].Value;
+    public WeaponLook Drill => looks["drill"].Value;
     /// <summary>A syringe of a kind 1..5.</summary>
-    public WeaponLook Syringe(int kind) => syringes[Math.Clamp(kind, 1, 5) - 1];
-    public Sprite Bullet { get; }
-    public Sprite[] Spark { get; }
+    public WeaponLook Syringe(int kind) => syringes[Math.Clamp(kind, 1, 5) - 1].Value;
+    public Sprite Bullet => bullet.Value;
+    public Sprite[] Spark => spark.Value;
 
     /// <summary>Every hand item's look.</summary>
-    public IEnumerable<WeaponLook> All => looks.Values.Concat(syringes);
+    public IEnumerable<WeaponLook> All => looks.Values.Concat(syringes).Select(l => l.Value);
 }
