@@ -47,6 +47,12 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     public SandboxLoading? Loading => loading;
     /// <summary>Whether the list of saves is still being read.</summary>
     public bool Listing => listing != null;
+    /// <summary>The saves the rows show, top row first.</summary>
+    public IReadOnlyList<string> RowFiles => rowFiles;
+
+    private SaveShelf? shelf;
+    /// <summary>Renames and deletes saves; none without a data folder.</summary>
+    public SaveShelf? Shelf => shelf ??= Engine.Files.DataDir is { } d ? new SaveShelf(d) : null;
 
     public TemplateRegistry Registry { get; set; } = null!;
     public History History => history ??= new History(Hub, Registry);
@@ -274,6 +280,8 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     /// <summary>Keeps the sandbox for the next start; an empty one leaves the last kept one alone.</summary>
     public void SaveOnExit()
     {
+        // Saves deleted in this session are gone for good now.
+        Shelf?.EmptyTrash();
         if (AutosavePath is not { } path || SandboxScene.Spawned(Hub).Count == 0) return;
         var (ok, message) = SaveTo(path);
         if (!ok) Engine.Warn(message);
@@ -289,7 +297,12 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         }
         offerPanel.OrNull()?.SetActive(false);
         panel.SetActive(true);
-        // The folder is read on a worker; the rows fill in when it is done.
+        Relist();
+    }
+
+    /// <summary>Reads the folder again on a worker; the rows fill in when it is done.</summary>
+    public void Relist()
+    {
         rowFiles.Clear();
         ShowRows();
         if (SavesDir is { } dir)
