@@ -31,6 +31,7 @@ public static class ControlsSheet
             ("T", "speed 100, 50, 25 %"),
             ("Ctrl+Z  Ctrl+Y", "undo, redo"),
             ("Ctrl+S  Ctrl+O", "save, open a save"),
+            ("Aa, bin by a save", "rename, delete it"),
             ("S", "settings"),
             ("C", "clear debris"),
             ("F11  Alt+Enter", "full screen"),

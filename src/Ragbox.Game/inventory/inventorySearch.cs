@@ -35,7 +35,7 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
     private bool holdingResult;
 
     public string Query { get; private set; } = "";
-    public bool Focused => Input.TextFocus;
+    public bool Focused => Input.TextOwner == this;
     /// <summary>The items pulled out of the panel, latest first.</summary>
     public IReadOnlyList<Template> Recent => recent;
 
@@ -61,7 +61,7 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
     public void Frame()
     {
         int shown = Array.FindIndex(pages, p => p.Alive() && p!.ActiveSelf);
-        if (shown < 0 && Input.TextFocus) Leave(clear: false);
+        if (shown < 0 && Focused) Leave(clear: false);
         // A page button pressed mid-search asks for that page.
         if (shown >= 0 && lastPage >= 0 && shown != lastPage) Leave(clear: true);
         if (shown >= 0) lastPage = shown;
@@ -69,18 +69,18 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
         {
             // Read from the touch itself: a press that arrives with the pointer has had no hover yet.
             bool onBox = GameObject.GetComponent<UIElement>()?.Contains(Input.GetTouch(0).Position) == true;
-            if (onBox && shown >= 0) Input.TextFocus = true;
+            if (onBox && shown >= 0) Input.TextOwner = this;
             else
             {
                 var at = Input.GetTouch(0).Position;
                 holdingResult = results is { ActiveSelf: true } && results.GetComponentsInChildren<UIElement>().Any(e => e.Contains(at));
-                if (Input.TextFocus) Leave(clear: false);
+                if (Focused) Leave(clear: false);
             }
         }
         else if (Input.TouchCount == 0) holdingResult = false;
-        if (Input.TextFocus) Type();
+        if (Focused) Type();
 
-        bool searching = shown >= 0 && (Query.Length > 0 || Input.TextFocus || holdingResult);
+        bool searching = shown >= 0 && (Query.Length > 0 || Focused || holdingResult);
         foreach (var p in pages)
         {
             if (!p.Alive()) continue;
@@ -98,11 +98,11 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
 
         if (label != null)
         {
-            bool blank = Query.Length == 0 && !Input.TextFocus;
-            label.Value = blank ? Placeholder : Query + (Input.TextFocus ? "|" : "");
+            bool blank = Query.Length == 0 && !Focused;
+            label.Value = blank ? Placeholder : Query + (Focused ? "|" : "");
             label.Color = blank ? new Color(0.7f, 0.72f, 0.78f, 1f) : UiArt.Text;
         }
-        if (boxImage != null) boxImage.Color = Input.TextFocus ? new Color(1.15f, 1.15f, 1.2f, 1f) : Color.white;
+        if (boxImage != null) boxImage.Color = Focused ? new Color(1.15f, 1.15f, 1.2f, 1f) : Color.white;
     }
 
     private void Type()
@@ -127,7 +127,7 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
 
     private void Leave(bool clear)
     {
-        Input.TextFocus = false;
+        Input.ReleaseText(this);
         if (clear) Query = "";
     }
 

@@ -38,6 +38,7 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
         }
         undoButton.OrNull()?.SetActive(sb.Shelf is { Undoable: > 0 });
 
+        if (editing >= 0 && Input.TextOwner != this) StopEditing();
         if (editing >= 0) Type();
         if (armed >= 0 && armed < rowTexts.Length && rowTexts[armed] is { } t)
             t.Value = $"Delete {Path.GetFileNameWithoutExtension(armedFile)}? Press its bin again";
@@ -86,11 +87,12 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
     public void onRenameClick(int i)
     {
         if (sb == null || i < 0 || i >= sb.RowFiles.Count) return;
+        if (armed >= 0) sb.Relist();
         armed = -1;
         editing = i;
         editedFile = sb.RowFiles[i];
         typed = Path.GetFileNameWithoutExtension(editedFile);
-        Input.TextFocus = true;
+        Input.TextOwner = this;
     }
 
     private void Type()
@@ -138,6 +140,6 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
     {
         editing = -1;
         editedFile = null;
-        Input.TextFocus = false;
+        Input.ReleaseText(this);
     }
 }

@@ -28,20 +28,30 @@ public sealed class InputState
     public bool MiddleHeld { get; private set; }
     public float Wheel { get; private set; }
 
-    private bool textFocus, keysTaken;
+    private bool keysTaken;
+    private object? textOwner;
 
     /// <summary>
     /// A text box has the keyboard: the keys answer nobody but <see cref="TextKeyPressed"/>, so typing "s" opens no
     /// settings. Let go mid-frame (Esc), the keys stay taken to the frame's end, or the same Esc would close a panel.
     /// </summary>
-    public bool TextFocus
+    public bool TextFocus => textOwner != null;
+
+    /// <summary>Which text box has the keyboard, if one does: there is one at a time.</summary>
+    public object? TextOwner
     {
-        get => textFocus;
+        get => textOwner;
         set
         {
-            textFocus = value;
-            keysTaken |= value;
+            textOwner = value;
+            keysTaken |= value != null;
         }
+    }
+
+    /// <summary>Lets go of the keyboard, if this box has it.</summary>
+    public void ReleaseText(object owner)
+    {
+        if (textOwner == owner) textOwner = null;
     }
 
     /// <summary>The characters typed this frame, in order.</summary>
@@ -66,7 +76,7 @@ public sealed class InputState
         MiddleHeld = s.MiddleDown;
         Wheel = s.Wheel;
         Typed = s.Typed ?? "";
-        keysTaken = textFocus;
+        keysTaken = textOwner != null;
         pressed.Clear();
         down.Clear();
         if (s.KeysPressed != null) foreach (var k in s.KeysPressed) pressed.Add(k);

@@ -142,7 +142,7 @@ public class ScriptTests
         Assert.True(engine.Input.Ctrl);
 
         // With a text box holding the keyboard, the keys reach only it, and the text typed lasts one frame too.
-        engine.Input.TextFocus = true;
+        engine.Input.TextOwner = this;
         input.Key(Key.S);
         input.Type("s");
         engine.Loop.RunFrame(1f / 60f);
@@ -152,7 +152,7 @@ public class ScriptTests
         Assert.True(engine.Input.TextKeyPressed(Key.S));
         Assert.Equal("s", engine.Input.Typed);
         // Let go mid-frame, the keys stay taken to the frame's end.
-        engine.Input.TextFocus = false;
+        engine.Input.ReleaseText(this);
         Assert.False(engine.Input.KeyPressed(Key.S));
         engine.Loop.RunFrame(1f / 60f);
         Assert.Equal("", engine.Input.Typed);

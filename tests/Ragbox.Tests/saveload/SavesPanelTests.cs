@@ -58,6 +58,8 @@ public sealed class SavesPanelTests
             g.Pointer.Key(Key.Enter);
             g.Run();
             Assert.False(g.Named("settingsPanel").Single().ActiveSelf);
+            // The keyboard is the row's alone: the inventory's search box got none of it.
+            Assert.Equal("", inventorySearch.Of(g.Engine)!.Query);
             Assert.Equal(new[] { "alpha.json", sandbox.AutosaveName }, Names());
             for (int i = 0; i < 4; i++) { g.Pointer.Key(Key.Backspace); g.Run(); }
             g.Pointer.Type("bridge 2");
