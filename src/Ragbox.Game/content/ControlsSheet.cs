@@ -32,7 +32,7 @@ public static class ControlsSheet
             (".", "one frame while paused"),
             ("T", "speed 100, 50, 25 %"),
             ("Ctrl+Z  Ctrl+Y", "undo, redo"),
-            ("Ctrl+S  Ctrl+O", "save; open, rename, delete"),
+            ("Ctrl+S  Ctrl+O", "save; open, rename, bin"),
             ("Ctrl+A  Esc", "pick all, none"),
             ("Ctrl+C  Ctrl+V", "copy, paste at pointer"),
             ("Ctrl+D", "copy a little aside"),

@@ -17,7 +17,7 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
 
     private int armed = -1, editing = -1;
     private string typed = "";
-    private string? armedFile, editedFile;
+    private string? armedFile, editedFile, armedText;
 
     public int Armed => armed;
     public bool Editing => editing >= 0;
@@ -51,8 +51,10 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
         var file = sb.RowFiles[i];
         if (armed != i)
         {
+            Disarm();
             armed = i;
             armedFile = file;
+            armedText = i < rowTexts.Length ? rowTexts[i]?.Value : null;
             return;
         }
         armed = -1;
@@ -87,8 +89,7 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
     public void onRenameClick(int i)
     {
         if (sb == null || i < 0 || i >= sb.RowFiles.Count) return;
-        if (armed >= 0) sb.Relist();
-        armed = -1;
+        Disarm();
         editing = i;
         editedFile = sb.RowFiles[i];
         typed = Path.GetFileNameWithoutExtension(editedFile);
@@ -134,6 +135,13 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
         }
         StopEditing();
         sb.Relist();
+    }
+
+    // The row asking about a delete says its save's line again.
+    private void Disarm()
+    {
+        if (armed >= 0 && armed < rowTexts.Length && rowTexts[armed] is { } t && armedText != null) t.Value = armedText;
+        armed = -1;
     }
 
     private void StopEditing()

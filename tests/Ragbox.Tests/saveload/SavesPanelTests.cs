@@ -48,8 +48,11 @@ public sealed class SavesPanelTests
             Assert.Contains("alpha.json", Names());
 
             // Rename: the row takes the keyboard, so S opens no settings; a name with a path in it is refused.
+            // A delete still asking is called off by the rename, and its row says its save again.
             Open();
+            g.Click(delete);
             g.Click(g.Named("saveRename2").Single());
+            Assert.Contains("alpha.json", Names());
             Assert.True(g.Engine.Input.TextFocus);
             for (int i = 0; i < 5; i++) { g.Pointer.Key(Key.Backspace); g.Run(); }
             g.Pointer.Type("../s");
