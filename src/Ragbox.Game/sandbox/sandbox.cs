@@ -321,7 +321,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         if (listing is not { IsCompleted: true } done) return;
         listing = null;
         rowFiles.Clear();
-        if (done.IsCompletedSuccessfully) rowFiles.AddRange(done.Result.Select(e => e.Path));
+        if (done.IsCompletedSuccessfully) rowFiles.AddRange(LastSessionFirst(done.Result));
         else
         {
             var why = done.Exception?.GetBaseException();
@@ -340,7 +340,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         {
             try
             {
-                rowFiles.AddRange(SaveList.Newest(dir, rows.Length).Select(e => e.Path));
+                rowFiles.AddRange(LastSessionFirst(SaveList.Newest(dir, rows.Length)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -351,6 +351,10 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         ShowRows();
         return rowFiles;
     }
+
+    // The game's own keeping of the last session heads the list, apart from the player's saves, newest first below.
+    private static IEnumerable<string> LastSessionFirst(List<SaveList.Entry> newest) =>
+        newest.OrderBy(e => Path.GetFileName(e.Path) == AutosaveName ? 0 : 1).Select(e => e.Path);
 
     private void ShowRows()
     {

@@ -20,7 +20,8 @@ public sealed class SavesPanelTests
             var saves = Path.Combine(data, "saves");
             Assert.True(sb.SaveTo(Path.Combine(saves, "alpha.json")).ok);
             Assert.True(sb.SaveTo(Path.Combine(saves, sandbox.AutosaveName)).ok);
-            File.SetLastWriteTimeUtc(Path.Combine(saves, "alpha.json"), DateTime.UtcNow.AddMinutes(-5));
+            // The last session is older than the player's save, yet heads the list.
+            File.SetLastWriteTimeUtc(Path.Combine(saves, sandbox.AutosaveName), DateTime.UtcNow.AddMinutes(-5));
             string[] Names() => Directory.EnumerateFiles(saves).Select(Path.GetFileName).Order().ToArray()!;
             void Open()
             {
