@@ -9,6 +9,7 @@ public sealed class RaylibInput : IInputSource
     private static readonly Dictionary<int, Key> byCode = map.SelectMany(m => m.raylib.Select(c => ((int)c, m.key))).ToDictionary(x => x.Item1, x => x.key);
     private readonly List<Key> pressed = new();
     private readonly List<Key> down = new();
+    private readonly System.Text.StringBuilder typed = new();
 
     public PointerSample Read()
     {
@@ -17,6 +18,9 @@ public sealed class RaylibInput : IInputSource
         // A tap shorter than a frame is gone from the key states by now, but it waits in raylib's queue.
         for (int code = Rl.GetKeyPressed(), n = 0; code != 0 && n < 64; code = Rl.GetKeyPressed(), n++)
             if (byCode.TryGetValue(code, out var k) && !pressed.Contains(k)) pressed.Add(k);
+        typed.Clear();
+        for (int c = Rl.GetCharPressed(), n = 0; c != 0 && n < 64; c = Rl.GetCharPressed(), n++)
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         foreach (var (key, codes) in map)
         {
             bool isDown = false, isPressed = false;
@@ -38,6 +42,7 @@ public sealed class RaylibInput : IInputSource
             // The engine copies these out at once, so the lists can be reused.
             KeysPressed = pressed,
             KeysDown = down,
+            Typed = typed.Length > 0 ? typed.ToString() : null,
         };
     }
 

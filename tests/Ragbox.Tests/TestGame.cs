@@ -10,6 +10,7 @@ public sealed class TestPointer : IInputSource
     private PointerSample next;
     private readonly List<Key> keys = new();
     private readonly List<Key> held = new();
+    private string typed = "";
 
     public Vector2 Position => next.Position;
     public bool IsDown => next.PrimaryDown;
@@ -19,6 +20,8 @@ public sealed class TestPointer : IInputSource
         var s = next;
         s.KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null;
         s.KeysDown = held.Count > 0 ? new List<Key>(held) : null;
+        s.Typed = typed.Length > 0 ? typed : null;
+        typed = "";
         keys.Clear();
         next.Cancel = false;
         next.Wheel = 0;
@@ -32,6 +35,8 @@ public sealed class TestPointer : IInputSource
     public void RightUp() => next.SecondaryDown = false;
     public void Cancel() { next.Cancel = true; next.PrimaryDown = false; }
     public void Key(Key k) => keys.Add(k);
+    /// <summary>Text typed in the next frame.</summary>
+    public void Type(string text) => typed += text;
     /// <summary>Holds a key (a modifier such as Ctrl) across frames until let go.</summary>
     public void Hold(Key k, bool down = true) { if (!down) held.Remove(k); else if (!held.Contains(k)) held.Add(k); }
     public void Wheel(float w) => next.Wheel = w;

@@ -23,6 +23,7 @@ public static class ControlsSheet
             ("Right click", "freeze, flip, copy, delete"),
             ("Shift+drag, click", "pick, add, take away"),
             ("I   1 2 3", "inventory, its pages"),
+            ("Search box", "type to find an item"),
             ("F", "the action bar's button"),
         },
         new[]
@@ -31,7 +32,7 @@ public static class ControlsSheet
             (".", "one frame while paused"),
             ("T", "speed 100, 50, 25 %"),
             ("Ctrl+Z  Ctrl+Y", "undo, redo"),
-            ("Ctrl+S  Ctrl+O", "save, open a save"),
+            ("Ctrl+S  Ctrl+O", "save; open, rename, bin"),
             ("Ctrl+A  Esc", "pick all, none"),
             ("Ctrl+C  Ctrl+V", "copy, paste at pointer"),
             ("Ctrl+D", "copy a little aside"),

@@ -16,6 +16,8 @@ public sealed class InventoryPanel
     /// <summary>The bin itself: its face, its trigger area and its behaviour.</summary>
     public required GameObject BinFace { get; init; }
     public required GameObject[] Pages { get; init; }
+    /// <summary>The face behind the open page; names of cells show beside it.</summary>
+    public required UIElement Face { get; init; }
 
     /// <summary>The panel's left and top edges; its right edge is the hub's vertical spawn line.</summary>
     public const float Left = -950f, Top = 450f;
@@ -93,7 +95,7 @@ public sealed class InventoryPanel
         // The buttons over the panel crowd each other and the tool bar: their hints show beside the panel too.
         foreach (var b in bar.Pages.Append(bar.Toggle)) b.GetComponent<UIElement>()!.TooltipBeside = face.GetComponent<UIElement>();
 
-        var panel = new InventoryPanel { Background = bg, Line = line, Bin = binSlot, BinFace = binObj, Pages = pages };
+        var panel = new InventoryPanel { Background = bg, Line = line, Bin = binSlot, BinFace = binObj, Pages = pages, Face = face.GetComponent<UIElement>()! };
         var toggle = Wire(bar.Toggle, panel);
         UiBuild.Bind(bar.Toggle, toggle.onEnableInventoryClick);
         // Open, the toggle points up: pressing it folds the panel away.

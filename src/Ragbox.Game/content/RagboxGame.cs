@@ -52,7 +52,8 @@ public static class RagboxGame
         desk.controlsSheet = ControlsSheet.Build(engine, content);
         var items = content.Items.Concat(weapons.Items).Concat(hazards.Items).Concat(explosives.Items).ToList();
 
-        InventoryPanel.Build(engine, content, hub, bar, items);
+        var panel = InventoryPanel.Build(engine, content, hub, bar, items);
+        SearchBox.Build(engine, content, hub, panel, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
         HandlingContent.Build(engine, content, hub, bar);
         camObj.AddComponent<heldHints>();

@@ -88,13 +88,13 @@ public static class SandboxContent
         drawnOnShow.Face(bar, () => art.ProgressPlate.Value);
         drawnOnShow.Face(fill, () => art.ProgressFill.Value);
 
-        BuildSaves(canvas, sb, art);
+        BuildSaves(canvas, sb, art, content.Art.Ui);
         BuildOffer(canvas, sb, art);
         sb.Refresh();
         return sb;
     }
 
-    private static void BuildSaves(GameObject canvas, sandbox sb, Pictures art)
+    private static void BuildSaves(GameObject canvas, sandbox sb, Pictures art, UiArt.Faces ui)
     {
         // Right of the inventory panel, under the tool bar.
         const float px = 50f, py = 86f, w = SavesWidth, rowH = RowHeight, h = SavesHeight;
@@ -105,15 +105,36 @@ public static class SandboxContent
         UiBuild.Bind(close, () => panel.SetActive(false));
         sb.emptyText = UiBuild.Label(panel, "savesEmpty", px, top - 110f, w - 40f, 40f, sandbox.EmptyLine, 24f, UiArt.Text).GetComponent<Text>();
         sb.rows = new GameObject?[sandbox.Rows];
+        var manager = panel.AddComponent<saveManager>();
+        manager.sb = sb;
+        manager.deleteButtons = new GameObject?[sandbox.Rows];
+        manager.renameButtons = new GameObject?[sandbox.Rows];
+        manager.rowTexts = new Text?[sandbox.Rows];
+        // Each row leaves room at its right end for its rename and delete buttons.
+        float rowW = w - 60f - 2 * (rowH + 6f), rowX = px - (rowH + 6f);
         for (int i = 0; i < sandbox.Rows; i++)
         {
             float ry = top - 90f - i * (rowH + 8f);
-            var row = UiBuild.Button(panel, "saveRow" + (i + 1), px, ry, w - 60f, rowH, null!, "Open this sandbox");
-            UiBuild.Label(row, "saveRowText", px, ry, w - 90f, rowH, "", 24f, UiArt.Text);
+            var row = UiBuild.Button(panel, "saveRow" + (i + 1), rowX, ry, rowW, rowH, null!, "Open this sandbox");
+            manager.rowTexts[i] = UiBuild.Label(row, "saveRowText", rowX, ry, rowW - 30f, rowH, "", 24f, UiArt.Text).GetComponent<Text>();
             int n = i;
             UiBuild.Bind(row, () => sb.onRowClick(n));
             sb.rows[i] = row;
+            float bx = rowX + rowW / 2 + 6f + rowH / 2;
+            var rename = UiBuild.Button(row, "saveRename" + (i + 1), bx, ry, rowH, rowH, null!, "Rename this save");
+            UiBuild.Label(rename, "saveRenameText", bx, ry, rowH, rowH, "Aa", 24f, UiArt.Text);
+            drawnOnShow.Face(rename, () => art.SaveRow.Value);
+            UiBuild.Bind(rename, () => manager.onRenameClick(n));
+            var delete = UiBuild.Button(row, "saveDelete" + (i + 1), bx + rowH + 6f, ry, rowH, rowH, ui.Trash, "Delete this save (asks first)");
+            UiBuild.Bind(delete, () => manager.onDeleteClick(n));
+            manager.renameButtons[i] = rename;
+            manager.deleteButtons[i] = delete;
         }
+        var undo = UiBuild.Button(panel, "saveUndoDelete", px - w / 2 + 110f, top - 34f, 180f, 48f, null!, "Bring back the last save deleted");
+        UiBuild.Label(undo, "saveUndoDeleteText", px - w / 2 + 110f, top - 34f, 170f, 44f, "Bring back", 24f, UiArt.Text);
+        UiBuild.Bind(undo, manager.onUndoDeleteClick);
+        manager.undoButton = undo;
+        drawnOnShow.Face(undo, () => art.SaveRow.Value);
         sb.savesPanel = panel;
         panel.SetActive(false);
         drawnOnShow.Face(panel, () => art.SavesPanel.Value);

@@ -68,6 +68,7 @@ public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IP
         ActionBar.Select(hub, copy);
         hub.globalList.Add(copy);
         SandboxActs.Spawned(hub, copy);
+        inventorySearch.Of(Engine)?.Used(realItem);
         bool figure = copy.Tag == "stick";
         var part = figure && copy.ChildCount > 0 ? copy.GetChild(0) : null;
         if (figure)

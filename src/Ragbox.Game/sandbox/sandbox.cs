@@ -47,6 +47,12 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     public SandboxLoading? Loading => loading;
     /// <summary>Whether the list of saves is still being read.</summary>
     public bool Listing => listing != null;
+    /// <summary>The saves the rows show, top row first.</summary>
+    public IReadOnlyList<string> RowFiles => rowFiles;
+
+    private SaveShelf? shelf;
+    /// <summary>Renames and deletes saves; none without a data folder.</summary>
+    public SaveShelf? Shelf => shelf ??= Engine.Files.DataDir is { } d ? new SaveShelf(d) : null;
 
     public TemplateRegistry Registry { get; set; } = null!;
     public History History => history ??= new History(Hub, Registry);
@@ -274,6 +280,8 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     /// <summary>Keeps the sandbox for the next start; an empty one leaves the last kept one alone.</summary>
     public void SaveOnExit()
     {
+        // Saves deleted in this session are gone for good now.
+        Shelf?.EmptyTrash();
         if (AutosavePath is not { } path || SandboxScene.Spawned(Hub).Count == 0) return;
         var (ok, message) = SaveTo(path);
         if (!ok) Engine.Warn(message);
@@ -289,7 +297,12 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         }
         offerPanel.OrNull()?.SetActive(false);
         panel.SetActive(true);
-        // The folder is read on a worker; the rows fill in when it is done.
+        Relist();
+    }
+
+    /// <summary>Reads the folder again on a worker; the rows fill in when it is done.</summary>
+    public void Relist()
+    {
         rowFiles.Clear();
         ShowRows();
         if (SavesDir is { } dir)
@@ -308,7 +321,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         if (listing is not { IsCompleted: true } done) return;
         listing = null;
         rowFiles.Clear();
-        if (done.IsCompletedSuccessfully) rowFiles.AddRange(done.Result.Select(e => e.Path));
+        if (done.IsCompletedSuccessfully) rowFiles.AddRange(LastSessionFirst(done.Result));
         else
         {
             var why = done.Exception?.GetBaseException();
@@ -327,7 +340,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         {
             try
             {
-                rowFiles.AddRange(SaveList.Newest(dir, rows.Length).Select(e => e.Path));
+                rowFiles.AddRange(LastSessionFirst(SaveList.Newest(dir, rows.Length)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -338,6 +351,10 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         ShowRows();
         return rowFiles;
     }
+
+    // The game's own keeping of the last session heads the list, apart from the player's saves, newest first below.
+    private static IEnumerable<string> LastSessionFirst(List<SaveList.Entry> newest) =>
+        newest.OrderBy(e => Path.GetFileName(e.Path) == AutosaveName ? 0 : 1).Select(e => e.Path);
 
     private void ShowRows()
     {

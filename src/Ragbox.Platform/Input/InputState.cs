@@ -28,11 +28,42 @@ public sealed class InputState
     public bool MiddleHeld { get; private set; }
     public float Wheel { get; private set; }
 
+    private bool keysTaken;
+    private object? textOwner;
 
-    public bool KeyPressed(Key k) => pressed.Contains(k);
+    /// <summary>
+    /// A text box has the keyboard: the keys answer nobody but <see cref="TextKeyPressed"/>, so typing "s" opens no
+    /// settings. Let go mid-frame (Esc), the keys stay taken to the frame's end, or the same Esc would close a panel.
+    /// </summary>
+    public bool TextFocus => textOwner != null;
+
+    /// <summary>Which text box has the keyboard, if one does: there is one at a time.</summary>
+    public object? TextOwner
+    {
+        get => textOwner;
+        set
+        {
+            textOwner = value;
+            keysTaken |= value != null;
+        }
+    }
+
+    /// <summary>Lets go of the keyboard, if this box has it.</summary>
+    public void ReleaseText(object owner)
+    {
+        if (textOwner == owner) textOwner = null;
+    }
+
+    /// <summary>The characters typed this frame, in order.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>A key pressed this frame, whoever has the keyboard: for the text box itself.</summary>
+    public bool TextKeyPressed(Key k) => pressed.Contains(k);
+
+    public bool KeyPressed(Key k) => !keysTaken && pressed.Contains(k);
     /// <summary>The keys pressed this frame.</summary>
-    public IReadOnlyCollection<Key> KeysPressed => pressed;
-    public bool KeyDown(Key k) => down.Contains(k);
+    public IReadOnlyCollection<Key> KeysPressed => keysTaken ? Array.Empty<Key>() : pressed;
+    public bool KeyDown(Key k) => !keysTaken && down.Contains(k);
     public bool Ctrl => KeyDown(Key.LeftControl) || KeyDown(Key.RightControl);
     public bool Shift => KeyDown(Key.LeftShift) || KeyDown(Key.RightShift);
     public bool Alt => KeyDown(Key.LeftAlt) || KeyDown(Key.RightAlt);
@@ -44,6 +75,8 @@ public sealed class InputState
         SecondaryHeld = s.SecondaryDown;
         MiddleHeld = s.MiddleDown;
         Wheel = s.Wheel;
+        Typed = s.Typed ?? "";
+        keysTaken = textOwner != null;
         pressed.Clear();
         down.Clear();
         if (s.KeysPressed != null) foreach (var k in s.KeysPressed) pressed.Add(k);

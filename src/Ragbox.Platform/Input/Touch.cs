@@ -30,6 +30,8 @@ public struct PointerSample
     public float Wheel;
     public List<Key>? KeysPressed;
     public List<Key>? KeysDown;
+    /// <summary>The characters typed in the frame (the keyboard layout's own, not key names).</summary>
+    public string? Typed;
 }
 
 /// <summary>Where a frame's input comes from: the window, or a script in tests and headless runs.</summary>

@@ -16,6 +16,7 @@ namespace Ragbox.Platform;
 ///   wheel AMOUNT         turn the wheel this frame
 ///   key NAME             a key pressed for one frame (a name of <see cref="Platform.Key"/>, any case); with
 ///                        modifiers before it, held in that frame: key Ctrl+S, key Ctrl+Shift+Z, key Alt+Enter
+///   type TEXT            the text typed in this frame (everything after the verb, spaces between words kept as one)
 ///   shot PATH            a picture of this frame (window only)
 ///   dump PATH            the scene as JSON after this frame's work
 ///   # a comment; blank lines are ignored
@@ -133,6 +134,9 @@ public sealed class Script
                 if (name == null) throw new ScriptException(line, $"unknown key \"{parts[^1]}\"");
                 return new ScriptStep(line, StepKind.Key) { Key = Enum.Parse<Key>(name), Modifiers = held };
             }
+            case "type":
+                if (w.Length < 2) throw new ScriptException(line, "expected \"type TEXT\"");
+                return new ScriptStep(line, StepKind.Type) { Path = string.Join(' ', w[1..]) };
             case "shot":
             case "dump":
                 // Paths may hold spaces: everything after the verb.
@@ -144,7 +148,7 @@ public sealed class Script
     }
 }
 
-public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Shot, Dump, RightDown, RightUp, Hold, Let }
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let }
 
 public sealed record ScriptStep(int Line, StepKind Kind)
 {
@@ -155,6 +159,7 @@ public sealed record ScriptStep(int Line, StepKind Kind)
     public Key Key { get; init; }
     /// <summary>Keys held in the frame of a key step (Ctrl, Shift, Alt).</summary>
     public IReadOnlyList<Key> Modifiers { get; init; } = Array.Empty<Key>();
+    /// <summary>The file of a shot or dump; the text of a type step.</summary>
     public string Path { get; init; } = "";
 }
 
@@ -190,6 +195,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Key> keys = new();
     private readonly List<Key> keysHeld = new();
     private readonly List<Key> keysHeldOnce = new();
+    private string typed = "";
     private readonly List<ScriptStep> reached = new();
 
     public ScriptedInput(Script? script = null) => this.script = script;
@@ -213,6 +219,7 @@ public sealed class ScriptedInput : IInputSource
     public void Cancel() { cancel = held; held = false; }
     public void Wheel(float amount) => wheel += amount;
     public void Key(Key k) => keys.Add(k);
+    public void Type(string text) => typed += text;
 
     /// <summary>Keys held down across frames (modifiers for shortcuts).</summary>
     public void Hold(Key k, bool down = true)
@@ -234,7 +241,9 @@ public sealed class ScriptedInput : IInputSource
             Wheel = wheel,
             KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null,
             KeysDown = keysHeld.Count + keysHeldOnce.Count > 0 ? keysHeld.Union(keysHeldOnce).ToList() : null,
+            Typed = typed.Length > 0 ? typed : null,
         };
+        typed = "";
         cancel = false;
         wheel = 0;
         keys.Clear();
@@ -290,6 +299,9 @@ public sealed class ScriptedInput : IInputSource
                 return false;
             case StepKind.Wheel:
                 Wheel(step.Amount);
+                return false;
+            case StepKind.Type:
+                Type(step.Path);
                 return false;
             case StepKind.Key:
                 Key(step.Key);

@@ -46,11 +46,13 @@ public class ScriptTests
             KEY enter
             shot /tmp/a b.png
             dump out.json
+            type saw  blade
             """);
         Assert.Equal(
-            new[] { StepKind.Wait, StepKind.Down, StepKind.Move, StepKind.Move, StepKind.Up, StepKind.Cancel, StepKind.Wheel, StepKind.Key, StepKind.Shot, StepKind.Dump },
+            new[] { StepKind.Wait, StepKind.Down, StepKind.Move, StepKind.Move, StepKind.Up, StepKind.Cancel, StepKind.Wheel, StepKind.Key, StepKind.Shot, StepKind.Dump, StepKind.Type },
             s.Steps.Select(x => x.Kind));
-        Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 }, s.Steps.Select(x => x.Line));
+        Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 }, s.Steps.Select(x => x.Line));
+        Assert.Equal("saw blade", s.Steps[10].Path);
         Assert.Equal(new Vector2(10.5f, 20), s.Steps[1].Point);
         Assert.Equal(0, s.Steps[2].Frames);
         Assert.Equal(5, s.Steps[3].Frames);
@@ -151,6 +153,23 @@ public class ScriptTests
         Assert.False(engine.Input.KeyPressed(Key.Space));
         Assert.False(engine.Input.KeyDown(Key.Space));
         Assert.Equal(0, engine.Input.Wheel);
+        Assert.True(engine.Input.Ctrl);
+
+        // With a text box holding the keyboard, the keys reach only it, and the text typed lasts one frame too.
+        engine.Input.TextOwner = this;
+        input.Key(Key.S);
+        input.Type("s");
+        engine.Loop.RunFrame(1f / 60f);
+        Assert.False(engine.Input.KeyPressed(Key.S));
+        Assert.False(engine.Input.Ctrl);
+        Assert.Empty(engine.Input.KeysPressed);
+        Assert.True(engine.Input.TextKeyPressed(Key.S));
+        Assert.Equal("s", engine.Input.Typed);
+        // Let go mid-frame, the keys stay taken to the frame's end.
+        engine.Input.ReleaseText(this);
+        Assert.False(engine.Input.KeyPressed(Key.S));
+        engine.Loop.RunFrame(1f / 60f);
+        Assert.Equal("", engine.Input.Typed);
         Assert.True(engine.Input.Ctrl);
     }
 

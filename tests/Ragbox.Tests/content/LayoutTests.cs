@@ -34,7 +34,7 @@ public class LayoutTests
 
         // One big panel at a time (their order sees to that), each with the lines that may show beside it.
         string[] big = { "settingsPanel", "savesPanel", "offerPanel", "ratePanel", "controlsPanel" };
-        string[] always = { "sandboxMessage", "ropeState", "promoMain", "reservePanel", "inventoryFace" };
+        string[] always = { "sandboxMessage", "ropeState", "promoMain", "reservePanel", "inventoryFace", "inventorySearch" };
         var stats = g.Engine.Scene.MainCamera!.GetComponent<statsOverlay>()!.Rect(r, g.Engine);
         // The bar of a save coming in shows alone, with no big panel (their order sees to that too).
         foreach (var panel in big.Select(n => (string?)n).Append(null).Append("sandboxProgress"))
