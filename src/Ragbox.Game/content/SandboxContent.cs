@@ -11,6 +11,7 @@ public static class SandboxContent
     public const float ButtonSize = 68f, Step = 78f, GroupGap = 26f;
     /// <summary>The line of news: under the buttons, between the inventory panel and the rope tool's line.</summary>
     public const float MessageY = 415f, MessageX = 46f, MessageWidth = 740f;
+    private const float ThumbWidth = 78f, ThumbHeight = 44f;
     private const float SavesWidth = 760f, RowHeight = 52f, SavesHeight = 130f + sandbox.Rows * (RowHeight + 8f);
 
     /// <summary>The controls' pictures, drawn once a game: on the pool while the game starts, off the build's way.</summary>
@@ -26,6 +27,7 @@ public static class SandboxContent
         public readonly Later<Sprite> SavesPanel = Behind(() => UiArt.Panel("saves-panel", SavesWidth, SavesHeight));
         public readonly Later<Sprite> Close = Behind(SandboxArt.Close);
         public readonly Later<Sprite> SaveRow = Behind(() => UiArt.Wide("save-row", SavesWidth - 60f, RowHeight));
+        public readonly Later<Sprite> NoThumb = Behind(() => UiArt.Wide("save-thumb-none", ThumbWidth, ThumbHeight, Color.FromHex(0x3b4350)));
         public readonly Later<Sprite> OfferPanel = Behind(() => UiArt.Panel("offer-panel", 780, 112));
         public readonly Later<Sprite> OfferYes = Behind(() => UiArt.Wide("offer-yes", 150, 60, Color.FromHex(0x4c8f4a)));
         public readonly Later<Sprite> OfferNo = Behind(() => UiArt.Wide("offer-no", 100, 60, Color.FromHex(0x7a3b3b)));
@@ -110,13 +112,22 @@ public static class SandboxContent
         manager.deleteButtons = new GameObject?[sandbox.Rows];
         manager.renameButtons = new GameObject?[sandbox.Rows];
         manager.rowTexts = new Text?[sandbox.Rows];
+        var thumbs = sb.GameObject.AddComponent<saveThumbs>();
+        thumbs.sb = sb;
+        thumbs.images = new Image?[sandbox.Rows];
+        thumbs.placeholder = () => art.NoThumb.Value;
         // Each row leaves room at its right end for its rename and delete buttons.
         float rowW = w - 60f - 2 * (rowH + 6f), rowX = px - (rowH + 6f);
         for (int i = 0; i < sandbox.Rows; i++)
         {
             float ry = top - 90f - i * (rowH + 8f);
             var row = UiBuild.Button(panel, "saveRow" + (i + 1), rowX, ry, rowW, rowH, null!, "Open this sandbox");
-            manager.rowTexts[i] = UiBuild.Label(row, "saveRowText", rowX, ry, rowW - 30f, rowH, "", 24f, UiArt.Text).GetComponent<Text>();
+            // The save's picture at the row's left end, its line beside it.
+            float tx = rowX - rowW / 2 + 6f + ThumbWidth / 2;
+            var thumb = UiBuild.Element(row, "saveThumb", tx, ry, ThumbWidth, ThumbHeight, null, raycast: false).AddComponent<Image>();
+            thumb.PreserveAspect = true;
+            thumbs.images[i] = thumb;
+            manager.rowTexts[i] = UiBuild.Label(row, "saveRowText", rowX + (ThumbWidth + 12f) / 2, ry, rowW - 30f - ThumbWidth - 12f, rowH, "", 24f, UiArt.Text).GetComponent<Text>();
             int n = i;
             UiBuild.Bind(row, () => sb.onRowClick(n));
             sb.rows[i] = row;

@@ -145,7 +145,9 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
         string path = Path.Combine(dir, $"sandbox-{stamp}.json");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"sandbox-{stamp}-{n}.json");
-        Say(SaveTo(path).message);
+        var (ok, message) = SaveTo(path);
+        Say(message);
+        if (ok) GetComponent<saveThumbs>().OrNull()?.Take(path);
     }
 
     /// <summary>Writes the sandbox to a file, whole or not at all.</summary>

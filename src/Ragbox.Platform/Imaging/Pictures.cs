@@ -38,6 +38,35 @@ public static class Pictures
         return new Picture(w, h, pixels);
     }
 
+    /// <summary>
+    /// The picture made smaller to fit inside the box, its shape kept (never made larger). Mipmapped sampling, so a
+    /// frame a tenth of its size still reads as the scene rather than as scattered pixels.
+    /// </summary>
+    public static Picture Shrink(Picture p, int maxWidth, int maxHeight)
+    {
+        if (maxWidth <= 0 || maxHeight <= 0) throw new ArgumentOutOfRangeException(nameof(maxWidth));
+        float k = MathF.Min(1f, MathF.Min((float)maxWidth / p.Width, (float)maxHeight / p.Height));
+        int w = Math.Max(1, (int)MathF.Round(p.Width * k)), h = Math.Max(1, (int)MathF.Round(p.Height * k));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[w * h * 4];
+        unsafe
+        {
+            fixed (byte* src = p.Pixels)
+            fixed (byte* dst = pixels)
+            {
+                using var from = new SKPixmap(new SKImageInfo(p.Width, p.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)src, p.Width * 4);
+                using var image = SKImage.FromPixels(from);
+                // Skia draws only into premultiplied pixels; the answer is read back straight.
+                using var surface = SKSurface.Create(info.WithAlphaType(SKAlphaType.Premul));
+                if (image == null || surface == null) throw new InvalidOperationException("the picture could not be scaled");
+                surface.Canvas.DrawImage(image, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+                surface.Flush();
+                if (!surface.ReadPixels(info, (IntPtr)dst, w * 4, 0, 0)) throw new InvalidOperationException("the picture could not be scaled");
+            }
+        }
+        return new Picture(w, h, pixels);
+    }
+
     /// <summary>A texture's pixels as a PNG file.</summary>
     public static byte[] EncodePng(Texture t) => EncodePng(t.Width, t.Height, t.Pixels);
 
