@@ -25,6 +25,8 @@ public sealed class saveThumbs : Behaviour, IFrame, IRunsWhilePaused
 
     /// <summary>Pictures still being shrunk and written.</summary>
     public bool Making => Volatile.Read(ref making) > 0;
+    /// <summary>Rows whose pictures are still being read.</summary>
+    public bool Reading => loads.Any(l => l != null);
 
     /// <summary>Asks for this frame's picture as the thumbnail of the save just written.</summary>
     public void Take(string savePath)
