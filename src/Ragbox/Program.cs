@@ -157,8 +157,11 @@ public static class Program
 
         var failures = new List<string>();
         CaptureResult? last = null;
+        var thumbs = Game.sandbox.Of(engine)?.GetComponent<Game.saveThumbs>();
         renderer.Captured += r =>
         {
+            // The saves' own pictures are not the player's screenshots: nothing to say of them here.
+            if (thumbs?.IsFrame(r.Path) == true) return;
             last = r;
             if (r.Written) Console.WriteLine("ragbox: saved " + r.Path);
             else failures.Add($"ragbox: cannot save {r.Path}: {r.Error}");
@@ -201,9 +204,6 @@ public static class Program
         // The last frame's picture, and any shot a script asked of it.
         engine.Loop.FlushDrawing();
 
-        // Kept for the next start, which offers it again.
-        Game.sandbox.Of(engine)?.SaveOnExit();
-
         if (cl.ScreenshotPath != null)
         {
             // Drawn once more from the state the last frame left: the same picture, now with the capture armed.
@@ -212,6 +212,14 @@ public static class Program
             engine.Drawing.Draw(renderer);
             if (cl.ExpectPicture && last is { Written: true, Flat: true })
                 failures.Add("ragbox: the last frame is one flat colour: nothing was drawn");
+        }
+
+        // Kept for the next start, which offers it again; its picture is the frame the game closed on, drawn once more.
+        Game.sandbox.Of(engine)?.SaveOnExit();
+        if (thumbs is { Asking: true })
+        {
+            engine.Drawing.Draw(renderer);
+            thumbs.WaitMade(TimeSpan.FromSeconds(5));
         }
 
         if (cl.Report)

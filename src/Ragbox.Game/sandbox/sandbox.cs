@@ -287,6 +287,7 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
         if (AutosavePath is not { } path || SandboxScene.Spawned(Hub).Count == 0) return;
         var (ok, message) = SaveTo(path);
         if (!ok) Engine.Warn(message);
+        else GetComponent<saveThumbs>().OrNull()?.Take(path);
     }
 
     public void onOpenClick()

@@ -21,7 +21,23 @@ public sealed class saveThumbs : Behaviour, IFrame, IRunsWhilePaused
     private readonly ConcurrentQueue<string> written = new();
     private int shotFrame = -1;
     private bool reopenList;
-    private int making;
+    private int making, asking;
+
+    private static string FramesDir(string dataDir) => Path.GetFullPath(Path.Combine(dataDir, "frames"));
+
+    /// <summary>Whether a picture the window took is one of ours, a frame on its way to a thumbnail, not the player's.</summary>
+    public bool IsFrame(string path) =>
+        Engine.Files.DataDir is { } d && Path.GetDirectoryName(Path.GetFullPath(path)) == FramesDir(d);
+
+    /// <summary>A frame asked for and not yet drawn.</summary>
+    public bool Asking => Volatile.Read(ref asking) > 0;
+
+    /// <summary>Waits, at most so long, for the pictures under way to be written: the game is closing.</summary>
+    public void WaitMade(TimeSpan most)
+    {
+        var until = DateTime.UtcNow + most;
+        while (Making && DateTime.UtcNow < until) Thread.Sleep(5);
+    }
 
     /// <summary>Pictures still being shrunk and written.</summary>
     public bool Making => Volatile.Read(ref making) > 0;
@@ -32,15 +48,17 @@ public sealed class saveThumbs : Behaviour, IFrame, IRunsWhilePaused
     public void Take(string savePath)
     {
         if (Engine.Window is not { } window || Engine.Files.DataDir is not { } dataDir) return;
-        var framePath = Path.Combine(dataDir, "frames", Guid.NewGuid().ToString("N") + ".png");
+        var framePath = Path.Combine(FramesDir(dataDir), Guid.NewGuid().ToString("N") + ".png");
         var thumbPath = SaveThumbnail.PathFor(savePath);
         try { Directory.CreateDirectory(Path.GetDirectoryName(framePath)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         shotFrame = Time.FrameCount;
         Hide();
         Interlocked.Increment(ref making);
+        Interlocked.Increment(ref asking);
         window.SaveScreenshot(framePath, error =>
         {
+            Interlocked.Decrement(ref asking);
             if (error != null)
             {
                 try { File.Delete(framePath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
