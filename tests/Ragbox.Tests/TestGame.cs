@@ -28,6 +28,8 @@ public sealed class TestPointer : IInputSource
     public void MoveTo(Vector2 p) => next.Position = p;
     public void Down(Vector2 p) { next.Position = p; next.PrimaryDown = true; }
     public void Up() => next.PrimaryDown = false;
+    public void RightDown(Vector2 p) { next.Position = p; next.SecondaryDown = true; }
+    public void RightUp() => next.SecondaryDown = false;
     public void Cancel() { next.Cancel = true; next.PrimaryDown = false; }
     public void Key(Key k) => keys.Add(k);
     /// <summary>Holds a key (a modifier such as Ctrl) across frames until let go.</summary>

@@ -19,7 +19,9 @@ public static class ControlsSheet
             ("+  -", "zoom in, out"),
             ("M", "left drag pans: on, off"),
             ("R", "rope: tie, cut, off"),
-            ("Delete", "delete all you placed"),
+            ("Delete", "delete picked, or all"),
+            ("Right click", "freeze, flip, copy, delete"),
+            ("Shift+drag, click", "pick, add, take away"),
             ("I   1 2 3", "inventory, its pages"),
             ("F", "the action bar's button"),
         },
@@ -30,6 +32,9 @@ public static class ControlsSheet
             ("T", "speed 100, 50, 25 %"),
             ("Ctrl+Z  Ctrl+Y", "undo, redo"),
             ("Ctrl+S  Ctrl+O", "save, open a save"),
+            ("Ctrl+A  Esc", "pick all, none"),
+            ("Ctrl+C  Ctrl+V", "copy, paste at pointer"),
+            ("Ctrl+D", "copy a little aside"),
             ("S", "settings"),
             ("C", "clear debris"),
             ("F11  Alt+Enter", "full screen"),
@@ -41,8 +46,8 @@ public static class ControlsSheet
     };
 
     // Right of the inventory, under the line of news, left of the promotion: the place of the saves panel, wider.
-    public const float X = 210f, Y = 83f, Width = 1000f, Height = 610f;
-    private const float RowHeight = 42f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
+    public const float X = 210f, Y = 63f, Width = 1000f, Height = 650f;
+    private const float RowHeight = 36f, KeyWidth = 195f, DoesWidth = 278f, Font = 24f;
 
     public static GameObject Build(Engine engine, GameContent content)
     {

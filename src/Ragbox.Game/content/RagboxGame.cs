@@ -54,6 +54,7 @@ public static class RagboxGame
 
         InventoryPanel.Build(engine, content, hub, bar, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
+        HandlingContent.Build(engine, content, hub, bar);
         camObj.AddComponent<heldHints>();
         camObj.AddComponent<heldTurn>();
         var order = camObj.AddComponent<panelOrder>();

@@ -100,7 +100,7 @@ public sealed class History
         {
             var t = Registry.TemplateOf(root);
             if (t == null || !taken.Add(root)) continue;
-            snap.Objects.Add((HandleOf(root), ObjectStates.Capture(root, t.Name), Hub.globalList.Contains(root)));
+            snap.Objects.Add((HandleOf(root), Freezing.Capture(root, t.Name), Hub.globalList.Contains(root)));
         }
         foreach (var (a, b, length) in SandboxScene.Ropes(Hub))
             if (taken.Contains(ObjectStates.RootOf(a)) || taken.Contains(ObjectStates.RootOf(b)))

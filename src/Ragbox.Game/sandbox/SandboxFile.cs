@@ -11,8 +11,8 @@ namespace Ragbox.Game;
 public sealed class SandboxFile
 {
     public const string FormatName = "ragbox-sandbox";
-    /// <summary>Version 1: objects (template and node states), ropes, camera.</summary>
-    public const int CurrentVersion = 1;
+    /// <summary>Version 1: objects (template and node states), ropes, camera. Version 2: objects may be frozen.</summary>
+    public const int CurrentVersion = 2;
     public const long MaxBytes = 16L * 1024 * 1024;
     public const int MaxObjects = 2000;
     public const int MaxRopes = 4000;

@@ -61,7 +61,7 @@ public static class SandboxScene
             var t = registry.TemplateOf(root);
             if (t == null) { skipped++; continue; }
             index[root] = file.Objects.Count;
-            file.Objects.Add(ObjectStates.Capture(root, t.Name));
+            file.Objects.Add(Freezing.Capture(root, t.Name));
         }
         foreach (var (a, b, length) in Ropes(hub))
         {
@@ -112,6 +112,7 @@ public static class SandboxScene
         var template = registry.Find(state.Template) ?? throw new InvalidOperationException("unchecked state: " + state.Template);
         var rootState = state.Nodes.First(n => n.Path.Length == 0);
         var at = new Vector3(rootState.Position[0], rootState.Position[1], rootState.Position[2]);
+        if (rootState.Scale[1] < 0) template = registry.MirrorOf(template);
         var root = hub.Engine.Scene.Instantiate(template, at, rootState.Rotation[2]);
         ObjectStates.Apply(state, root, registry.Find, registry.Sprite);
         // Nothing is held after a load or an undo: the pointer has not pressed the new copy.
@@ -120,6 +121,7 @@ public static class SandboxScene
             press.press = false;
             press.over = false;
         }
+        if (state.Frozen == true) Freezing.Freeze(root);
         if (listed) hub.globalList.Add(root);
         return root;
     }

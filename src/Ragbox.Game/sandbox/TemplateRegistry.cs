@@ -15,6 +15,7 @@ public sealed class TemplateRegistry
     private readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Template, GameObject> shapes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<Template, Template> mirrors = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<Template> unread = new();
     private bool sceneRead;
 
@@ -41,6 +42,13 @@ public sealed class TemplateRegistry
     {
         if (!root.Name.EndsWith(CloneSuffix, StringComparison.Ordinal)) return null;
         return Find(root.Name[..^CloneSuffix.Length]);
+    }
+
+    /// <summary>The template of flipped copies: the same, mirrored once built (<see cref="Mirroring"/>).</summary>
+    public Template MirrorOf(Template t)
+    {
+        if (!mirrors.TryGetValue(t, out var m)) mirrors[t] = m = t.Then(Mirroring.MirrorBuilt);
+        return m;
     }
 
     /// <summary>A copy of the template built aside (never live), made once.</summary>

@@ -10,6 +10,8 @@ namespace Ragbox.Platform;
 ///   down X Y             press at a window point (X Y in window pixels, origin top-left)
 ///   move X Y [FRAMES]    put the pointer there; with FRAMES, glide there in a straight line over that many frames
 ///   up                   release
+///   rdown X Y / rup      press and release the right button there
+///   hold NAME / let NAME a key (Shift, Ctrl, Alt or any other) held down from this frame on, let go
 ///   cancel               the system takes the touch away
 ///   wheel AMOUNT         turn the wheel this frame
 ///   key NAME             a key pressed for one frame (a name of <see cref="Platform.Key"/>, any case); with
@@ -84,6 +86,26 @@ public sealed class Script
             case "up":
                 Args(0, 0, "up");
                 return new ScriptStep(line, StepKind.Up);
+            case "rdown":
+                Args(2, 2, "rdown X Y");
+                return new ScriptStep(line, StepKind.RightDown) { Point = new Vector2(Number(1), Number(2)) };
+            case "rup":
+                Args(0, 0, "rup");
+                return new ScriptStep(line, StepKind.RightUp);
+            case "hold":
+            case "let":
+            {
+                Args(1, 1, verb + " NAME");
+                var k = w[1].ToLowerInvariant() switch
+                {
+                    "ctrl" or "control" => Platform.Key.LeftControl,
+                    "shift" => Platform.Key.LeftShift,
+                    "alt" => Platform.Key.LeftAlt,
+                    _ => Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Platform.Key.None) && string.Equals(n, w[1], StringComparison.OrdinalIgnoreCase)) is { } n
+                        ? Enum.Parse<Key>(n) : throw new ScriptException(line, $"unknown key \"{w[1]}\""),
+                };
+                return new ScriptStep(line, verb == "hold" ? StepKind.Hold : StepKind.Let) { Key = k };
+            }
             case "cancel":
                 Args(0, 0, "cancel");
                 return new ScriptStep(line, StepKind.Cancel);
@@ -122,7 +144,7 @@ public sealed class Script
     }
 }
 
-public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Shot, Dump }
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Shot, Dump, RightDown, RightUp, Hold, Let }
 
 public sealed record ScriptStep(int Line, StepKind Kind)
 {
@@ -162,6 +184,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 glideFrom;
     private Vector2 position;
     private bool held;
+    private bool rightHeld;
     private bool cancel;
     private float wheel;
     private readonly List<Key> keys = new();
@@ -185,6 +208,8 @@ public sealed class ScriptedInput : IInputSource
     public void Move(float x, float y) => position = new Vector2(x, y);
     public void Move(Vector2 p) => Move(p.X, p.Y);
     public void Up() => held = false;
+    public void RightDown(Vector2 p) { position = p; rightHeld = true; }
+    public void RightUp() => rightHeld = false;
     public void Cancel() { cancel = held; held = false; }
     public void Wheel(float amount) => wheel += amount;
     public void Key(Key k) => keys.Add(k);
@@ -204,6 +229,7 @@ public sealed class ScriptedInput : IInputSource
         {
             Position = position,
             PrimaryDown = held,
+            SecondaryDown = rightHeld,
             Cancel = cancel,
             Wheel = wheel,
             KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null,
@@ -243,6 +269,18 @@ public sealed class ScriptedInput : IInputSource
             case StepKind.Cancel:
                 Cancel();
                 return true;
+            case StepKind.RightDown:
+                RightDown(step.Point);
+                return true;
+            case StepKind.RightUp:
+                RightUp();
+                return true;
+            case StepKind.Hold:
+                Hold(step.Key);
+                return false;
+            case StepKind.Let:
+                Hold(step.Key, false);
+                return false;
             case StepKind.Move when step.Frames > 0:
                 glideFrom = position;
                 Begin(step, step.Frames);

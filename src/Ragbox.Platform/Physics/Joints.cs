@@ -58,6 +58,13 @@ public sealed class HingeJoint : Joint
     public bool UseLimits;
     /// <summary>Limits of the connected body's turn relative to this one, in degrees.</summary>
     public float LowerAngle, UpperAngle;
+    /// <summary>
+    /// The hinge of a mirror image: its limits, servo target and motor speed keep the senses they were given in, and
+    /// turn the other way in the world, as the mirror of the unmirrored hinge would. Set before the joint is made.
+    /// </summary>
+    public bool Mirrored;
+
+    private float Sense => Mirrored ? -1f : 1f;
 
     public bool UseMotor
     {
@@ -73,7 +80,7 @@ public sealed class HingeJoint : Joint
     public float MotorSpeed
     {
         get => motorSpeed;
-        set { motorSpeed = value; if (joint is RevoluteJoint r) r.MotorSpeed = value * MathX.Deg2Rad; }
+        set { motorSpeed = value; if (joint is RevoluteJoint r) r.MotorSpeed = Sense * value * MathX.Deg2Rad; }
     }
 
     public float MaxMotorTorque
@@ -87,7 +94,7 @@ public sealed class HingeJoint : Joint
         if (joint is not RevoluteJoint r || !useMotor || ServoGain <= 0f) return;
         // A figure at rest sleeps holding its pose; setting the speed, even to what it was, would wake it.
         if (!r.BodyA.Awake && !r.BodyB.Awake) return;
-        float error = r.JointAngle - ServoTarget * MathX.Deg2Rad;
+        float error = r.JointAngle - Sense * ServoTarget * MathX.Deg2Rad;
         float speed = Math.Clamp(-ServoGain * error, -20f, 20f);
         if (speed != r.MotorSpeed) r.MotorSpeed = speed;
     }
@@ -102,14 +109,15 @@ public sealed class HingeJoint : Joint
         {
             CollideConnected = EnableCollision,
             MotorEnabled = useMotor,
-            MotorSpeed = motorSpeed * MathX.Deg2Rad,
+            MotorSpeed = Sense * motorSpeed * MathX.Deg2Rad,
             MaxMotorTorque = maxMotorTorque,
         };
         // Reference angle: the turn between the two bodies as they stand now.
         j.ReferenceAngle = b.Rotation - a.Rotation;
         if (UseLimits)
         {
-            j.SetLimits(LowerAngle * MathX.Deg2Rad, UpperAngle * MathX.Deg2Rad);
+            if (Mirrored) j.SetLimits(-UpperAngle * MathX.Deg2Rad, -LowerAngle * MathX.Deg2Rad);
+            else j.SetLimits(LowerAngle * MathX.Deg2Rad, UpperAngle * MathX.Deg2Rad);
             j.LimitEnabled = true;
         }
         return j;

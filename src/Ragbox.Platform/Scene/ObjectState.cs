@@ -15,6 +15,8 @@ public sealed class ObjectState
 {
     public string Template { get; set; } = "";
     public List<NodeState> Nodes { get; set; } = new();
+    /// <summary>Pinned where it stands by the player (none: free, as in files that predate pinning).</summary>
+    public bool? Frozen { get; set; }
 }
 
 public sealed class NodeState

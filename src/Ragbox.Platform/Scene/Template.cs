@@ -18,6 +18,13 @@ public sealed class Template
 
     internal void Build(GameObject root) => build(root);
 
+    /// <summary>The same template, its tree changed by a last step once built (and before it goes live).</summary>
+    public Template Then(Action<GameObject> after) => new(Name, root =>
+    {
+        build(root);
+        after(root);
+    });
+
     public override string ToString() => Name;
 }
 

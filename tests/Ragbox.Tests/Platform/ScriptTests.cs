@@ -20,6 +20,9 @@ public class ScriptTests
     [InlineData("key None", 1, "unknown key \"None\"")]
     [InlineData("up # fine\nup now", 2, "expected \"up\"")]
     [InlineData("wait 1\n\n\ndump", 4, "expected \"dump PATH\"")]
+    [InlineData("rdown 4", 1, "expected \"rdown X Y\"")]
+    [InlineData("rup 4", 1, "expected \"rup\"")]
+    [InlineData("hold Shift\nhold Hyper", 2, "unknown key \"Hyper\"")]
     public void BadLineIsReportedWithItsNumber(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
@@ -54,6 +57,17 @@ public class ScriptTests
         Assert.Equal(-1.5f, s.Steps[6].Amount);
         Assert.Equal(Key.Enter, s.Steps[7].Key);
         Assert.Equal("/tmp/a b.png", s.Steps[8].Path);
+    }
+
+    [Fact]
+    public void TheRightButtonAndHeldKeysLastUntilReleased()
+    {
+        var input = new ScriptedInput(Script.Parse("hold Shift\nrdown 30 40\nwait 1\nlet shift\nrup\n"));
+        var frames = Enumerable.Range(0, 4).Select(_ => input.Read()).ToList();
+        Assert.Equal(new[] { true, true, false, false }, frames.Select(f => f.SecondaryDown));
+        Assert.Equal(new[] { true, true, false, false }, frames.Select(f => f.KeysDown?.Contains(Key.LeftShift) == true));
+        Assert.All(frames, f => Assert.False(f.PrimaryDown));
+        Assert.Equal(new Vector2(30, 40), frames[0].Position);
     }
 
     // Frame by frame: pointer x, held, wheel, keys pressed, and whether the script is finished after the frame.
