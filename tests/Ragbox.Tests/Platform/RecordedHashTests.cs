@@ -9,15 +9,15 @@ using Xunit.Abstractions;
 namespace Ragbox.Tests.Platform;
 
 /// <summary>
-/// Figures, a zombie, props and a barrel blast played 300 frames, every transform hashed bit for bit against the value
-/// recorded below: a change to the broad phase, the solver's iterations or the physics library's patch that moves
-/// anything cannot pass unseen. When the simulation is meant to change, print the new value with
+/// Figures, a zombie, props and a barrel blast played 300 frames, every transform and velocity outside the panels
+/// hashed bit for bit against the value recorded below: a change to the broad phase, the solver's iterations or the
+/// physics library's patch that moves anything cannot pass unseen. When the simulation is meant to change, print the new value with
 ///   RAGBOX_PRINT_HASH=1 dotnet test Ragbox.slnx --filter RecordedHash --logger "console;verbosity=detailed"
 /// and put it in <see cref="Recorded"/>.
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "D42EAB62BDFCECA8";
+    private const string Recorded = "76014978D31E3D79";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()
@@ -49,9 +49,11 @@ public class RecordedHashTests(ITestOutputHelper output)
         var b = new byte[4];
         void Add(float f) { BitConverter.TryWriteBytes(b, BitConverter.SingleToInt32Bits(f)); h.AppendData(b); }
         void AddInt(int i) { BitConverter.TryWriteBytes(b, i); h.AppendData(b); }
-        foreach (var o in scene.Objects.OrderBy(o => o.Id))
+        // The panels and buttons are left out: a new button is not a change of the simulation. Objects go in the
+        // order they were made, not by their ids, which every new button at start-up shifts.
+        foreach (var o in scene.Objects.Where(o => o.GetComponentInParent<UIElement>() == null).OrderBy(o => o.Id))
         {
-            AddInt(o.Id);
+            h.AppendData(System.Text.Encoding.UTF8.GetBytes(o.Name));
             AddInt(o.ActiveSelf ? 1 : 0);
             var p = o.Transform.Position;
             Add(p.X); Add(p.Y); Add(p.Z); Add(o.Transform.RotationZ);
