@@ -16,6 +16,24 @@ internal static class Crowd
         return (engine, world);
     }
 
+    /// <summary>Figures dropped apart from each other a little above the ground, gone limp.</summary>
+    public static (Engine engine, GameWorld world) Lying(int figures)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Warn = _ => { } });
+        var world = RagboxGame.Build(engine);
+        for (int i = 0; i < figures; i++)
+        {
+            var t = i % 2 == 0 ? world.Content.Stick : world.Content.Stick2;
+            var f = engine.Scene.Instantiate(t, new System.Numerics.Vector3(-figures * 2f + i * 4f, RagboxGame.GroundTop + 0.5f, 0));
+            f.GetComponent<stick>()!.myCopy = t;
+            world.Hub.globalList.Add(f);
+        }
+        engine.Loop.RunFrame(1f / 60f);
+        foreach (var f in world.Hub.globalList.ToList().OfType<GameObject>()) f.GetComponent<stick>()?.stayOff();
+        GC.Collect();
+        return (engine, world);
+    }
+
     public static List<double> Frames(Engine engine, int warm, int measured)
     {
         var sw = new System.Diagnostics.Stopwatch();
@@ -42,6 +60,35 @@ internal static class Crowd
             if (p.Y > Arena.Ceiling || Math.Abs(p.X) > Arena.HalfWidth) outside++;
         }
         return (bodies, asleep, outside);
+    }
+
+    /// <summary>What keeps a pile awake: the bodies not calm, by name, with their speeds.</summary>
+    public static void Restless(Engine engine)
+    {
+        var names = new Dictionary<string, (int n, double v, double w)>();
+        foreach (var b in engine.Physics.Aether.BodyList)
+        {
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !b.Awake || b.Tag is not Rigidbody rb || rb.restTime >= SleepKeeper.TimeToSleep) continue;
+            var name = rb.GameObject.Name;
+            names.TryGetValue(name, out var e);
+            names[name] = (e.n + 1, e.v + b.LinearVelocity.Length(), e.w + Math.Abs(b.AngularVelocity));
+        }
+        var speeds = new List<double>();
+        foreach (var b in engine.Physics.Aether.BodyList)
+            if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && b.Awake && b.Tag is Rigidbody r)
+                speeds.Add(b.LinearVelocity.Length() + Math.Abs(b.AngularVelocity) * SleepKeeper.Reach(b));
+        if (speeds.Count > 0)
+            Console.WriteLine("   speeds at the farthest point: " + string.Join(", ", new[] { 0.5, 0.9, 0.99, 1 }.Select(p => $"{p * 100:F0} % {Percentile(speeds, p):F3}")));
+        var fastest = engine.Physics.Aether.BodyList.Where(b => b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && b.Awake && b.Tag is Rigidbody)
+            .OrderByDescending(b => b.LinearVelocity.Length() + Math.Abs(b.AngularVelocity) * SleepKeeper.Reach(b)).Take(10);
+        foreach (var b in fastest)
+        {
+            var rb = (Rigidbody)b.Tag;
+            var st = rb.GameObject.Parent?.GetComponent<stick>();
+            Console.WriteLine($"   fast {rb.GameObject.Name} v {b.LinearVelocity.Length():F2} w {b.AngularVelocity:F2} at {b.Position.X:F1},{b.Position.Y:F1} figure stay {st?.stay} health {st?.health} joint {st?.joint}");
+        }
+        foreach (var (name, e) in names.OrderByDescending(x => x.Value.n).Take(12))
+            Console.WriteLine($"   restless {name}: {e.n}, mean speed {e.v / e.n:F3}, turn {e.w / e.n:F3} rad/s");
     }
 
     public static double Percentile(List<double> xs, double p)

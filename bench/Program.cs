@@ -41,6 +41,8 @@ if (Want(11)) BigCrowdFigure();
 
 if (Want(12)) SettledFigure();
 
+if (Want(13)) SmallSceneFigure();
+
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
 
@@ -120,14 +122,37 @@ void BigCrowdFigure()
 
 void SettledFigure()
 {
-    // Five seconds to land, then a minute of rest: by then a pile should cost next to nothing.
-    var (engine, _) = Crowd.Build(200, 100);
-    Crowd.Frames(engine, 300 + 3600, 0);
-    var times = Crowd.Frames(engine, 0, 120);
+    // Five seconds to land, then a minute of rest: by then a pile should cost next to nothing. The same pile of
+    // figures gone limp (their servos off, as when they are down) shows what the standing figures' servos keep awake.
+    var parts = new List<string>();
+    bool met = false;
+    foreach (bool limp in new[] { false, true })
+    {
+        var (engine, world) = Crowd.Build(200, 100);
+        if (limp)
+            foreach (var f in world.Hub.globalList.ToList().OfType<GameObject>())
+                f.GetComponent<stick>()?.stayOff();
+        Crowd.Frames(engine, 300 + 3600, 0);
+        var times = Crowd.Frames(engine, 0, 120);
+        double med = Crowd.Percentile(times, 0.5);
+        var state = Crowd.State(engine);
+        double share = state.asleep / (double)Math.Max(1, state.bodies);
+        if (args.Contains("--verbose")) Crowd.Restless(engine);
+        if (!limp) met = share >= 0.9 && med < 1;
+        parts.Add($"{(limp ? "limp figures" : "standing figures")}: {Asleep(state)} asleep, a frame {med:F3} ms");
+    }
+    Line(12, "settled (200 figures, 100 props, 60 s after landing)", string.Join("; ", parts) + " (targets, standing: 90 % and 1 ms)", met);
+}
+
+void SmallSceneFigure()
+{
+    // Ten figures lying apart on the ground, the scene a player most often leaves alone: once they rest, a frame of
+    // it should cost next to nothing.
+    var (engine, world) = Crowd.Lying(10);
+    Crowd.Frames(engine, 600, 0);
+    var times = Crowd.Frames(engine, 0, 600);
     double med = Crowd.Percentile(times, 0.5);
-    var state = Crowd.State(engine);
-    double share = state.asleep / (double)Math.Max(1, state.bodies);
-    Line(12, "settled (200 figures, 100 props, 60 s after landing)", $"{Asleep(state)} asleep, a frame {med:F3} ms (targets 90 % and 1 ms)", share >= 0.9 && med < 1);
+    Line(13, "small scene (10 figures lying apart on the ground, 10 s after they fell)", $"a frame {med * 1000:F0} µs, {Asleep(Crowd.State(engine))} asleep (target under 100 µs)", med < 0.1);
 }
 
 static string Asleep((int bodies, int asleep, int outside) s) =>

@@ -39,6 +39,7 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> dispatching = new();
     private int queryRound;
     private SolverIterations iterations;
+    private readonly SleepKeeper sleep;
 
     private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, ContactPoint[] Points, Vector2 RelVel);
 
@@ -50,6 +51,7 @@ public sealed class PhysicsWorld
         world.ContactManager.ContactFilter = Filter;
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
+        sleep = new SleepKeeper(world);
         iterations = new SolverIterations
         {
             // Two position passes: a third bought nothing visible in a pile and cost a twentieth of its step.
@@ -111,6 +113,7 @@ public sealed class PhysicsWorld
     internal void SetBodyActive(Rigidbody rb, bool active)
     {
         if (rb.body == null) return;
+        if (!active) SleepKeeper.WakeTouching(rb.body);
         if (active) SyncBody(rb);
         rb.body.Enabled = active;
     }
@@ -127,6 +130,7 @@ public sealed class PhysicsWorld
         var riders = rb.colliders.ToArray();
         foreach (var c in riders) { c.fixtures.Clear(); c.placedInWorld = false; c.attached = null; }
         rb.colliders.Clear();
+        SleepKeeper.WakeTouching(body);
         world.Remove(body);
         foreach (var c in riders)
             if (!c.removed && c.GameObject.IsLive) Attach(c);
@@ -144,6 +148,7 @@ public sealed class PhysicsWorld
             foreach (var f in c.fixtures) f.Shape.Density = c.IsTrigger ? 0 : density;
         body.ResetMassData();
         if (area <= 1e-6f) body.Mass = rb.Mass;
+        rb.reach = -1;
     }
 
     // ---- colliders ----
@@ -189,6 +194,7 @@ public sealed class PhysicsWorld
 
     private void Detach(Collider c)
     {
+        if (c.fixtures.Count > 0 && c.fixtures[0].Body is { } from) SleepKeeper.WakeTouching(from);
         foreach (var f in c.fixtures) f.Body?.Remove(f);
         c.fixtures.Clear();
         if (c.attached != null)
@@ -251,6 +257,8 @@ public sealed class PhysicsWorld
             c.fixtures.Add(f);
         }
         if (rb != null) RefreshMass(rb);
+        // A shape put where bodies sleep must still meet them: nothing would look at a pair of two resting things.
+        SleepKeeper.WakeOverlapping(world, c.fixtures);
     }
 
     private static Rigidbody? FindBody(GameObject o)
@@ -320,6 +328,7 @@ public sealed class PhysicsWorld
                 if (!staticHosts.TryGetValue(o, out var b) || o.GetComponent<IColliderPlacement>() != null) continue;
                 var p = o.Transform.Position;
                 b.SetTransform(new AVec(p.X, p.Y), o.Transform.RotationZ * MathX.Deg2Rad);
+                SleepKeeper.WakeOverlapping(world, b.FixtureList);
             }
             movedStatics.Clear();
         }
@@ -386,9 +395,14 @@ public sealed class PhysicsWorld
         }
         ReleaseHolds();
         WriteBack();
+        sleep.AfterStep(steppingDt);
     }
 
-    internal void RegisterMove(Rigidbody rb) => moving.Add(rb);
+    internal void RegisterMove(Rigidbody rb)
+    {
+        moving.Add(rb);
+        rb.restTime = 0; // a held body stays awake, however still the finger
+    }
 
     // A held body weighs so much that nothing it meets in the step moves it, but the ground and walls: its joints, ropes
     // and contacts are solved against it as against the finger, and carry the rest after it.

@@ -24,6 +24,10 @@ public sealed class Rigidbody : Component
     /// <summary>The frame in which the game last moved the body; a move not renewed since the frame before has ended.</summary>
     internal int moveFrame;
     internal MoveTrail? trail;
+    // The sleep keeper's: seconds of calm, how far the shapes reach from the centre (-1: not known), its last walk.
+    internal float restTime;
+    internal float reach = -1;
+    internal long sleepWalk;
 
     internal readonly List<Collider> colliders = new();
 

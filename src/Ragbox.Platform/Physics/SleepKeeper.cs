@@ -1,0 +1,165 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Ragbox.Platform;
+
+/// <summary>
+/// Lets a pile that has come to rest sleep. The physics library's own thresholds (a hundredth of a unit a second,
+/// two degrees a second) are constants no pile ever gets under, so bodies are also watched here: everything joined
+/// or touching sleeps together once all of it has moved slower than <see cref="Speed"/> at its farthest point for
+/// <see cref="TimeToSleep"/>. A figure is one group through its joints, so it sleeps and wakes as one; a sleeping
+/// group is woken by the library as soon as anything awake touches it, pulls a joint of it or pushes it.
+/// </summary>
+internal sealed class SleepKeeper
+{
+    /// <summary>Units a second, at the point of a body farthest from its centre (a turn counts as much as a slide).</summary>
+    public const float Speed = 0.05f;
+    public const float TimeToSleep = 0.5f;
+    /// <summary>Steps between looks at calm: a group falls asleep at most a tenth of a second later than it could,
+    /// and a crowd's bodies are visited a fifth as often.</summary>
+    public const int Every = 5;
+
+    private readonly World world;
+    private readonly List<Body> rested = new();
+    private readonly List<Body> group = new();
+    private readonly Stack<Body> frontier = new();
+    private int step;
+    private float since;
+    private long walk;
+
+    public SleepKeeper(World world) => this.world = world;
+
+    /// <summary>Counts rest for each slow body, then puts to sleep every group that is all rested.</summary>
+    public void AfterStep(float dt)
+    {
+        since += dt;
+        if (++step < Every) return;
+        step = 0;
+        float elapsed = since;
+        since = 0;
+        rested.Clear();
+        foreach (var body in world.BodyList)
+        {
+            if (body.Tag is not Rigidbody rb) continue;
+            // A body that sleeps starts its count of calm afresh when it wakes.
+            if (!body.Awake || !body.Enabled) { rb.restTime = 0; continue; }
+            if (body.BodyType == BodyType.Static) continue;
+            if (!body.SleepingAllowed || Faster(body, rb)) rb.restTime = 0;
+            else if ((rb.restTime += elapsed) >= TimeToSleep) rested.Add(body);
+        }
+        if (rested.Count == 0) return;
+        Group();
+    }
+
+    // Walks out from each rested body over joints and touching contacts. A walk that meets a restless body stops at
+    // once, and whatever it reached is known to share a group with that body, so a later walk stops on meeting it.
+    private void Group()
+    {
+        long round = walk;
+        foreach (var seed in rested)
+        {
+            var first = (Rigidbody)seed.Tag;
+            if (first.sleepWalk > round || !seed.Awake) continue;
+            long id = ++walk;
+            group.Clear();
+            frontier.Clear();
+            first.sleepWalk = id;
+            group.Add(seed);
+            frontier.Push(seed);
+            bool calm = true;
+            while (calm && frontier.Count > 0)
+            {
+                var b = frontier.Pop();
+                for (var ce = b.ContactList; ce != null && calm; ce = ce.Next)
+                {
+                    var c = ce.Contact;
+                    if (c.Enabled && c.IsTouching && !c.FixtureA.IsSensor && !c.FixtureB.IsSensor) calm = Meet(ce.Other, id, round);
+                }
+                for (var je = b.JointList; je != null && calm; je = je.Next)
+                    if (je.Joint.Enabled) calm = Meet(je.Other, id, round);
+            }
+            if (!calm) continue;
+            foreach (var b in group)
+            {
+                b.Awake = false;
+                ((Rigidbody)b.Tag).restTime = 0;
+            }
+        }
+    }
+
+    // False when the body keeps the walk's group awake; a static or sleeping one keeps nobody awake.
+    private bool Meet(Body other, long id, long round)
+    {
+        if (!other.Awake || !other.Enabled || other.BodyType == BodyType.Static || other.Tag is not Rigidbody rb) return true;
+        if (rb.sleepWalk == id) return true;
+        if (rb.sleepWalk > round || rb.restTime < TimeToSleep) return false;
+        rb.sleepWalk = id;
+        group.Add(other);
+        frontier.Push(other);
+        return true;
+    }
+
+    private static bool Faster(Body body, Rigidbody rb)
+    {
+        if (rb.reach < 0) rb.reach = Reach(body);
+        var v = body.LinearVelocity;
+        float speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y) + MathF.Abs(body.AngularVelocity) * rb.reach;
+        return !(speed <= Speed);
+    }
+
+    /// <summary>How far the body's shapes reach from its centre of mass.</summary>
+    internal static float Reach(Body body)
+    {
+        var centre = body.LocalCenter;
+        float reach = 0;
+        foreach (var f in body.FixtureList)
+        {
+            switch (f.Shape)
+            {
+                case CircleShape c:
+                    reach = MathF.Max(reach, Distance(c.Position, centre) + c.Radius);
+                    break;
+                case PolygonShape p:
+                    foreach (var v in p.Vertices) reach = MathF.Max(reach, Distance(v, centre) + p.Radius);
+                    break;
+                default:
+                    reach = MathF.Max(reach, 1f);
+                    break;
+            }
+        }
+        return reach;
+    }
+
+    /// <summary>Wakes the body and whatever touches it: it is about to go, or to change, and what it held up must fall.</summary>
+    public static void WakeTouching(Body body)
+    {
+        if (body.BodyType != BodyType.Static) body.Awake = true;
+        for (var ce = body.ContactList; ce != null; ce = ce.Next)
+            if (ce.Contact.IsTouching && ce.Other.BodyType != BodyType.Static) ce.Other.Awake = true;
+        for (var je = body.JointList; je != null; je = je.Next)
+            if (je.Other.BodyType != BodyType.Static) je.Other.Awake = true;
+    }
+
+    /// <summary>Wakes every sleeping body whose box overlaps one of the fixtures, with the fixtures' own body.</summary>
+    public static void WakeOverlapping(World world, IEnumerable<Fixture> fixtures)
+    {
+        foreach (var f in fixtures)
+        {
+            var body = f.Body;
+            if (body == null) continue;
+            if (body.BodyType != BodyType.Static) body.Awake = true;
+            for (int i = 0; i < f.ProxyCount; i++)
+            {
+                f.GetAABB(out var box, i);
+                world.QueryAABB(other =>
+                {
+                    if (other.Body is { } ob && ob != body && ob.BodyType != BodyType.Static && !ob.Awake) ob.Awake = true;
+                    return true;
+                }, ref box);
+            }
+        }
+    }
+
+    private static float Distance(AVec a, AVec b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+}
