@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Ragbox.Tests.Platform;
 
 /// <summary>
-/// Figures, a zombie, props and a barrel blast played 300 frames, every transform and velocity outside the panels
+/// Figures, a zombie, props and a barrel blast played 300 frames, every body's transform and velocity
 /// hashed bit for bit against the value recorded below: a change to the broad phase, the solver's iterations or the
 /// physics library's patch that moves anything cannot pass unseen. When the simulation is meant to change, print the new value with
 ///   RAGBOX_PRINT_HASH=1 dotnet test Ragbox.slnx --filter RecordedHash --logger "console;verbosity=detailed"
@@ -17,7 +17,7 @@ namespace Ragbox.Tests.Platform;
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "76014978D31E3D79";
+    private const string Recorded = "79AFC5EAF2834719";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()
@@ -49,9 +49,9 @@ public class RecordedHashTests(ITestOutputHelper output)
         var b = new byte[4];
         void Add(float f) { BitConverter.TryWriteBytes(b, BitConverter.SingleToInt32Bits(f)); h.AppendData(b); }
         void AddInt(int i) { BitConverter.TryWriteBytes(b, i); h.AppendData(b); }
-        // The panels and buttons are left out: a new button is not a change of the simulation. Objects go in the
-        // order they were made, not by their ids, which every new button at start-up shifts.
-        foreach (var o in scene.Objects.Where(o => o.GetComponentInParent<UIElement>() == null).OrderBy(o => o.Id))
+        // Only bodies: a new button or helper object at start-up is not a change of the simulation. They go in the
+        // order they were made, whatever ids the objects made before them took.
+        foreach (var o in scene.Objects.Where(o => o.GetComponent<Rigidbody>() != null).OrderBy(o => o.Id))
         {
             h.AppendData(System.Text.Encoding.UTF8.GetBytes(o.Name));
             AddInt(o.ActiveSelf ? 1 : 0);
