@@ -29,4 +29,48 @@ public class PhysicsLibraryTests
         Assert.DoesNotContain("Stop", called);
         Assert.Contains("Reset", called); // the rest of the method is still there
     }
+
+    private static byte[] Packaged()
+    {
+        string path = typeof(PhysicsLibraryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "PackagedPhysicsLibrary").Value!;
+        return File.ReadAllBytes(path);
+    }
+
+    [Fact]
+    public void The_patch_nops_exactly_the_six_clock_reads_and_leaves_every_other_byte()
+    {
+        var original = Packaged();
+        var patched = (byte[])original.Clone();
+        Assert.Null(JointTiming.Strip(patched));
+
+        // Six runs of eleven bytes, each run now all nops, each once "ldarg.0; ldfld; callvirt".
+        var changed = Enumerable.Range(0, original.Length).Where(i => original[i] != patched[i]).ToList();
+        var runs = new List<int>();
+        foreach (int i in changed)
+            if (runs.Count == 0 || i - runs[^1] >= 11) runs.Add(i);
+        Assert.Equal(JointTiming.Sites, runs.Count);
+        foreach (int start in runs)
+        {
+            Assert.Equal(0x02, original[start]);
+            Assert.Equal(0x7B, original[start + 1]);
+            Assert.Equal(0x6F, original[start + 6]);
+            Assert.All(patched.Skip(start).Take(11), b => Assert.Equal(0, b));
+        }
+        // The copy the build made is the same.
+        Assert.Equal(patched, File.ReadAllBytes(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly.Location));
+    }
+
+    [Fact]
+    public void The_patch_refuses_a_library_without_the_six_sites_and_leaves_it_untouched()
+    {
+        // The library already patched has none left; a library not the physics one has no Island at all.
+        var stripped = File.ReadAllBytes(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly.Location);
+        var before = (byte[])stripped.Clone();
+        Assert.Contains("0 stopwatch starts and stops", JointTiming.Strip(stripped));
+        Assert.Equal(before, stripped);
+
+        var other = File.ReadAllBytes(typeof(PhysicsLibraryTests).Assembly.Location);
+        Assert.Contains("no type Island", JointTiming.Strip(other));
+    }
 }

@@ -64,7 +64,9 @@ public sealed class OpenUndoTests : IDisposable
             while (sb.Listing && DateTime.UtcNow < deadline) g.Run();
             g.Click(g.Named("saveRow1").Single());
             Assert.Equal(figures > 0, sb.Loading != null);
-            for (int i = 0; i < 600 && sb.Loading != null; i++)
+            // Its parse runs on a worker too, which a loaded machine can hold up for seconds of frames.
+            deadline = DateTime.UtcNow.AddSeconds(60);
+            while (sb.Loading != null && DateTime.UtcNow < deadline)
             {
                 g.Run();
                 Assert.False(sb.savesPanel.ActiveSelf || g.Named("settingsPanel").Single().ActiveSelf);
