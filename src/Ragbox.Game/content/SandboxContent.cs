@@ -124,10 +124,12 @@ public static class SandboxContent
             var row = UiBuild.Button(panel, "saveRow" + (i + 1), rowX, ry, rowW, rowH, null!, "Open this sandbox");
             // The save's picture at the row's left end, its line beside it.
             float tx = rowX - rowW / 2 + 6f + ThumbWidth / 2;
-            var thumb = UiBuild.Element(row, "saveThumb", tx, ry, ThumbWidth, ThumbHeight, null, raycast: false).AddComponent<Image>();
+            var thumbObject = UiBuild.Element(row, "saveThumb", tx, ry, ThumbWidth, ThumbHeight, null, raycast: false);
+            var thumb = thumbObject.AddComponent<Image>();
             thumb.PreserveAspect = true;
             thumbs.images[i] = thumb;
-            manager.rowTexts[i] = UiBuild.Label(row, "saveRowText", rowX + (ThumbWidth + 12f) / 2, ry, rowW - 30f - ThumbWidth - 12f, rowH, "", 24f, UiArt.Text).GetComponent<Text>();
+            drawnOnShow.Face(thumbObject, () => art.NoThumb.Value);
+            manager.rowTexts[i] = UiBuild.Label(row, "saveRowText", rowX + (ThumbWidth + 12f) / 2, ry, rowW - 30f - ThumbWidth - 12f, rowH, "", 21f, UiArt.Text).GetComponent<Text>();
             int n = i;
             UiBuild.Bind(row, () => sb.onRowClick(n));
             sb.rows[i] = row;
