@@ -36,6 +36,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The frame being drawn is saved as a PNG when it ends.</summary>
     public void CaptureAtEnd(string path) => captures.Add(path);
+    private readonly List<Action<Picture?>> pixelCaptures = new();
+    /// <summary>Hands this frame's pixels, once drawn, to whoever asked: encoding them is the asker's to do, off this thread.</summary>
+    public void PixelsAtEnd(Action<Picture?> done) => pixelCaptures.Add(done);
 
     public void BeginFrame(Color clear)
     {
@@ -144,12 +147,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         SetBlend(Blend.Alpha);
-        if (captures.Count > 0)
+        if (captures.Count > 0 || pixelCaptures.Count > 0)
         {
             // The batch is still in memory until EndDrawing flushes it: draw it now so the capture sees the whole frame.
             Rlgl.DrawRenderBatchActive();
             foreach (var path in captures) Captured?.Invoke(Screenshot.Save(path));
             captures.Clear();
+            if (pixelCaptures.Count > 0)
+            {
+                var frame = Screenshot.Pixels();
+                foreach (var done in pixelCaptures) done(frame);
+                pixelCaptures.Clear();
+            }
         }
         Rl.EndDrawing();
     }

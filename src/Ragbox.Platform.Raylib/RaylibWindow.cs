@@ -217,6 +217,15 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         Capture(path);
     }
 
+    /// <summary>Set by the host: who hears the next frame's pixels.</summary>
+    public Action<Action<Picture?>>? PixelCapture { get; set; }
+
+    public void TakePicture(Action<Picture?> done)
+    {
+        if (PixelCapture == null) done(null);
+        else PixelCapture(done);
+    }
+
     /// <summary>Told by the host of each picture saved, to answer whoever asked for it.</summary>
     public void Captured(CaptureResult r)
     {

@@ -48,6 +48,21 @@ public static class Screenshot
         }
     }
 
+    /// <summary>What the window shows, as pixels; none when the screen cannot be read.</summary>
+    public static unsafe Picture? Pixels()
+    {
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width <= 0 || image.Height <= 0) return null;
+            return new Picture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
     // The screen comes back as 8-bit RGBA; one colour over the whole frame means nothing was drawn.
     private static unsafe bool IsFlat(RlImage image)
     {

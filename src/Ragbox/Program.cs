@@ -160,14 +160,13 @@ public static class Program
         var thumbs = Game.sandbox.Of(engine)?.GetComponent<Game.saveThumbs>();
         renderer.Captured += r =>
         {
-            // The saves' own pictures are not the player's screenshots: nothing to say of them here.
-            if (thumbs?.IsFrame(r.Path) == true) return;
             last = r;
             if (r.Written) Console.WriteLine("ragbox: saved " + r.Path);
             else failures.Add($"ragbox: cannot save {r.Path}: {r.Error}");
         };
         engine.Loop.Renderer = renderer;
         window.Capture = renderer.CaptureAtEnd;
+        window.PixelCapture = renderer.PixelsAtEnd;
         renderer.Captured += window.Captured;
         engine.Loop.Input = built.Input;
         ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);

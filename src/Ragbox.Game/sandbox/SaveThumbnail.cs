@@ -3,32 +3,26 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>
-/// The small picture of the scene kept beside a save as NAME.png: made from a picture of the whole frame, read back
+/// The small picture of the scene kept beside a save as NAME.png: made from the pixels of the whole frame, read back
 /// for the saves list. Both run off the frame thread; anything missing, damaged or too big is simply no picture.
 /// </summary>
 public static class SaveThumbnail
 {
     public const int Width = 192, Height = 108;
 
-    // A frame of the largest window we draw to, as a PNG at its worst.
-    private const long FrameMaxPixels = 8192L * 8192, ThumbMaxPixels = 512L * 512;
-    private const int FrameMaxSide = 8192, ThumbMaxSide = 512;
-    private static readonly long FrameMaxBytes = Pictures.PngBound(FrameMaxPixels, FrameMaxSide);
+    // Far above what we write, far below what would cost the list anything.
+    private const long ThumbMaxPixels = 512L * 512;
+    private const int ThumbMaxSide = 512;
     public const long MaxBytes = 512 * 1024;
 
     /// <summary>Where the picture of a save lives.</summary>
     public static string PathFor(string savePath) => Path.ChangeExtension(savePath, ".png");
 
-    /// <summary>
-    /// Shrinks the frame's picture into the save's thumbnail, written whole or not at all; the frame's picture is
-    /// removed either way. Says why when none was written.
-    /// </summary>
-    public static string? Make(string framePath, string thumbPath, string? within)
+    /// <summary>Shrinks the frame into the save's thumbnail, written whole or not at all. Says why when none was written.</summary>
+    public static string? Write(Picture frame, string thumbPath)
     {
         try
         {
-            var frame = Pictures.Decode(DataFile.Read(framePath, FrameMaxBytes, within), FrameMaxPixels, FrameMaxSide, out var error);
-            if (frame == null) return "the frame's picture " + error;
             var small = Pictures.Shrink(frame, Width, Height);
             AtomicFile.WriteAllBytes(thumbPath, Pictures.EncodePng(small.Width, small.Height, small.Pixels));
             return null;
@@ -36,11 +30,6 @@ public static class SaveThumbnail
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             return e.Message;
-        }
-        finally
-        {
-            try { File.Delete(framePath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

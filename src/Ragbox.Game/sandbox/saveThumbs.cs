@@ -4,7 +4,7 @@ using Ragbox.Platform;
 namespace Ragbox.Game;
 
 /// <summary>
-/// The pictures of the saves: a save asks the window for the frame it was made in (the line of news and the saves
+/// The pictures of the saves: a save asks the window for the pixels of the frame it was made in (the line of news and the saves
 /// list kept out of it for that frame), shrunk and written beside the save off the frame thread; the list's rows show
 /// each save's picture, read off the frame thread too, or a plain plate where there is none. Headless, none is taken.
 /// </summary>
@@ -22,12 +22,6 @@ public sealed class saveThumbs : Behaviour, IFrame, IRunsWhilePaused
     private int shotFrame = -1;
     private bool reopenList;
     private int making, asking;
-
-    private static string FramesDir(string dataDir) => Path.GetFullPath(Path.Combine(dataDir, "frames"));
-
-    /// <summary>Whether a picture the window took is one of ours, a frame on its way to a thumbnail, not the player's.</summary>
-    public bool IsFrame(string path) =>
-        Engine.Files.DataDir is { } d && Path.GetDirectoryName(Path.GetFullPath(path)) == FramesDir(d);
 
     /// <summary>A frame asked for and not yet drawn.</summary>
     public bool Asking => Volatile.Read(ref asking) > 0;
@@ -47,29 +41,26 @@ public sealed class saveThumbs : Behaviour, IFrame, IRunsWhilePaused
     /// <summary>Asks for this frame's picture as the thumbnail of the save just written.</summary>
     public void Take(string savePath)
     {
-        if (Engine.Window is not { } window || Engine.Files.DataDir is not { } dataDir) return;
-        var framePath = Path.Combine(FramesDir(dataDir), Guid.NewGuid().ToString("N") + ".png");
+        if (Engine.Window is not { } window || Engine.Files.DataDir == null) return;
         var thumbPath = SaveThumbnail.PathFor(savePath);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(framePath)!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         shotFrame = Time.FrameCount;
         Hide();
         Interlocked.Increment(ref making);
         Interlocked.Increment(ref asking);
-        window.SaveScreenshot(framePath, error =>
+        window.TakePicture(frame =>
         {
             Interlocked.Decrement(ref asking);
-            if (error != null)
+            if (frame == null)
             {
-                try { File.Delete(framePath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
                 Interlocked.Decrement(ref making);
                 return;
             }
+            // Told on the thread that draws: the shrinking and the file are a worker's.
             Task.Run(() =>
             {
                 try
                 {
-                    if (SaveThumbnail.Make(framePath, thumbPath, dataDir) == null) written.Enqueue(savePath);
+                    if (SaveThumbnail.Write(frame, thumbPath) == null) written.Enqueue(savePath);
                 }
                 finally { Interlocked.Decrement(ref making); }
             });

@@ -10,5 +10,10 @@ public interface IWindowControl
     /// was written or why it was not. It may be told on the thread that draws.
     /// </summary>
     void SaveScreenshot(string path, Action<string?>? done = null);
+    /// <summary>
+    /// Hands the next drawn frame's pixels to <paramref name="done"/> after that frame (none when they cannot be read),
+    /// perhaps on the thread that draws: whatever is made of them belongs off that thread.
+    /// </summary>
+    void TakePicture(Action<Picture?> done) => done(null);
     int Fps { get; }
 }

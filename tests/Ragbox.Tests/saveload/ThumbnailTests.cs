@@ -13,28 +13,28 @@ public sealed class ThumbnailTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     /// <summary>
-    /// A window whose frames are a 320 × 180 picture, written when the frame is drawn, as the real one does; it notes
+    /// A window whose frames are a 320 × 180 picture, handed over once the frame is drawn, as the real one does; it notes
     /// whether the line of news or the saves list was on show in the frame it was asked for.
     /// </summary>
     private sealed class FrameWindow(sandbox sb) : IWindowControl
     {
         public readonly List<string> Overlays = new();
-        private readonly List<(string path, Action<string?>? done)> pending = new();
+        private readonly List<Action<Picture?>> pending = new();
         public bool IsFullscreen => false;
         public void ToggleFullscreen() { }
         public int Fps => 60;
-        public void SaveScreenshot(string path, Action<string?>? done = null) => pending.Add((path, done));
+        public void SaveScreenshot(string path, Action<string?>? done = null) => done?.Invoke("not here");
+        public void TakePicture(Action<Picture?> done) => pending.Add(done);
 
         public void FrameDrawn()
         {
-            foreach (var (path, done) in pending)
+            foreach (var done in pending)
             {
                 if (sb.messagePlate!.ActiveSelf) Overlays.Add("message");
                 if (sb.savesPanel!.ActiveSelf) Overlays.Add("saves list");
                 var px = new byte[320 * 180 * 4];
                 for (int i = 0; i < px.Length; i += 4) { px[i] = 200; px[i + 1] = 40; px[i + 2] = 30; px[i + 3] = 255; }
-                File.WriteAllBytes(path, Pictures.EncodePng(320, 180, px));
-                done?.Invoke(null);
+                done(new Picture(320, 180, px));
             }
             pending.Clear();
         }
@@ -94,7 +94,6 @@ public sealed class ThumbnailTests : IDisposable
         Assert.Empty(window.Overlays);
         g.Run();
         Assert.True(sb.savesPanel!.ActiveSelf);
-        Assert.Empty(Directory.GetFiles(Path.Combine(data, "frames")));
 
         OpenList(g, sb, thumbs);
         Assert.Equal((192, 108), (RowPicture(g, 0)!.Texture.Width, RowPicture(g, 0)!.Texture.Height));
