@@ -100,7 +100,8 @@ public static partial class CrashNotes
         try
         {
             if (!File.Exists(mark)) return null;
-            var name = File.ReadAllText(mark).Trim();
+            // Read as every file of the data folder is: a FIFO or a device put there must not hold or flood the start.
+            var name = System.Text.Encoding.UTF8.GetString(DataFile.Read(mark, 256, dataDir)).Trim();
             File.Delete(mark);
             // Only a plain file name of ours: the mark is a file on disk like any other, not something to follow.
             if (!name.StartsWith("crash-", StringComparison.Ordinal) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))

@@ -79,6 +79,23 @@ public class CrashNoteTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public async Task A_fifo_in_place_of_the_mark_neither_holds_the_start_nor_is_reported()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("ragbox-mark-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, CrashNotes.Folder));
+            using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", Path.Combine(dir, CrashNotes.Folder, "unreported")) { UseShellExecute = false })!)
+                p.WaitForExit();
+            var taking = Task.Run(() => CrashNotes.TakeUnreported(dir));
+            Assert.True(await Task.WhenAny(taking, Task.Delay(TimeSpan.FromSeconds(20))) == taking, "reading the mark waited for a writer that never comes");
+            Assert.Null(await taking);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     public static TheoryData<string, string> Paths => new()
     {
         { "at Ragbox.Game.stick.Frame() in /home/ana/src/ragbox/src/Ragbox.Game/ragdoll/stick.cs:line 12", "at Ragbox.Game.stick.Frame() in stick.cs:line 12" },
