@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Sandbox;
 
 namespace Ragbox.Bench;
 

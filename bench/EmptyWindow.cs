@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Ragbox.Platform.Core;
 
 namespace Ragbox.Bench;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Ragbox.Platform;
-using Ragbox.Tests.reliability;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Reliability;
 
 namespace Ragbox.Bench;
 

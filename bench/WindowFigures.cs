@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
 namespace Ragbox.Bench;
 

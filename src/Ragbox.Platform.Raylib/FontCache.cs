@@ -1,4 +1,7 @@
 using Raylib_cs;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Rl = Raylib_cs.Raylib;
 
 namespace Ragbox.Platform.Raylib;
 

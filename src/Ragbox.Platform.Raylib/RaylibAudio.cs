@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Ragbox.Platform.Audio;
+using Rl = Raylib_cs.Raylib;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Ragbox.Platform;
+using Ragbox.Platform.Loop;
 
 namespace Ragbox;
 

@@ -1,4 +1,6 @@
+using Ragbox.Game.Content;
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests;
@@ -9,7 +11,7 @@ public class Smoke
     public void EmptySceneRuns()
     {
         var engine = new Engine();
-        Ragbox.Game.RagboxGame.Build(engine);
+        Ragbox.Game.Content.RagboxGame.Build(engine);
         engine.Loop.RunFrames(10);
         Assert.Equal(10, engine.Time.FrameCount);
     }

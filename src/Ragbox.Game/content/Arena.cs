@@ -1,7 +1,12 @@
 using System.Numerics;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The ground and the walls that keep everything inside the playfield.</summary>
 public static class Arena

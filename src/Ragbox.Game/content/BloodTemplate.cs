@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The blood splash "blood": a handful of droplets that scatter, fall to the ground and vanish.</summary>
 public static class BloodTemplate

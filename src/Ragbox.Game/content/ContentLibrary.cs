@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The pictures and sounds of one game, and nothing shared with any other. Made before its game is built, it queues

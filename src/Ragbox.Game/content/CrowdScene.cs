@@ -1,7 +1,10 @@
 using System.Numerics;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>A pile of figures with props and weapons among them, for benchmarks and the --crowd option.</summary>
 public static class CrowdScene

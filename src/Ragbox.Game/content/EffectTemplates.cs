@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Effects;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>Effects shared by several machines: the explosion and a puff of smoke. Both remove themselves.</summary>
 public sealed class EffectTemplates

@@ -1,7 +1,20 @@
 using System.Numerics;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Effects;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Weapons;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The barrels, bombs, mortar, tank, car and magnet with their effects and sounds, the action bar that sets them off,

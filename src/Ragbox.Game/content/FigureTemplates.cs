@@ -1,7 +1,12 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The stick figure: a root with the figure's life and voice, eleven body parts in one fixed order, and a health bar.

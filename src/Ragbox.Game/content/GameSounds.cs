@@ -1,7 +1,12 @@
 using System.Runtime.CompilerServices;
-using Ragbox.Platform;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content.Sound;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// One game's sounds by the names its content uses, made from its own synthesised bank and balanced by loudness: each

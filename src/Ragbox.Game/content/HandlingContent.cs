@@ -1,7 +1,16 @@
 using System.Numerics;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The right-click menu over spawned objects, on the UI's own panel and button faces, the frozen pin, and the picking of several things.</summary>
 public static class HandlingContent
@@ -15,7 +24,7 @@ public static class HandlingContent
         // The Delete key deletes what is picked; with nothing picked it clicks delete-all, as it did.
         var picked = hub.GameObject.AddComponent<selection>();
         picked.deleteAll = bar.DeleteAll;
-        bar.DeleteAll.GetComponent<Platform.Button>()!.Shortcut = Key.None;
+        bar.DeleteAll.GetComponent<Ragbox.Platform.UI.Button>()!.Shortcut = Key.None;
 
         var canvas = engine.Canvas.Root;
         var menu = hub.GameObject.AddComponent<contextMenu>();

@@ -1,7 +1,18 @@
 using System.Numerics;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The machines and traps: cannon, washing machine, circular saw, carousel, tesla coil, lava bucket, trampoline,

@@ -1,7 +1,17 @@
 using System.Numerics;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The inventory panel in the top-left corner: its face, three pages of cells, the strip along its top, the bin

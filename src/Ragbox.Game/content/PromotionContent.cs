@@ -1,6 +1,15 @@
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Promotion;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The adverts beside the hub, the cross-promotion pictures on the right edge under the tool bar, and the rate prompt.

@@ -1,7 +1,14 @@
 using System.Numerics;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>Builds the one scene of the game into an engine.</summary>
 public static class RagboxGame

@@ -1,6 +1,17 @@
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The time and file buttons at the top, between the inventory's page buttons and the tool bar (pause, one frame,
@@ -48,7 +59,7 @@ public static class SandboxContent
         GameObject Next(string name, Sprite icon, string tip, Key key, Action op, bool ctrl = false, bool? shift = null, bool gapAfter = false)
         {
             var b = UiBuild.Button(canvas, name, x, y, ButtonSize, ButtonSize, icon, tip, key);
-            var button = b.GetComponent<Platform.Button>()!;
+            var button = b.GetComponent<Ragbox.Platform.UI.Button>()!;
             button.ShortcutNeedsCtrl = ctrl;
             button.ShortcutShift = shift;
             UiBuild.Bind(b, op);

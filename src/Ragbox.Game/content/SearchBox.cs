@@ -1,6 +1,12 @@
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The inventory's search box, between the page buttons and the toggle, and the cells it fills.</summary>
 public static class SearchBox

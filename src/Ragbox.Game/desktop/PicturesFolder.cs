@@ -1,4 +1,6 @@
-namespace Ragbox.Game;
+using Ragbox.Platform.Imaging;
+
+namespace Ragbox.Game.Desktop;
 
 /// <summary>
 /// Where screenshots go: the desktop's pictures folder (XDG's on Linux, the system's own elsewhere), else the home

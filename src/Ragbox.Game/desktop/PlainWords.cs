@@ -1,4 +1,4 @@
-namespace Ragbox.Game;
+namespace Ragbox.Game.Desktop;
 
 /// <summary>What the player reads: counts in the right number, and a file's trouble in words instead of the runtime's.</summary>
 public static class PlainWords

@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>Small steps the machines share.</summary>
 internal static class Hazard

@@ -1,6 +1,11 @@
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>The rope tool's pick, run when a touch presses a draggable object: tie in mode 1, cut in mode 2.</summary>
 public static class RopeTool

@@ -1,7 +1,13 @@
 using System.Numerics;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>
 /// The tool bar buttons. Each button carries this behaviour and is bound to one operation;

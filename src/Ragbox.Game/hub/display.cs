@@ -1,7 +1,14 @@
 using System.Numerics;
+using Ragbox.Game.Hazards;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>
 /// The scene hub on the main camera: the registry of shared content and state, and the scene-wide upkeep

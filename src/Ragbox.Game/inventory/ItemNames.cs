@@ -1,4 +1,8 @@
-namespace Ragbox.Game;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Ragdoll;
+
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// What the player calls each item, by its template's name: shown on the inventory's cells and wherever an item is

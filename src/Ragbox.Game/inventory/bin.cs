@@ -1,7 +1,11 @@
 using System.Numerics;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// The bin under the inventory panel: whatever is being dragged goes when the finger that drags it, or the dragged

@@ -1,7 +1,17 @@
 using System.Numerics;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// An inventory cell: held by a touch that begins on it, it follows the finger; pulled past the panel's edge line

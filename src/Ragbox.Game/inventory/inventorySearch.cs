@@ -1,7 +1,15 @@
 using System.Numerics;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// The inventory's search box: clicked, it takes the keyboard; what is typed filters every page's items by name

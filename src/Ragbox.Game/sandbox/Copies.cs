@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Objects taken as states, with the ropes among them, to be made again elsewhere: duplicate, copy and paste.

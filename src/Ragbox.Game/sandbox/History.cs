@@ -1,7 +1,10 @@
 using System.Numerics;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Undo and redo over the player's own acts: spawning an item, binning one, deleting everything, tying and cutting

@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Flipping mirrors a whole object left to right about its root. The root keeps its place, turns to 180° less its

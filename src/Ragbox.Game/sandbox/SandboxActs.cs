@@ -1,6 +1,10 @@
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The places where the player acts tell the undo history here: the inventory's creation, the bin, delete-all and the

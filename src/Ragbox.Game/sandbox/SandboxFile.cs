@@ -1,8 +1,15 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Hazards;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Storage;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// A saved sandbox, as JSON: every spawned object as the state of a copy of its template, the ropes between them by

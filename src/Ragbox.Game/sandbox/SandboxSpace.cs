@@ -1,7 +1,11 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Hazards;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Sets apart the objects of a save that would start heaped inside one another: each, in the file's order, that lies

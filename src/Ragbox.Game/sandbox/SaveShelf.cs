@@ -1,4 +1,6 @@
-namespace Ragbox.Game;
+using Ragbox.Platform.Imaging;
+
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The player's saves in the data folder's "saves": renamed under names the player types, deleted into the data

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
+
+namespace Ragbox.Platform.Ads;
 
 public enum AdPosition { Bottom, Top }
 public enum AdSize { Banner }

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Ads;
 
 /// <summary>
 /// Our own small advertising service for the desktop, where no advertising SDK exists: house adverts for our own game,

@@ -8,9 +8,13 @@ using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Transform = Ragbox.Platform.SceneGraph.Transform;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>Where a collider on a UI element stands in the world this frame.</summary>
 internal interface IColliderPlacement

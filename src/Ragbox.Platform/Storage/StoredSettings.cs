@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Storage;
 
 /// <summary>
 /// Integers and strings under string keys, kept in one JSON file in the per-user data folder.

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Web;
 
 /// <summary>A GET request that completes across frames: look at IsDone once a frame.</summary>
 public sealed class WebRequest

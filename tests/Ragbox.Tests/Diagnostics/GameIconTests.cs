@@ -1,4 +1,4 @@
-using Ragbox.Game;
+using Ragbox.Game.Content.Art;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;

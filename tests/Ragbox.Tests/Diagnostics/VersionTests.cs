@@ -1,5 +1,7 @@
-using Ragbox.Game;
+using Ragbox.Game.Desktop;
 using Ragbox.Platform;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Xunit;
+using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Tests.Platform;
 
@@ -8,7 +11,7 @@ public class DeterminismTests
     private static List<(int id, Vector3 p, float r)> Run(int seed, bool drawBeside = false)
     {
         var g = new TestGame(seed);
-        var renderer = new Ragbox.Platform.RecordingRenderer();
+        var renderer = new Ragbox.Platform.Rendering.RecordingRenderer();
         g.Engine.Loop.Renderer = renderer;
         g.Engine.Loop.DrawBesidePhysics = drawBeside;
         for (int i = 0; i < 6; i++) g.Figure(new Vector2(-3 + i * 0.4f, 1 + i * 1.5f));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Xunit;
+using Ragbox.Platform.Input;
 
 namespace Ragbox.Tests.Platform;
 

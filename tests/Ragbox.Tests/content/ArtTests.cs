@@ -1,10 +1,13 @@
 using System.Numerics;
 using System.Reflection;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Art;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content;
 
 public class ArtTests
 {

@@ -1,8 +1,13 @@
-using Ragbox.Game;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests.desktop;
+namespace Ragbox.Tests.Desktop;
 
 public sealed class ScreenshotTests : IDisposable
 {

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Explosives;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Platform;
 using Xunit;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 /// <summary>How far each explosive reaches, how hard it pushes and how big its fireball is, seen on floating probes.</summary>
 public class BlastReachTests

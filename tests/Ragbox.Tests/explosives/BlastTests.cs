@@ -1,9 +1,14 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 public class BlastTests
 {

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Platform;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 /// <summary>Small helpers for driving the explosives as a player does.</summary>
 internal static class Kit

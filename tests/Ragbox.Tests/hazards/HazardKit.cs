@@ -1,8 +1,15 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Reliability;
 
-namespace Ragbox.Tests.hazards;
+namespace Ragbox.Tests.Hazards;
 
 /// <summary>Machines placed on the ground, and small stand-ins for figure parts and hand items whose masses are exact.</summary>
 internal static class HazardKit

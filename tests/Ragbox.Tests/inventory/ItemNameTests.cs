@@ -1,8 +1,12 @@
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Inventory;
 using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.inventory;
+namespace Ragbox.Tests.Inventory;
 
 public class ItemNameTests
 {

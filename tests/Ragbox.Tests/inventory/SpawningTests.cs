@@ -1,9 +1,16 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests.inventory;
+namespace Ragbox.Tests.Inventory;
 
 public class SpawningTests
 {

@@ -1,8 +1,13 @@
-using Ragbox.Game;
+using Ragbox.Game.Content.Sound;
+using Ragbox.Game.Promotion;
 using Ragbox.Platform;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Imaging;
 using Xunit;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Promotion;
 
 public class CrossPromotionTests
 {

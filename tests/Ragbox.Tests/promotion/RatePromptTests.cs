@@ -1,7 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Tests.Platform;
 using Xunit;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Promotion;
 
 public class RatePromptTests
 {

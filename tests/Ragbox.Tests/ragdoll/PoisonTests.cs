@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Ragbox.Platform;
 using Xunit;
 
-namespace Ragbox.Tests.ragdoll;
+namespace Ragbox.Tests.Ragdoll;
 
 /// <summary>The slow poison: what it takes a second at a time, and that it stops once the figure is down.</summary>
 public class PoisonTests

@@ -1,6 +1,7 @@
-using Ragbox.Game;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 internal static class Opening
 {

@@ -1,12 +1,19 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 public sealed class SaveLoadTests : IDisposable
 {

@@ -1,7 +1,8 @@
-using Ragbox.Game;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Saveload;
 
 public sealed class SaveShelfTests : IDisposable
 {

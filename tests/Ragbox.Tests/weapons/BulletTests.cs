@@ -1,9 +1,13 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Weapons;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.weapons;
+namespace Ragbox.Tests.Weapons;
 
 public class BulletTests
 {

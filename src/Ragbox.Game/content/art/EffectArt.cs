@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The effects every subsystem shares: the explosion (a white flash, a fireball that cools to smoke and fades), the

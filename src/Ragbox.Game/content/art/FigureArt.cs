@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hazards;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>The sprites of one figure skin, one per body part in the figure's part order.</summary>
 public sealed class FigureSkin

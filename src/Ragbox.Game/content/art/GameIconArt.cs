@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The game's icon for the desktop and the window: a figure leaping up, arms high, on a tile of the game's sky and

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hazards;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The machines' pictures, drawn in world units around each object's origin so that they line up with the

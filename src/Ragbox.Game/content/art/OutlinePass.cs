@@ -2,9 +2,10 @@ using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The house outline, a pass over a painting's pixels like the light of <see cref="Art.Shade"/>: the exact distance

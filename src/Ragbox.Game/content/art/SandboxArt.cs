@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The icons of the time and file buttons beside the tool bar: pause, play, one frame, speed, undo, redo, save, open.

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Ragbox.Platform;
+using Ragbox.Game.Hazards;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The one drawing style of the game. Every object in the world is painted from shapes in its own world units, then

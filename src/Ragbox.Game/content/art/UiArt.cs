@@ -1,8 +1,12 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hazards;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>
 /// The interface's faces and glyphs: every button, cell and panel is a rounded face of the same corner, lit from the

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Art;
 
 /// <summary>A hand item's look: its sprite, its inventory icon drawn from the same shapes, and the outlines its colliders take.</summary>
 public sealed class WeaponLook

@@ -1,8 +1,12 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform;
-using static Ragbox.Game.Synth;
+using Ragbox.Game.Content.Art;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using static Ragbox.Game.Content.Sound.Synth;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Sound;
 
 /// <summary>Every sound of the game, made once from code at start-up.</summary>
 public sealed class SoundBank
@@ -86,7 +90,7 @@ public sealed class SoundBank
     {
         // Longest first, so no core is left with a long clip at the end.
         var order = recipes.OrderByDescending(r => r.Samples.Length).ToArray();
-        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Art.OnWorkers, Make);
+        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Ragbox.Game.Content.Art.Art.OnWorkers, Make);
     }
 
     private static void Make(Recipe r)

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Ragbox.Game.Content.Art;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Sound;
 
 public enum Wave { Sine, Square, Saw, Triangle }
 

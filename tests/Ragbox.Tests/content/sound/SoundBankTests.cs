@@ -1,9 +1,11 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content.Sound;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 public class SoundBankTests
 {

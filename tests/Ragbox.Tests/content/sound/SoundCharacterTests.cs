@@ -1,9 +1,10 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Sound;
+using Ragbox.Game.Hazards;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 /// <summary>How the game's sounds stand against each other, measured on the clips as they play.</summary>
 public class SoundCharacterTests

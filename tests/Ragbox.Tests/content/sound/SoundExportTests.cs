@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Sound;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 public class SoundExportTests
 {

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>
 /// The values a behaviour's number field can hold in play (a frame time above zero, a scale that is not flat): a saved

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>
 /// Position, three rotation angles (degrees) and scale, relative to the parent.

@@ -1,13 +1,23 @@
 using System.Numerics;
 using System.Text;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.inventory;
-using Ragbox.Tests.saveload;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Inventory;
+using Ragbox.Tests.Saveload;
 using Xunit;
 
-namespace Ragbox.Tests.handling;
+namespace Ragbox.Tests.Sandbox;
 
 public sealed class FreezeTests : IDisposable
 {

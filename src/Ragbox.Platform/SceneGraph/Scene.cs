@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>The one scene: every live object, the tag index, the hook lists and the queue of destructions.</summary>
 public sealed class Scene

@@ -1,12 +1,19 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.inventory;
-using Ragbox.Tests.saveload;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Inventory;
+using Ragbox.Tests.Saveload;
 using Xunit;
 
-namespace Ragbox.Tests.handling;
+namespace Ragbox.Tests.Sandbox;
 
 public class SelectionTests
 {

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Physics;
+
+namespace Ragbox.Platform.SceneGraph;
 
 // A behaviour opts into each engine call by implementing its interface; nothing is called that is not implemented.
 

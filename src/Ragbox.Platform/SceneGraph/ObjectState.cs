@@ -2,8 +2,12 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>
 /// What a copy of a template has become: for each node of its tree its place, turn, scale and active flag, its body's

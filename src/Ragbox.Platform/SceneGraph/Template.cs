@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>
 /// A named builder of an object tree. Creating a copy yields a live object named name + "(Clone)"

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Tests.handling;
+namespace Ragbox.Tests.Sandbox;
 
 /// <summary>The right button, the menu and the shortcuts, as a player at the desk uses them.</summary>
 internal static class HandlingKit

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>An object of the scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject

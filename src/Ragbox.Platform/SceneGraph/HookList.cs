@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 /// <summary>
 /// Behaviours registered for one hook, in registration order. Removal during iteration leaves a hole

@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Routines;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.SceneGraph;
 
 public abstract class Component
 {
