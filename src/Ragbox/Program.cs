@@ -1,5 +1,4 @@
 using Ragbox.Game.Content;
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Content.Sound;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Sandbox;
@@ -202,7 +201,7 @@ public static class Program
                 // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
                 art.DrawTheRest();
                 // The window's own icons too: on one processor, drawing them earlier held the first frame up.
-                window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Ragbox.Game.Content.Art.GameIconArt.Sizes, Ragbox.Game.Content.Art.GameIconArt.Draw)));
+                window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Ragbox.Game.Content.GameIconArt.Sizes, Ragbox.Game.Content.GameIconArt.Draw)));
                 // What building the scene left behind goes now, in one full collection on a frame nobody watches,
                 // rather than as a stall of some 50 ms a second or two into play.
                 GC.Collect();

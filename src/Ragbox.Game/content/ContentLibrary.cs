@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Effects;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
 using Ragbox.Game.Inventory;
+using Ragbox.Game.Promotion;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
+using Ragbox.Game.Weapons;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 

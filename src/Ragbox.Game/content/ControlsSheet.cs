@@ -1,4 +1,3 @@
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Inventory;
 using Ragbox.Platform;

@@ -1,5 +1,6 @@
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Effects;
 using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

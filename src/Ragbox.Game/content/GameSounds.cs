@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Content.Sound;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hazards;

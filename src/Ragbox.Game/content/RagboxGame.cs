@@ -1,7 +1,12 @@
 using System.Numerics;
 using Ragbox.Game.Desktop;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
+using Ragbox.Game.Promotion;
+using Ragbox.Game.Sandbox;
+using Ragbox.Game.Weapons;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Rendering;

@@ -1,4 +1,3 @@
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Hub;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;

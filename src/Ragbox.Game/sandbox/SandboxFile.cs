@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ragbox.Game.Content;
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Hazards;
 using Ragbox.Platform.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;

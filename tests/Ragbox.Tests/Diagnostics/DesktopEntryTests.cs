@@ -1,5 +1,5 @@
 using Xunit;
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Imaging;
 
 namespace Ragbox.Tests.Diagnostics;
@@ -30,7 +30,7 @@ public class DesktopEntryTests
             var entry = File.ReadAllText(Path.Combine(home, "applications", "ragbox.desktop"));
             Assert.Contains("\nExec=\"/opt/My Games/Ragbox\"\n", entry);
             Assert.Contains("\nIcon=ragbox\n", entry);
-            foreach (int size in Ragbox.Game.Content.Art.GameIconArt.Sizes)
+            foreach (int size in Ragbox.Game.Content.GameIconArt.Sizes)
             {
                 var png = File.ReadAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", "ragbox.png"));
                 var icon = Ragbox.Platform.Imaging.Pictures.Decode(png, size * size, size, out _);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ragbox.Game.Content.Art;
-using Ragbox.Game.Content.Sound;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hazards;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Xunit;
@@ -134,7 +134,7 @@ public class PaintingTests
         r.FillCircle(20.5f, 20.5f, 10, Color.white);
         var before = (byte[])r.Pixels.Clone();
 
-        Ragbox.Game.Content.Art.OutlinePass.Apply(r, Color.FromHex(0x333333), 2);
+        Ragbox.Game.Content.OutlinePass.Apply(r, Color.FromHex(0x333333), 2);
 
         for (int i = 0; i < before.Length; i += 4)
         {

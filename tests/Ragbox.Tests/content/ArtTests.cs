@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Ragbox.Game.Content;
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

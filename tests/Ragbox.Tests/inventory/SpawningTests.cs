@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;

@@ -1,6 +1,6 @@
-using Ragbox.Game.Content.Sound;
 using Ragbox.Game.Promotion;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;

@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using Ragbox.Game.Content.Art;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
-using static Ragbox.Game.Content.Sound.Synth;
+using static Ragbox.Platform.Audio.Synth;
 
 namespace Ragbox.Game.Content.Sound;
 
@@ -90,7 +89,7 @@ public sealed class SoundBank
     {
         // Longest first, so no core is left with a long clip at the end.
         var order = recipes.OrderByDescending(r => r.Samples.Length).ToArray();
-        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Ragbox.Game.Content.Art.Art.OnWorkers, Make);
+        Parallel.ForEach(Partitioner.Create(order, loadBalance: true), Art.OnWorkers, Make);
     }
 
     private static void Make(Recipe r)

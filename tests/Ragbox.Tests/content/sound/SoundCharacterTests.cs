@@ -1,6 +1,6 @@
 using Ragbox.Game.Content;
-using Ragbox.Game.Content.Sound;
 using Ragbox.Game.Hazards;
+using Ragbox.Platform.Audio;
 using Xunit;
 using Xunit.Abstractions;
 

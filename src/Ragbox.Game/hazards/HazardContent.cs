@@ -1,6 +1,5 @@
 using System.Numerics;
-using Ragbox.Game.Content.Art;
-using Ragbox.Game.Hazards;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
@@ -12,7 +11,7 @@ using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>
 /// The machines and traps: cannon, washing machine, circular saw, carousel, tesla coil, lava bucket, trampoline,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hazards;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Ragdoll;
 
 /// <summary>The sprites of one figure skin, one per body part in the figure's part order.</summary>
 public sealed class FigureSkin

@@ -1,12 +1,10 @@
 using System.Numerics;
-using Ragbox.Game.Content.Art;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Ragdoll;
 
 /// <summary>
 /// The stick figure: a root with the figure's life and voice, eleven body parts in one fixed order, and a health bar.

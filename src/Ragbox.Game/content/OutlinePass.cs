@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The house outline, a pass over a painting's pixels like the light of <see cref="Art.Shade"/>: the exact distance

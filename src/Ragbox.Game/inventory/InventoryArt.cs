@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Ragbox.Game.Inventory;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>The inventory's faces: the panel, the cells with their item pictures, the bin and the panel's top strip.</summary>
 public static class InventoryArt

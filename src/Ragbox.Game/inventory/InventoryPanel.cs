@@ -1,8 +1,7 @@
 using System.Numerics;
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Inventory;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
@@ -11,7 +10,7 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// The inventory panel in the top-left corner: its face, three pages of cells, the strip along its top, the bin

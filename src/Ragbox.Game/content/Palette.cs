@@ -1,6 +1,6 @@
 using Ragbox.Platform.Core;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// Every colour the game draws with. Materials come in a dark, a middle and a light tone, so that shading across

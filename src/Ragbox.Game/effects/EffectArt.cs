@@ -1,9 +1,10 @@
 using System.Numerics;
+using Ragbox.Game.Content;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Effects;
 
 /// <summary>
 /// The effects every subsystem shares: the explosion (a white flash, a fireball that cools to smoke and fades), the

@@ -1,12 +1,11 @@
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Inventory;
 using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>The inventory's search box, between the page buttons and the toggle, and the cells it fills.</summary>
 public static class SearchBox

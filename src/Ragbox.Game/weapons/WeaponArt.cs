@@ -1,10 +1,10 @@
 using System.Numerics;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hazards;
-using Ragbox.Game.Weapons;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Weapons;
 
 /// <summary>A hand item's look: its sprite, its inventory icon drawn from the same shapes, and the outlines its colliders take.</summary>
 public sealed class WeaponLook

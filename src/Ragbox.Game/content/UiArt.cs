@@ -6,7 +6,7 @@ using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The interface's faces and glyphs: every button, cell and panel is a rounded face of the same corner, lit from the

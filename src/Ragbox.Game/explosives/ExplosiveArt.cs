@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ragbox.Game.Explosives;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>
 /// The pictures of the barrels, bombs, mortar, tank, car and magnet, their inventory icons and the action bar's

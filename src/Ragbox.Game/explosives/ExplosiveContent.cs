@@ -1,7 +1,6 @@
 using System.Numerics;
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Effects;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
@@ -14,7 +13,7 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>
 /// The barrels, bombs, mortar, tank, car and magnet with their effects and sounds, the action bar that sets them off,

@@ -1,16 +1,15 @@
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Effects;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Game.Weapons;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Weapons;
 
 /// <summary>The weapon templates, art and sounds, and their inventory cells.</summary>
 public sealed class WeaponContent

@@ -1,7 +1,6 @@
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
-using Ragbox.Game.Promotion;
 using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
@@ -9,7 +8,7 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Promotion;
 
 /// <summary>
 /// The adverts beside the hub, the cross-promotion pictures on the right edge under the tool bar, and the rate prompt.

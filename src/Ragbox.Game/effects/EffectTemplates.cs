@@ -1,9 +1,7 @@
-using Ragbox.Game.Content.Art;
-using Ragbox.Game.Effects;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Effects;
 
 /// <summary>Effects shared by several machines: the explosion and a puff of smoke. Both remove themselves.</summary>
 public sealed class EffectTemplates

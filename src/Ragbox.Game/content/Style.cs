@@ -5,7 +5,7 @@ using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The one drawing style of the game. Every object in the world is painted from shapes in its own world units, then

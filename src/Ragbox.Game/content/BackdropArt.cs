@@ -1,12 +1,12 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Ragbox.Game.Content.Sound;
 using Ragbox.Game.Hazards;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The backdrop, drawn once a game: the sky, a far range of mountains, two bands of hills with trees, clouds,

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using Ragbox.Game.Content.Art;
 
-namespace Ragbox.Game.Content.Sound;
+namespace Ragbox.Platform.Audio;
 
 public enum Wave { Sine, Square, Saw, Triangle }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ragbox.Game.Hazards;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>
 /// The machines' pictures, drawn in world units around each object's origin so that they line up with the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
@@ -10,7 +9,7 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>The right-click menu over spawned objects, on the UI's own panel and button faces, the frozen pin, and the picking of several things.</summary>
 public static class HandlingContent

@@ -1,8 +1,7 @@
-using Ragbox.Game.Content.Art;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
-using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
@@ -11,7 +10,7 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The time and file buttons at the top, between the inventory's page buttons and the tool bar (pause, one frame,

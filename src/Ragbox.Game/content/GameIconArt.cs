@@ -3,7 +3,7 @@ using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The game's icon for the desktop and the window: a figure leaping up, arms high, on a tile of the game's sky and

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game.Content.Art;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The icons of the time and file buttons beside the tool bar: pause, play, one frame, speed, undo, redo, save, open.

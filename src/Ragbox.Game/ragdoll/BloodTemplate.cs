@@ -1,10 +1,10 @@
 using System.Numerics;
-using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game.Content;
+namespace Ragbox.Game.Ragdoll;
 
 /// <summary>The blood splash "blood": a handful of droplets that scatter, fall to the ground and vanish.</summary>
 public static class BloodTemplate
