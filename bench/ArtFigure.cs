@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Sandbox;
 
 namespace Ragbox.Bench;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Ragbox.Platform.Core;
 
 namespace Ragbox.Bench;
 

@@ -4,7 +4,6 @@ using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ragbox.Bench;
-using Ragbox.Game.Content;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;

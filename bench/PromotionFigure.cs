@@ -6,8 +6,6 @@ using Ragbox.Game.Promotion;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Imaging;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
 
 namespace Ragbox.Bench;

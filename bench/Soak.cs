@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using Ragbox.Game.Content;
 using Ragbox.Platform;
-using Ragbox.Platform.Input;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Ragbox.Tests.Reliability;
 
 namespace Ragbox.Bench;

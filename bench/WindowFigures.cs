@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Ragbox.Game.Hub;
-using Ragbox.Game.Inventory;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Bench;
 

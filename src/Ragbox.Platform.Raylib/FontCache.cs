@@ -1,6 +1,4 @@
 using Raylib_cs;
-using Ragbox.Platform.Input;
-using Ragbox.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
 
 namespace Ragbox.Platform.Raylib;

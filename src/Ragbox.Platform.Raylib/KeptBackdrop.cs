@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;

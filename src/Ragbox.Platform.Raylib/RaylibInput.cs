@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Ragbox.Platform.Input;
-using Ragbox.Platform.UI;
 using Rl = Raylib_cs.Raylib;
 
 namespace Ragbox.Platform.Raylib;

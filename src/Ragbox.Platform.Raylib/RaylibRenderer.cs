@@ -1,9 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;

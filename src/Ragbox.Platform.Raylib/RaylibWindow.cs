@@ -1,9 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Storage;
-using Ragbox.Platform.UI;
 using Rl = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
 

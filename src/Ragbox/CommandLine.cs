@@ -1,7 +1,4 @@
 using System.Globalization;
-using Ragbox.Game.Hub;
-using Ragbox.Game.Promotion;
-using Ragbox.Platform.Ads;
 
 namespace Ragbox;
 

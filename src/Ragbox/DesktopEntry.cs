@@ -1,10 +1,7 @@
 using System.Text;
-using Ragbox.Game.Content;
-using Ragbox.Game.Sandbox;
 using Ragbox.Platform.Diagnostics;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Storage;
-using Ragbox.Platform.UI;
 
 namespace Ragbox;
 

@@ -1,14 +1,9 @@
-using Ragbox.Game.Content;
-using Ragbox.Game.Content.Sound;
-using Ragbox.Game.Desktop;
-using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Diagnostics;
 using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.Storage;
 
 namespace Ragbox;

@@ -1,12 +1,9 @@
 using System.Collections.Concurrent;
-using Ragbox.Game.Content;
-using Ragbox.Game.Promotion;
 using Ragbox.Platform;
 using Ragbox.Platform.Ads;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Raylib;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
 

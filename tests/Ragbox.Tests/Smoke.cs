@@ -1,6 +1,4 @@
-using Ragbox.Game.Content;
 using Ragbox.Platform;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests;

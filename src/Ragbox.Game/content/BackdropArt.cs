@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Ragbox.Game.Hazards;
-using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ragbox.Platform.Audio;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Game.Content;

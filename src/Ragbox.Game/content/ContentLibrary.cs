@@ -7,7 +7,6 @@ using Ragbox.Game.Promotion;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
 using Ragbox.Game.Weapons;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Game.Content;

@@ -1,5 +1,3 @@
-using Ragbox.Game.Hazards;
-using Ragbox.Game.Inventory;
 using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;

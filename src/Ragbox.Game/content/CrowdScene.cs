@@ -1,8 +1,5 @@
 using System.Numerics;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
-using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Game.Content;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Game.Content;

@@ -1,8 +1,5 @@
 using System.Runtime.CompilerServices;
 using Ragbox.Game.Content.Sound;
-using Ragbox.Game.Explosives;
-using Ragbox.Game.Hazards;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
 
 namespace Ragbox.Game.Content;

@@ -10,8 +10,6 @@ using Ragbox.Game.Weapons;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Content;
 

@@ -1,9 +1,6 @@
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

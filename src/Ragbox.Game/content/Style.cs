@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;

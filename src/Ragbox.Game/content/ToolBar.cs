@@ -1,6 +1,5 @@
 using Ragbox.Game.Hub;
 using Ragbox.Platform.Input;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 

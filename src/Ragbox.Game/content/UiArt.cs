@@ -1,10 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Content;
 

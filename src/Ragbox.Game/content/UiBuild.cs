@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;

@@ -1,4 +1,3 @@
-using Ragbox.Platform.Imaging;
 
 namespace Ragbox.Game.Desktop;
 

@@ -1,6 +1,5 @@
 using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
-using Ragbox.Game.Weapons;
 using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
 

@@ -1,6 +1,5 @@
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;

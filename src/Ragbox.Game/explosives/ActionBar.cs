@@ -1,5 +1,4 @@
 using Ragbox.Game.Hub;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 

@@ -11,7 +11,6 @@ using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Explosives;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Weapons;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;

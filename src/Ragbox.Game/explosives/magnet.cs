@@ -1,4 +1,3 @@
-using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;

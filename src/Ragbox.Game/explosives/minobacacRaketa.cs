@@ -1,5 +1,3 @@
-using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;

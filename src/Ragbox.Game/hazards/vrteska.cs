@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Game.Weapons;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Ragbox.Game.Inventory;
-using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
@@ -74,7 +71,7 @@ public sealed class cameraButton : Behaviour, IPointerEnter, IPointerLeave, IRun
     {
         var hub = Hub;
         if (hub == null) return;
-        SandboxActs.DeletingAll(hub);
+        hub.Act(new AboutToDeleteAll());
         foreach (var o in hub.globalList)
             if (o.Alive()) Destroy(o);
         hub.globalList.Clear();

@@ -1,6 +1,3 @@
-using Ragbox.Game.Explosives;
-using Ragbox.Game.Hazards;
-using Ragbox.Game.Ragdoll;
 
 namespace Ragbox.Game.Inventory;
 

@@ -1,8 +1,6 @@
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
 using Ragbox.Platform;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Inventory;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 
@@ -41,7 +39,7 @@ public sealed class bin : Behaviour, IFrame, ITriggerEntry, IPointerEnter, IPoin
 
     private void Remove(display hub)
     {
-        SandboxActs.Binning(hub, hub.pressedInst!);
+        hub.Act(new AboutToBin(hub.pressedInst!));
         Destroy(hub.pressedInst);
         hub.pressedInst = null;
         hub.otherButtonsOff();

@@ -3,8 +3,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
@@ -77,7 +75,7 @@ public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IP
         hub.otherButtonsOff();
         ActionBar.Select(hub, copy);
         hub.globalList.Add(copy);
-        SandboxActs.Spawned(hub, copy);
+        hub.Act(new SpawnedFromCell(copy));
         inventorySearch.Of(Engine)?.Used(realItem);
         bool figure = copy.Tag == "stick";
         var part = figure && copy.ChildCount > 0 ? copy.GetChild(0) : null;

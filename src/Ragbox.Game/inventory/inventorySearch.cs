@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

@@ -2,8 +2,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
 using Ragbox.Platform;
-using Ragbox.Platform.Core;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;

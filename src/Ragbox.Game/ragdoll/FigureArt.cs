@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
 

@@ -3,7 +3,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Promotion;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;

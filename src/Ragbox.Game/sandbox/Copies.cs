@@ -2,7 +2,6 @@ using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Sandbox;
 

@@ -1,6 +1,5 @@
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Sandbox;
 

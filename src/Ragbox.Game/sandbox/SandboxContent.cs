@@ -1,10 +1,8 @@
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
 using Ragbox.Platform;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
@@ -50,6 +48,7 @@ public static class SandboxContent
         var canvas = engine.Canvas.Root;
         var art = content.Art.Sandbox;
         var sb = hub.GameObject.AddComponent<sandbox>();
+        hub.Acted += act => SandboxActs.Record(hub, act);
         sb.Registry = new TemplateRegistry(engine, items.Select(i => i.Template).Concat(new[] { content.Stick, content.Stick2, content.Blood }));
 
         // Three groups, centred on the canvas's top edge, level with the tool bar.

@@ -2,11 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ragbox.Game.Content;
 using Ragbox.Game.Desktop;
-using Ragbox.Game.Hazards;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.Storage;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Sandbox;
 

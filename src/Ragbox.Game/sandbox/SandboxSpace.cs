@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform.Physics;
-using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Game.Sandbox;
 

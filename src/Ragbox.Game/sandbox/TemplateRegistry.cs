@@ -1,5 +1,4 @@
 using System.Reflection;
-using Ragbox.Game.Content;
 using Ragbox.Platform;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

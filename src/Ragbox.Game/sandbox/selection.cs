@@ -6,7 +6,6 @@ using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Sandbox;
 

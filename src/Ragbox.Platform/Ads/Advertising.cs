@@ -1,4 +1,3 @@
-using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Platform.Ads;
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Ads;
 

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Ragbox.Platform.Storage;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Diagnostics;
 

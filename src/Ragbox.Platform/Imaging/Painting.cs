@@ -1,9 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
-using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Imaging;
 

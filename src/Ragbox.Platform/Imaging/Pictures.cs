@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Imaging;
 

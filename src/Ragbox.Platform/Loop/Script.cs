@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Storage;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Loop;
 

@@ -11,7 +11,6 @@ using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Transform = Ragbox.Platform.SceneGraph.Transform;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Platform.Physics;

@@ -1,5 +1,4 @@
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Input;
 
 namespace Ragbox.Platform.Rendering;
 

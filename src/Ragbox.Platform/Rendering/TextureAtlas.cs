@@ -1,4 +1,3 @@
-using Ragbox.Platform.Input;
 
 namespace Ragbox.Platform.Rendering;
 

@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.SceneGraph;
 

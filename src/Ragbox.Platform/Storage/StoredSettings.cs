@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ragbox.Platform.Input;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Storage;
 

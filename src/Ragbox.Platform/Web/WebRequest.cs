@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Platform.Web;
 

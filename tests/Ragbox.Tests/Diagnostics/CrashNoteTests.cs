@@ -1,9 +1,5 @@
 using System.Numerics;
-using Ragbox.Game.Ragdoll;
-using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Diagnostics;
-using Ragbox.Platform.Imaging;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;

@@ -1,6 +1,4 @@
 using Xunit;
-using Ragbox.Game.Content;
-using Ragbox.Platform.Imaging;
 
 namespace Ragbox.Tests.Diagnostics;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
-using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Imaging;
 using Xunit;

@@ -2,7 +2,6 @@ using nkast.Aether.Physics2D.Collision;
 using System.Numerics;
 using Ragbox.Platform;
 using Ragbox.Platform.Physics;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;

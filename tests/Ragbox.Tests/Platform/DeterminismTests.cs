@@ -1,8 +1,5 @@
 using System.Numerics;
 using Xunit;
-using Ragbox.Platform;
-using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Tests.Platform;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Reliability;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,8 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Ragbox.Game.Content;
-using Ragbox.Platform.Input;
-using Ragbox.Platform.UI;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,7 +1,5 @@
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Inventory;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

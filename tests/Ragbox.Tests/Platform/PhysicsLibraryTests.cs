@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
 using Xunit;
-using Ragbox.Platform.Input;
 
 namespace Ragbox.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Xunit;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Ragbox.Game.Explosives;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;
 using Xunit;
 using Xunit.Abstractions;

@@ -6,7 +6,6 @@ using Ragbox.Platform.Loop;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,6 +1,4 @@
-using Ragbox.Game.Inventory;
 using Ragbox.Platform.Web;
-using Ragbox.Tests.Promotion;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using Ragbox.Game.Content;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Xunit;

@@ -1,12 +1,8 @@
 using Ragbox.Game.Content;
 using Ragbox.Game.Desktop;
-using Ragbox.Game.Hazards;
-using Ragbox.Game.Inventory;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Ads;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;
 using Ragbox.Tests.Inventory;

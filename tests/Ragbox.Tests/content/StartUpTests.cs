@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Inventory;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;

@@ -2,12 +2,7 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Promotion;
-using Ragbox.Game.Ragdoll;
-using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Xunit;
 

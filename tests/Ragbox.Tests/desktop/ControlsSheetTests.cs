@@ -1,7 +1,6 @@
 using Ragbox.Game.Content;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;
 using Xunit;
 

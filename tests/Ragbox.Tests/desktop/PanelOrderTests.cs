@@ -1,6 +1,5 @@
 using Ragbox.Game.Content;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Explosives;

@@ -2,7 +2,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Promotion;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.UI;

@@ -1,10 +1,7 @@
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
-using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Desktop;

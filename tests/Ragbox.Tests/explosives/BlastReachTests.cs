@@ -1,12 +1,8 @@
 using System.Numerics;
 using Ragbox.Game.Explosives;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Platform;
 using Xunit;
 
 namespace Ragbox.Tests.Explosives;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Explosives;
-using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;

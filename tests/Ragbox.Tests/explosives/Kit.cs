@@ -1,12 +1,8 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Platform;
 
 namespace Ragbox.Tests.Explosives;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Explosives;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Xunit;

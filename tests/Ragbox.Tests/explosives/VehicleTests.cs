@@ -1,14 +1,9 @@
 using System.Numerics;
 using Ragbox.Game.Explosives;
-using Ragbox.Game.Hazards;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Weapons;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Platform;
 using Xunit;
 
 namespace Ragbox.Tests.Explosives;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 using static Ragbox.Tests.Hazards.HazardKit;
 

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Reliability;
 
 namespace Ragbox.Tests.Hazards;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.SceneGraph;
 using Xunit;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 using static Ragbox.Tests.Hazards.HazardKit;
 

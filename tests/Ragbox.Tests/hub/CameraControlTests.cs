@@ -1,10 +1,6 @@
 using System.Numerics;
-using Ragbox.Game.Content;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
-using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Xunit;
 

@@ -3,7 +3,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;

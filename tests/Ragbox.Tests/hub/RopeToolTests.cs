@@ -2,7 +2,6 @@ using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.Loop;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

@@ -3,7 +3,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Inventory;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;
 using Xunit;

@@ -1,8 +1,5 @@
-using Ragbox.Game.Content;
 using Ragbox.Game.Inventory;
-using Ragbox.Platform;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Xunit;
 

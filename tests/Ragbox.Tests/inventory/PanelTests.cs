@@ -1,8 +1,6 @@
 using System.Numerics;
-using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
-using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Xunit;

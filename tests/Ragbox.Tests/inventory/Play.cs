@@ -1,9 +1,7 @@
 using System.Numerics;
-using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Ragbox.Game.Content;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Xunit;
 

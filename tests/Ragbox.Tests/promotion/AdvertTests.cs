@@ -1,11 +1,9 @@
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Promotion;
-using Ragbox.Platform;
 using Ragbox.Platform.Ads;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Promotion;

@@ -1,10 +1,6 @@
 using Ragbox.Game.Promotion;
-using Ragbox.Platform;
-using Ragbox.Platform.Audio;
 using Ragbox.Platform.Imaging;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;
-using Ragbox.Tests.Imaging;
 using Xunit;
 
 namespace Ragbox.Tests.Promotion;

@@ -2,13 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Ragbox.Game.Promotion;
-using Ragbox.Platform;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
-using Ragbox.Tests.Platform;
-using Ragbox.Tests.Reliability;
 
 namespace Ragbox.Tests.Promotion;
 

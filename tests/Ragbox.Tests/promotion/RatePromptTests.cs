@@ -1,4 +1,3 @@
-using Ragbox.Tests.Platform;
 using Xunit;
 
 namespace Ragbox.Tests.Promotion;

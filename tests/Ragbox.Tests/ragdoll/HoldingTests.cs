@@ -1,13 +1,10 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Hazards;
 using Ragbox.Tests.Inventory;

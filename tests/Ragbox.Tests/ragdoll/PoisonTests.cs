@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Platform;
 using Xunit;
 
 namespace Ragbox.Tests.Ragdoll;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Hazards;
 using Xunit;
 

@@ -1,8 +1,6 @@
-using Ragbox.Game.Content;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.Storage;
 
 namespace Ragbox.Tests.Reliability;

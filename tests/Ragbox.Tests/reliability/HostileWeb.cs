@@ -12,10 +12,8 @@ using Ragbox.Platform.Audio;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Loop;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
-using Ragbox.Tests.Imaging;
 
 namespace Ragbox.Tests.Reliability;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;

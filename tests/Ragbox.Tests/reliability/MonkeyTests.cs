@@ -1,7 +1,4 @@
-using Ragbox.Platform;
 using Ragbox.Platform.Loop;
-using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Inventory;
 using Ragbox.Tests.Promotion;
 using Xunit;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Explosives;
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;

@@ -3,7 +3,6 @@ using Ragbox.Game.Content;
 using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Tests.Reliability;
 

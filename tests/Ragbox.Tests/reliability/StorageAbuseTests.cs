@@ -3,8 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Ragbox.Game.Content;
 using Ragbox.Game.Promotion;
-using Ragbox.Platform;
-using Ragbox.Platform.Rendering;
 using Ragbox.Platform.Storage;
 using Ragbox.Platform.UI;
 using Ragbox.Tests.Promotion;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;

@@ -3,7 +3,6 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;

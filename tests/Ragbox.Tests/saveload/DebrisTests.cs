@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Explosives;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Tests.Explosives;
 using Ragbox.Tests.Inventory;

@@ -1,5 +1,4 @@
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 
 namespace Ragbox.Tests.Saveload;
 

@@ -2,12 +2,10 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Ragbox.Game.Hub;
-using Ragbox.Platform;
 using Ragbox.Platform.Loop;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 
 namespace Ragbox.Tests.Saveload;
 

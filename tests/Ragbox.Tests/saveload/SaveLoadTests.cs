@@ -6,10 +6,8 @@ using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;
 using Xunit;
 

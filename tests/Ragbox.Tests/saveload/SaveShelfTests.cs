@@ -1,5 +1,4 @@
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform.Input;
 using Xunit;
 
 namespace Ragbox.Tests.Saveload;

@@ -1,6 +1,5 @@
 using Ragbox.Game.Inventory;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.UI;
 using Ragbox.Tests.Explosives;

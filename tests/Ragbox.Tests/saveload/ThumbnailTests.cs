@@ -1,5 +1,4 @@
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Inventory;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;

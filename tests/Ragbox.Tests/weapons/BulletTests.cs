@@ -1,10 +1,8 @@
 using System.Numerics;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Weapons;
-using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Explosives;
 using Xunit;
 
 namespace Ragbox.Tests.Weapons;

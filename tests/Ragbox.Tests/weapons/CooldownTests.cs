@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Weapons;
 using Ragbox.Platform.Core;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Weapons;

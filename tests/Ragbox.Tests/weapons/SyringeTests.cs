@@ -1,10 +1,8 @@
 using System.Numerics;
-using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Game.Weapons;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
-using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Weapons;

@@ -1,7 +1,4 @@
 using System.Collections.Concurrent;
-using Ragbox.Game.Explosives;
-using Ragbox.Game.Hazards;
-using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
 using static Ragbox.Platform.Audio.Synth;
 

@@ -1,12 +1,8 @@
 using System.Numerics;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Weapons;
-using Ragbox.Platform;
-using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Explosives;
-using Ragbox.Tests.Platform;
 using Ragbox.Tests.Weapons;
 using Xunit;
 

@@ -2,11 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using Ragbox.Game.Content;
 using Ragbox.Game.Content.Sound;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Inventory;
 using Xunit;
 
 namespace Ragbox.Tests.Content.Sound;

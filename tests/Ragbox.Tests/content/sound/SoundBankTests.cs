@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Ragbox.Game.Content.Sound;
-using Ragbox.Game.Explosives;
-using Ragbox.Game.Hazards;
 using Xunit;
 using Xunit.Abstractions;
 

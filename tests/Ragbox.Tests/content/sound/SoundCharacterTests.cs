@@ -1,5 +1,4 @@
 using Ragbox.Game.Content;
-using Ragbox.Game.Hazards;
 using Ragbox.Platform.Audio;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Ragbox.Game.Content;
 using Ragbox.Game.Content.Sound;
-using Ragbox.Platform.UI;
 using Xunit;
 
 namespace Ragbox.Tests.Content.Sound;
