@@ -16,7 +16,7 @@ namespace Ragbox.Game.Content;
 /// <summary>Builds the one scene of the game into an engine.</summary>
 public static class RagboxGame
 {
-    public const float GroundTop = -3.5f;
+    public const float GroundTop = Arena.GroundTop;
     /// <summary>A world unit is about 0.7 m, so gravity is a little stronger than 9.81 units a second squared.</summary>
     public const float Gravity = 14f;
 

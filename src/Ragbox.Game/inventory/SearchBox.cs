@@ -30,7 +30,7 @@ public static class SearchBox
         search.label = label.GetComponent<Text>();
         search.boxImage = box.GetComponent<Image>();
         search.results = results;
-        search.art = content.Art;
+        search.cellFace = content.Art.Cell;
         search.swish = content.Sounds.Get("swish");
         search.tooltipBeside = panel.Face;
         // The area of page 1, the shortest face: cells there sit inside whichever page is open.
