@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ragbox.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Ragbox.Platform.Rendering;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

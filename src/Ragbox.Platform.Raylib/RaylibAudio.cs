@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Ragbox.Platform.Audio;
 using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Audio;
 
 namespace Ragbox.Platform.Raylib;
 

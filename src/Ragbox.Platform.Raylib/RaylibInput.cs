@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Ragbox.Platform.Input;
 using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Input;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

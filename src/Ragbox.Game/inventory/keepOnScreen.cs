@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 

@@ -1,4 +1,3 @@
-using Ragbox.Platform;
 using Ragbox.Platform.Ads;
 using Ragbox.Platform.SceneGraph;
 

@@ -1,6 +1,5 @@
 using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
-using Ragbox.Platform;
 using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Game.Promotion;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Ragbox.Game.Hub;
-using Ragbox.Platform;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.Routines;
 using Ragbox.Platform.SceneGraph;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;

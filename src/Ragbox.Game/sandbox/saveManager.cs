@@ -1,5 +1,4 @@
 using Ragbox.Game.Desktop;
-using Ragbox.Platform;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;

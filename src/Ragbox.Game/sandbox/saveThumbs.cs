@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform;
 using Ragbox.Platform.Imaging;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;

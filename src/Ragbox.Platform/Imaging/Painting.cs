@@ -1,7 +1,7 @@
 using System.Numerics;
-using SkiaSharp;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Rendering;
+using SkiaSharp;
 
 namespace Ragbox.Platform.Imaging;
 

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Ragbox.Platform.Rendering;
+using SkiaSharp;
 
 namespace Ragbox.Platform.Imaging;
 

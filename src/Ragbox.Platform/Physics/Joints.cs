@@ -4,8 +4,8 @@ using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using RopeJoint = nkast.Aether.Physics2D.Dynamics.Joints.RopeJoint;
 using ADistanceJoint = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Ragbox.Platform.Core;
 using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Core;
 
 namespace Ragbox.Platform.Physics;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Ragbox.Platform.Core;
 using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Core;
 
 namespace Ragbox.Platform.Physics;
 

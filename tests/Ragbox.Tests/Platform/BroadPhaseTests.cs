@@ -1,10 +1,9 @@
 using nkast.Aether.Physics2D.Collision;
 using System.Numerics;
-using Ragbox.Platform;
-using Ragbox.Platform.Physics;
 using Xunit;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
+using Ragbox.Platform.Physics;
 
 namespace Ragbox.Tests.Platform;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Ragdoll;
-using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;

@@ -1,15 +1,14 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
-using Ragbox.Tests.Hazards;
 using Ragbox.Tests.Inventory;
 using Xunit;
 using Xunit.Abstractions;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using static Ragbox.Tests.Hazards.HazardKit;
 
 namespace Ragbox.Tests.Ragdoll;
