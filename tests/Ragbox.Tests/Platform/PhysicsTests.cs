@@ -50,6 +50,42 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ABodyWithoutGravityHangsWhereItIsUntilPushedAndFallsOnceGravityIsBack()
+    {
+        var f = new EngineFixture();
+        var ball = f.Ball(new Vector2(0, 2));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        f.Run(30);
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        rb.AddForce(new Vector2(60, 0));
+        f.Run(10);
+        Assert.True(ball.Transform.Position.X > 0.1f, "a force still moves a body without gravity");
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        rb.UseGravity = true;
+        f.Run(20);
+        Assert.True(ball.Transform.Position.Y < 1.5f, "with gravity back it falls");
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic)]
+    public void ABodyMadeDynamicAgainWeighsWhatItWasGiven(BodyKind between)
+    {
+        var f = new EngineFixture();
+        var rb = f.Ball(new Vector2(0, 2), mass: 3f).GetComponent<Rigidbody>()!;
+        rb.Kind = between;
+        f.Run(2);
+        // A shape added while it was held still (a frozen thing that grew a part) counts too.
+        var part = f.Scene.Create("part", new Vector3(0.6f, 2, 0));
+        part.Transform.SetParent(rb.Transform);
+        part.AddComponent<CircleCollider>().Radius = 0.3f;
+        f.Run(1);
+        rb.Kind = BodyKind.Dynamic;
+        Assert.Equal(3f, rb.body!.Mass, 3);
+    }
+
+    [Fact]
     public void RopeLimitsOnlyTheMaximumDistance()
     {
         var f = new EngineFixture();

@@ -194,7 +194,7 @@ public class ScriptTests
         var cam = engine.Scene.Create("Main Camera", new Vector3(0, 0, -10)).With<Camera>().GetComponent<Camera>()!;
         engine.Scene.MainCamera = cam;
         var ball = engine.Scene.Create("ball");
-        ball.AddComponent<Rigidbody>().GravityScale = 0;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
         ball.AddComponent<CircleCollider>().Radius = 0.5f;
         ball.AddComponent<grab>();
         return (engine, ball);
