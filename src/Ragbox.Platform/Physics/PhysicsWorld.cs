@@ -79,6 +79,7 @@ public sealed class PhysicsWorld
     internal void SyncFromScene() => scene.SyncFromScene();
     internal void RebuildJoint(Joint j) => scene.RebuildJoint(j);
     internal void RemoveJoint(Joint j) => scene.RemoveJoint(j);
+    internal void ServoChanged(HingeJoint h) => scene.ServoChanged(h);
     internal void RegisterMove(Rigidbody rb) => holds.Hold(rb);
 
     // ---- stepping ----

@@ -295,6 +295,13 @@ internal sealed class SceneBinding
         own.body.Awake = true;
     }
 
+    public void ServoChanged(HingeJoint h)
+    {
+        if (h.joint == null) return;
+        if (h.ServoGain > 0) servos.Add(h);
+        else servos.Remove(h);
+    }
+
     public void RemoveJoint(Joint j)
     {
         var aj = j.joint;

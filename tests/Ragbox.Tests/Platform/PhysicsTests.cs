@@ -85,6 +85,46 @@ public class PhysicsTests
         Assert.Equal(3f, rb.body!.Mass, 3);
     }
 
+    // A ball pinned to the world a unit to its left, so it would swing down; each way of holding it is set on the made joint.
+    [Theory]
+    [InlineData("limits")]
+    [InlineData("servo")]
+    public void AHingeHonoursWhatIsSetOnItAfterItIsMade(string hold)
+    {
+        var f = new EngineFixture();
+        var ball = f.Ball(new Vector2(1, 0), 0.2f);
+        var hinge = ball.AddComponent<HingeJoint>();
+        Assert.True(hinge.IsBuilt);
+        hinge.Anchor = new Vector2(-1, 0);
+        if (hold == "limits")
+        {
+            hinge.LowerAngle = -5;
+            hinge.UpperAngle = 5;
+            hinge.UseLimits = true;
+        }
+        else
+        {
+            hinge.MaxMotorTorque = 1000;
+            hinge.UseMotor = true;
+            hinge.ServoGain = 8;
+        }
+        f.Run(60);
+        var p = ball.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), Vector2.Zero) is > 0.9f and < 1.1f, $"pinned at the new anchor: {p}");
+        Assert.True(p.Y > -0.3f, $"held up by the {hold}: {p}");
+        if (hold == "limits") hinge.UseLimits = false;
+        else hinge.ServoGain = hinge.MaxMotorTorque = 0;
+        // Held still, it fell asleep: a nudge wakes it.
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector2(0, -1);
+        float lowest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Run();
+            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
+        }
+        Assert.True(lowest < -0.9f, $"let go, it swings down (lowest {lowest})");
+    }
+
     [Fact]
     public void RopeLimitsOnlyTheMaximumDistance()
     {
