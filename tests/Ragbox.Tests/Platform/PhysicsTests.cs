@@ -126,6 +126,21 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AShapeMadeATriggerAfterItIsPlacedNoLongerWeighs()
+    {
+        var f = new EngineFixture();
+        var rb = f.Ball(new Vector2(0, 2), mass: 2f).GetComponent<Rigidbody>()!;
+        var side = f.Scene.Create("side", new Vector3(2, 2, 0));
+        side.Transform.SetParent(rb.Transform);
+        var area = side.AddComponent<CircleCollider>();
+        area.Radius = 0.5f;
+        Assert.Equal(1f, rb.body!.WorldCenter.X, 2);
+        area.IsTrigger = true;
+        Assert.Equal(0f, rb.body!.WorldCenter.X, 2);
+        Assert.Equal(2f, rb.body!.Mass, 3);
+    }
+
+    [Fact]
     public void RopeLimitsOnlyTheMaximumDistance()
     {
         var f = new EngineFixture();
