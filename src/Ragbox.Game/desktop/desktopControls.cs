@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
 using Ragbox.Platform.Input;

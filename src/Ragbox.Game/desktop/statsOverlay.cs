@@ -1,3 +1,4 @@
+using Ragbox.Game.Content;
 using Ragbox.Platform;
 using Ragbox.Platform.Ads;
 using Ragbox.Platform.Core;

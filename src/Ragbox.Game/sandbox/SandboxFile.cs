@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ragbox.Game.Content;
-using Ragbox.Game.Desktop;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.Storage;
 

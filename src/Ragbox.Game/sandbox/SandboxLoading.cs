@@ -1,4 +1,4 @@
-using Ragbox.Game.Desktop;
+using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Platform.SceneGraph;
 

@@ -1,4 +1,4 @@
-using Ragbox.Game.Desktop;
+using Ragbox.Game.Content;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;

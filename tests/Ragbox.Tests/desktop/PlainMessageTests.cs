@@ -1,5 +1,4 @@
 using Ragbox.Game.Content;
-using Ragbox.Game.Desktop;
 using Ragbox.Game.Promotion;
 using Ragbox.Game.Sandbox;
 using Ragbox.Platform.Audio;

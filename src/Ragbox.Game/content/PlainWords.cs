@@ -1,4 +1,4 @@
-namespace Ragbox.Game.Desktop;
+namespace Ragbox.Game.Content;
 
 /// <summary>What the player reads: counts in the right number, and a file's trouble in words instead of the runtime's.</summary>
 public static class PlainWords
