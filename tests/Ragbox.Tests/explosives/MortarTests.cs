@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragbox.Game.Explosives;
 using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Xunit;

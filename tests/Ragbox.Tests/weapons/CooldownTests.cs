@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Weapons;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Xunit;
 
