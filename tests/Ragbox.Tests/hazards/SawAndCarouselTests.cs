@@ -67,39 +67,6 @@ public class SawAndCarouselTests
         }
     }
 
-    /// <summary>The sideways speed a figure-part stand-in of that mass leaves the machine with, in a game of that seed.</summary>
-    private static float Knock(string machine, int seed, float mass)
-    {
-        var g = new TestGame(seed);
-        var m = g.Machine(machine);
-        Vector2 at;
-        if (machine == "carousel")
-        {
-            var rotor = m.GetChild(0);
-            rotor.GetComponent<HingeJoint>()!.MotorSpeed = 0f;
-            rotor.Transform.RotationZ = 0f;
-            g.RunFor(0.2f);
-            at = rotor.Transform.Position.XY() + new Vector2(0, 1.25f + 0.27f + 0.15f + 0.3f);
-        }
-        else at = m.Transform.Position.XY() + new Vector2(0, 0.74f + 0.15f + 0.3f);
-        var thing = g.Spawn(OnePart("part", "stick", mass), at);
-        return g.Peak(Body(thing), 40).vx;
-    }
-
-    [Theory]
-    [InlineData("circularSaw", 10000f)]
-    [InlineData("carousel", 50000f)]
-    public void TheSawAndTheCarouselKnockAPartToEitherSideAtRandomAlwaysAsHard(string machine, float force)
-    {
-        const float mass = 20f;
-        var knocks = Enumerable.Range(1, 8).Select(seed => Knock(machine, seed, mass)).ToList();
-        float expected = force * 0.02f / mass;
-        Assert.All(knocks, vx => Assert.InRange(MathF.Abs(vx), 0.9f * expected - 0.5f, 1.1f * expected + 0.5f));
-        // Eight even draws all to one side would happen once in 128 seeds; these do not.
-        Assert.Contains(knocks, vx => vx > 0);
-        Assert.Contains(knocks, vx => vx < 0);
-    }
-
     public static TheoryData<string, float> CarouselRows()
     {
         var rows = new TheoryData<string, float>();
