@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Ragbox.Game;
 using Ragbox.Platform;
-using Ragbox.Tests.reliability;
+using Ragbox.Testing.reliability;
 
 namespace Ragbox.Bench;
 

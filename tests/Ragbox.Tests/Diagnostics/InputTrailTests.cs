@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragbox.Platform;
 using Xunit;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.Diagnostics;
 

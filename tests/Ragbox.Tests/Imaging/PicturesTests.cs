@@ -1,6 +1,7 @@
 using Ragbox.Platform;
 using SkiaSharp;
 using Xunit;
+using Ragbox.Testing.Imaging;
 
 namespace Ragbox.Tests.Imaging;
 

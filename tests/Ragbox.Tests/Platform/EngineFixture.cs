@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragbox.Platform;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.Platform;
 
@@ -7,7 +8,7 @@ namespace Ragbox.Tests.Platform;
 internal sealed class EngineFixture
 {
     public readonly Engine Engine;
-    public readonly TestPointer Pointer = new();
+    public readonly InputDriver Pointer = new();
     public readonly List<string> Warnings = new();
 
     public EngineFixture(string? dataDir = null)

@@ -1,4 +1,5 @@
 using Xunit;
+using Ragbox.Testing.reliability;
 
 namespace Ragbox.Tests.reliability;
 

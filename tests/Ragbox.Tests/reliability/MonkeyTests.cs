@@ -2,6 +2,7 @@ using Ragbox.Game;
 using Ragbox.Tests.promotion;
 using Ragbox.Platform;
 using Xunit;
+using Ragbox.Testing.reliability;
 
 namespace Ragbox.Tests.reliability;
 

@@ -3,6 +3,7 @@ using Ragbox.Game;
 using Ragbox.Platform;
 using Ragbox.Tests.explosives;
 using Xunit;
+using Ragbox.Testing.reliability;
 
 namespace Ragbox.Tests.reliability;
 

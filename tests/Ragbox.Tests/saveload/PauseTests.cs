@@ -3,6 +3,7 @@ using Ragbox.Game;
 using Ragbox.Platform;
 using Ragbox.Tests.explosives;
 using Xunit;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.saveload;
 
@@ -198,7 +199,7 @@ public class PauseTests
         Assert.Throws<ScriptException>(() => Script.Parse("key Hyper+Z"));
 
         var g = new TestGame();
-        var input = new ScriptedInput(script);
+        var input = new InputDriver(script);
         g.Engine.Loop.Input = input;
         var seen = new List<(bool z, bool ctrl, bool shift)>();
         g.Engine.Loop.FrameDone += () => seen.Add((g.Engine.Input.KeyPressed(Key.Z), g.Engine.Input.Ctrl, g.Engine.Input.Shift));

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ragbox.Game;
 using Ragbox.Platform;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Testing.reliability;
 
 /// <summary>
 /// What must hold after every frame of any play: no exception, nothing non-finite, the two rope lists alike, everything
