@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Ragbox.Tests.content;
 
+[Collection(RunsAlone.Name)]
 public class StartUpTests
 {
     [Fact]

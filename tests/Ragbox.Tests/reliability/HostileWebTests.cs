@@ -3,6 +3,7 @@ using Ragbox.Testing.reliability;
 
 namespace Ragbox.Tests.reliability;
 
+[Collection(RunsAlone.Name)]
 public class HostileWebTests
 {
     // A few hundred generated cases, eight at a time: each in its own data folder and scene, against one server.

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Ragbox.Tests.reliability;
 
+[Collection(RunsAlone.Name)]
 public class StorageAbuseTests
 {
     private static readonly Dictionary<string, Action<string>> Spoilers = new()

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Ragbox.Tests;
 
+[Collection(RunsAlone.Name)]
 public sealed class ThumbnailTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("ragbox-thumbs-").FullName;
