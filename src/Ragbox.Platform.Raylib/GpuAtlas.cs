@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Color = Ragbox.Platform.Core.Color;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

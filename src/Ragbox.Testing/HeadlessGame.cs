@@ -1,5 +1,6 @@
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Ragbox.Platform;
+using Ragbox.Platform.Loop;
 
 namespace Ragbox.Testing;
 

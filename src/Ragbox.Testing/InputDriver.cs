@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
 
 namespace Ragbox.Testing;
 

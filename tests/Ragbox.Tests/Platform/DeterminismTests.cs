@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;
@@ -8,13 +11,12 @@ public class DeterminismTests
     private static List<(int id, Vector3 p, float r)> Run(int seed, bool drawBeside = false)
     {
         var g = new TestGame(seed);
-        var renderer = new Ragbox.Platform.RecordingRenderer();
-        g.Engine.Loop.Renderer = renderer;
-        g.Engine.Loop.DrawBesidePhysics = drawBeside;
+        var renderer = new Ragbox.Platform.Rendering.RecordingRenderer();
+        var frames = new Ragbox.Platform.Loop.FrameHost(g.Engine, renderer) { DrawBesidePhysics = drawBeside };
         for (int i = 0; i < 6; i++) g.Figure(new Vector2(-3 + i * 0.4f, 1 + i * 1.5f));
-        g.Run(20);
+        frames.RunFrames(20);
         g.Figure(new Vector2(0, 4)).createKrv(new Vector2(0, 0));
-        g.Run(150);
+        frames.RunFrames(150);
         Assert.InRange(renderer.Frames, 169, 171);
         return g.Engine.Scene.Objects.Select(o => (o.Id, o.Transform.Position, o.Transform.RotationZ)).ToList();
     }
@@ -37,10 +39,10 @@ public class DeterminismTests
             for (int i = 0; i < 3; i++) g.Figure(new Vector2(-2 + i * 2f, 2));
             g.Run(30);
             var parts = g.Engine.Scene.Objects.ToList();
-            return (Ragbox.Platform.SceneDump.ToJson(g.Engine),
-                parts.SelectMany(o => o.GetComponents<Ragbox.Platform.Collider>()).Select(c => c.id).ToArray(),
-                parts.SelectMany(o => o.GetComponents<Ragbox.Platform.SpriteRenderer>()).Select(r => r.seq).ToArray(),
-                parts.SelectMany(o => o.GetComponents<Ragbox.Platform.LineRenderer>()).Select(r => r.seq).ToArray());
+            return (SceneDump.ToJson(g.Engine),
+                parts.SelectMany(o => o.GetComponents<Collider>()).Select(c => c.id).ToArray(),
+                parts.SelectMany(o => o.GetComponents<SpriteRenderer>()).Select(r => r.seq).ToArray(),
+                parts.SelectMany(o => o.GetComponents<LineRenderer>()).Select(r => r.seq).ToArray());
         }
         var first = Play();
         var second = Play();

@@ -1,6 +1,9 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Storage;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 /// <summary>
 /// The test assembly run as a program: "write-file PATH" writes ever newer versions of a big file to PATH the way the
@@ -16,7 +19,7 @@ public static class Child
     {
         if (args is [StartGame])
         {
-            var game = new Testing.HeadlessGame(new EngineOptions { Audio = new SilentAudio(), Warn = _ => { } });
+            var game = new Ragbox.Testing.HeadlessGame(new EngineOptions { Audio = new SilentAudio(), Warn = _ => { } });
             game.Engine.Loop.Renderer = new RecordingRenderer();
             game.Run(30);
             Console.WriteLine("started");

@@ -1,7 +1,7 @@
 using Xunit;
-using Ragbox.Testing.reliability;
+using Ragbox.Testing.Reliability;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 [Collection(RunsAlone.Name)]
 public class HostileWebTests

@@ -1,10 +1,9 @@
-using Ragbox.Game;
-using Ragbox.Tests.promotion;
-using Ragbox.Platform;
+using Ragbox.Platform.Loop;
+using Ragbox.Tests.Promotion;
 using Xunit;
-using Ragbox.Testing.reliability;
+using Ragbox.Testing.Reliability;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 public class MonkeyTests
 {
