@@ -64,11 +64,15 @@ public static class RagboxGame
         order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));
+        var timeline = Rewinding.Build(engine, content, hub, bar);
         // The art drawn above goes onto shared pages, so a crowd draws in a few batches.
         TextureAtlas.Pack(SpriteCollector.End());
-        return new GameWorld(engine, content, hub, bar, items);
+        return new GameWorld(engine, content, hub, bar, items) { Timeline = timeline };
     }
 }
 
 /// <summary>What the game's build made, for the executable, tests and benchmarks.</summary>
-public sealed record GameWorld(Engine Engine, GameContent Content, display Hub, ToolBar ToolBar, List<InventoryItem> Items);
+public sealed record GameWorld(Engine Engine, GameContent Content, display Hub, ToolBar ToolBar, List<InventoryItem> Items)
+{
+    public Timeline Timeline { get; init; } = null!;
+}

@@ -14,6 +14,13 @@ public sealed class GameLoop
     internal GameLoop(Engine engine) => this.engine = engine;
 
     public IInputSource? Input { get; set; }
+    /// <summary>Hears each frame's start and input, to keep the seconds that can be played again.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    internal double Accumulator { get => accumulator; set => accumulator = value; }
+
+    /// <summary>A frame played again from the record: nobody outside the game hears of it and nothing is drawn.</summary>
+    internal bool Quiet { get; set; }
     public IRenderer? Renderer { get; set; }
 
     /// <summary>
@@ -42,6 +49,7 @@ public sealed class GameLoop
     {
         var time = engine.Time;
         var scene = engine.Scene;
+        Recorder?.FrameStarting(realDelta);
         float real = Math.Clamp(realDelta, 0f, time.MaxFrameDelta);
         time.UnscaledDeltaTime = real;
         time.UnscaledTime += real;
@@ -55,6 +63,7 @@ public sealed class GameLoop
 
         engine.Web.Pump();
         var sample = Input?.Read() ?? default;
+        Recorder?.InputRead(sample);
         if (engine.Drawing.CapturePointer(sample)) sample = new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f) };
         engine.Input.Advance(sample);
         engine.Pointer.Update();
@@ -87,6 +96,7 @@ public sealed class GameLoop
         scene.ProcessDestructions();
         engine.Settings.Flush();
         engine.Audio.Backend.Update();
+        if (Quiet) return;
         FrameDone?.Invoke();
         bool inLine = inLineOnce;
         inLineOnce = false;

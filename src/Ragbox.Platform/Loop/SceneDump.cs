@@ -41,6 +41,16 @@ public static class SceneDump
         Number(w, engine.Time.Time);
         w.WritePropertyName("screen");
         Floats(w, engine.Screen.Width, engine.Screen.Height);
+        if (engine.Timeline is { } line)
+        {
+            w.WriteStartObject("timeline");
+            w.WriteString("mode", line.Mode);
+            w.WritePropertyName("secondsBack");
+            Number(w, Math.Round(line.SecondsBack, 3));
+            w.WritePropertyName("speed");
+            Number(w, line.Speed);
+            w.WriteEndObject();
+        }
 
         w.WritePropertyName("camera");
         var cam = engine.Scene.MainCamera;

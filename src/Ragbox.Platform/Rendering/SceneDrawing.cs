@@ -27,8 +27,12 @@ public sealed class SceneDrawing
         return false;
     }
 
+    /// <summary>What live frames drew, kept for clips; none keeps nothing.</summary>
+    public DrawRecord? Record { get; set; }
+
     public void Draw(IRenderer r)
     {
+        if (Record is { Active: true } rec) r = rec.Tee(r, engine.Time.Time, engine.Screen.Width, engine.Screen.Height);
         var cam = engine.Scene.MainCamera;
         r.BeginFrame(cam?.Background ?? Color.black);
         DrawnLastFrame = 0;

@@ -1,0 +1,15 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>Turns a stretch of play into a file to share. The timeline's clip button hands its stretch here.</summary>
+public interface IClipExporter
+{
+    void Export(IClipSource clip);
+}
+
+/// <summary>Until a maker of clips is given, the button does nothing.</summary>
+public sealed class NoClipExporter : IClipExporter
+{
+    public void Export(IClipSource clip) { }
+}

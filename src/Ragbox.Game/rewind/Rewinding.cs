@@ -1,0 +1,26 @@
+using Ragbox.Platform;
+
+namespace Ragbox.Game;
+
+/// <summary>Gives the game its memory of the last seconds: the history, the record of what was drawn, the timeline.</summary>
+public static class Rewinding
+{
+    internal static Timeline Build(Engine engine, GameContent content, display hub, ToolBar bar)
+    {
+        var history = new PlayHistory(engine);
+        var copier = history.Copier;
+        // Made once and never changed by play, or made on other threads: left as they are.
+        copier.Share(typeof(ContentLibrary));
+        copier.Share(typeof(GameContent));
+        copier.Share(typeof(GameSounds));
+        copier.Share(typeof(ContentCopy.ILater));
+        copier.Share(typeof(UiArt.Faces));
+        copier.Share(typeof(TaskCompletionSource<>).MakeGenericType(typeof(Sprite)));
+        engine.Loop.Recorder = history;
+        engine.Drawing.Record = new DrawRecord();
+        var timeline = new Timeline(engine, history, hub, content.Art.Ui);
+        engine.Timeline = timeline;
+        if (bar.Rewind is { } button) UiBuild.Bind(button, timeline.Toggle);
+        return timeline;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Ragbox.Game;
+using Ragbox.Platform;
+using Xunit;
+
+namespace Ragbox.Tests;
+
+/// <summary>The timeline and the replay give back exactly the game as it was, and take nothing from the present.</summary>
+public class RewindTests
+{
+    // Two figures; the player throws one (frames 10-41) and, when asked, later drags the other (100-140).
+    private static TestGame Scene()
+    {
+        var g = new TestGame();
+        g.Figure(new Vector2(-2, -2));
+        g.Figure(new Vector2(2, -2));
+        return g;
+    }
+
+    private static GameObject Body(TestGame g, int n) => g.Hub.globalList[n]!.GetComponentsInChildren<Rigidbody>()[0].GameObject;
+
+    private static void Drive(TestGame g, int from, int to, bool secondDrag = true)
+    {
+        for (int i = from; i < to; i++)
+        {
+            if (i == 10) g.Pointer.Down(g.ScreenOf(Body(g, 0)));
+            else if (i > 10 && i <= 40) g.Pointer.Down(g.Pointer.Position + new Vector2(6, -4));
+            else if (i == 41) g.Pointer.Up();
+            else if (i == 42) g.Pointer.MoveTo(new Vector2(640, 700));
+            if (secondDrag)
+            {
+                if (i == 100) g.Pointer.Down(g.ScreenOf(Body(g, 1)));
+                else if (i > 100 && i <= 140) g.Pointer.Down(g.Pointer.Position + new Vector2(-5, -6));
+                else if (i == 141) g.Pointer.Up();
+                else if (i == 142) g.Pointer.MoveTo(new Vector2(640, 700));
+            }
+            g.Run();
+        }
+    }
+
+    private static string Dump(TestGame g) => SceneDump.ToJson(g.Engine);
+
+    private static void Press(TestGame g, Key k, int frames = 1) { g.Pointer.Key(k); g.Run(frames); }
+
+    [Fact]
+    public void Looking_back_and_coming_to_the_present_again_changes_nothing()
+    {
+        var a = Scene();
+        Drive(a, 0, 180);
+        Press(a, Key.Backspace, 2);
+        Assert.Equal(Timeline.Mode.Open, a.World.Timeline.State);
+        Assert.Contains("\"mode\": \"open\"", Dump(a));
+        var at180 = a.Engine.Time.Time;
+        for (int i = 0; i < 12; i++) Press(a, Key.Left);
+        Assert.InRange(a.World.Timeline.SecondsBack, 1.1, 1.3);
+        Assert.True(a.Engine.Time.Time < at180 - 1);
+        Press(a, Key.Right, 3);
+        a.World.Timeline.ScrubTo(0);
+        a.Run(2);
+        Press(a, Key.Escape);
+        Assert.Equal(Timeline.Mode.Closed, a.World.Timeline.State);
+        a.Run(60);
+
+        var b = Scene();
+        Drive(b, 0, 181);
+        b.Run(60);
+        Assert.Equal(Dump(b), Dump(a));
+    }
+
+    [Fact]
+    public void A_moment_looked_at_is_the_game_as_it_was_then_and_playing_on_from_it_drops_what_came_after()
+    {
+        var a = Scene();
+        Drive(a, 0, 150);
+        Press(a, Key.Backspace);
+        a.World.Timeline.ScrubTo(1.5);
+        a.Run();
+        int f = a.World.Timeline.Cursor;
+        var looked = Dump(a);
+
+        var b = Scene();
+        Drive(b, 0, f, secondDrag: true);
+        // The same frame, but the timeline open over it in one and not in the other.
+        Assert.Equal(Strip(Dump(b)), Strip(looked));
+
+        Press(a, Key.Space);
+        Assert.Equal(Timeline.Mode.Closed, a.World.Timeline.State);
+        a.Run(90);
+        b.Pointer.Up();
+        b.Pointer.MoveTo(a.Pointer.Position);
+        b.Run(90);
+        Assert.Equal(Dump(b), Dump(a));
+    }
+
+    // The dump's frame and camera, pointer and panels are those of the still frames shown; the bodies are the moment's.
+    private static string Strip(string dump)
+    {
+        var doc = System.Text.Json.JsonDocument.Parse(dump);
+        return string.Join("\n", doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.GetProperty("components").EnumerateArray().Any(c => c.GetString() == "Rigidbody"))
+            .Select(o => o.GetProperty("position").ToString() + o.GetProperty("rotation")));
+    }
+
+    [Fact]
+    public void Playing_on_is_one_act_that_undo_takes_back_to_the_present_it_left()
+    {
+        var a = Scene();
+        Drive(a, 0, 150);
+        Press(a, Key.Backspace);
+        var present = Dump(a);
+        a.World.Timeline.ScrubTo(1.5);
+        a.Run();
+        Press(a, Key.Space);
+        a.Run(30);
+        Assert.NotEqual(Strip(present), Strip(Dump(a)));
+        a.Pointer.Hold(Key.LeftControl);
+        Press(a, Key.Z);
+        a.Pointer.Hold(Key.LeftControl, false);
+
+        var b = Scene();
+        Drive(b, 0, 151);
+        Assert.Equal(Dump(b), Dump(a));
+        // And the kept seconds are those of before: the bar opens on them again.
+        Press(a, Key.Backspace);
+        a.World.Timeline.ScrubTo(2.4);
+        a.Run();
+        Assert.InRange(a.World.Timeline.SecondsBack, 2.3, 2.5);
+    }
+
+    [Fact]
+    public void An_instant_replay_at_a_slower_speed_returns_to_the_present_unchanged()
+    {
+        var a = Scene();
+        Drive(a, 0, 400);
+        Press(a, Key.B);
+        Assert.Equal(Timeline.Mode.Replay, a.World.Timeline.State);
+        Press(a, Key.T);
+        Assert.Equal(0.5f, a.World.Timeline.ReplaySpeed);
+        a.Run(120);
+        Assert.Equal(Timeline.Mode.Replay, a.World.Timeline.State);
+        Assert.Contains("\"mode\": \"replay\"", Dump(a));
+        int shown = 122;
+        while (a.World.Timeline.State == Timeline.Mode.Replay && shown < 2000) { a.Run(); shown++; }
+        // Five seconds of frames at 60 a second, each shown twice.
+        Assert.InRange(shown, 595, 605);
+
+        var b = Scene();
+        Drive(b, 0, 401);
+        Assert.Equal(Dump(b), Dump(a));
+    }
+
+    [Fact]
+    public void Backspace_in_the_search_box_edits_the_text_and_opens_no_timeline()
+    {
+        var g = Scene();
+        g.Run(5);
+        g.Engine.Input.TextOwner = g;
+        Press(g, Key.Backspace, 2);
+        Assert.Equal(Timeline.Mode.Closed, g.World.Timeline.State);
+        g.Engine.Input.ReleaseText(g);
+        g.Run();
+        Press(g, Key.Backspace, 2);
+        Assert.Equal(Timeline.Mode.Open, g.World.Timeline.State);
+    }
+
+    [Fact]
+    public void A_crowd_keeps_its_twenty_seconds_within_the_memory_budget()
+    {
+        var g = new TestGame();
+        CrowdScene.Fill(g.World, 30, 10);
+        var h = g.World.Timeline.History;
+        g.Run(120);
+        long one = h.LastTaking!.Bytes;
+        // A budget for five takings makes them four seconds apart, and still twenty seconds are kept.
+        h.MemoryBudget = 5 * one;
+        int frames = 0;
+        long most = 0;
+        while (g.Engine.Time.Time < 26 && frames++ < 3000)
+        {
+            g.Run();
+            most = Math.Max(most, h.MemoryBytes);
+        }
+        Assert.True(most <= h.MemoryBudget + one / 4, $"{most} bytes kept, budget {h.MemoryBudget}");
+        Assert.InRange(h.PresentTime - h.TimeOf(h.Earliest), 19.9, 20.1);
+    }
+}
