@@ -47,8 +47,11 @@ public static class SceneDump
             w.WriteString("mode", line.Mode);
             w.WritePropertyName("secondsBack");
             Number(w, Math.Round(line.SecondsBack, 3));
-            w.WritePropertyName("speed");
-            Number(w, line.Speed);
+            if (line.Mode == "replay")
+            {
+                w.WritePropertyName("speed");
+                Number(w, line.Speed);
+            }
             w.WriteEndObject();
         }
 

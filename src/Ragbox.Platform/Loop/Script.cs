@@ -19,6 +19,9 @@ namespace Ragbox.Platform;
 ///   type TEXT            the text typed in this frame (everything after the verb, spaces between words kept as one)
 ///   shot PATH            a picture of this frame (window only)
 ///   dump PATH            the scene as JSON after this frame's work
+///   timeline open|close|playon|replay   the timeline of the last seconds: open it, back to now, play on from the
+///                        moment shown, replay the last five seconds
+///   timeline back SECONDS  show the moment that many game seconds before now (opens the timeline)
 ///   # a comment; blank lines are ignored
 /// </code>
 /// Timing: each frame reads steps in order until it has read one that takes time, and that step's time begins in
@@ -142,13 +145,19 @@ public sealed class Script
                 // Paths may hold spaces: everything after the verb.
                 if (w.Length < 2) throw new ScriptException(line, $"expected \"{verb} PATH\"");
                 return new ScriptStep(line, verb == "shot" ? StepKind.Shot : StepKind.Dump) { Path = string.Join(' ', w[1..]) };
+            case "timeline":
+                if (w.Length == 3 && w[1].Equals("back", StringComparison.OrdinalIgnoreCase))
+                    return new ScriptStep(line, StepKind.Timeline) { Path = "back", Amount = Number(2) };
+                if (w.Length != 2 || !new[] { "open", "close", "playon", "replay" }.Contains(w[1].ToLowerInvariant()))
+                    throw new ScriptException(line, "expected \"timeline open|close|playon|replay\" or \"timeline back SECONDS\"");
+                return new ScriptStep(line, StepKind.Timeline) { Path = w[1].ToLowerInvariant() };
             default:
                 throw new ScriptException(line, $"unknown step \"{w[0]}\"");
         }
     }
 }
 
-public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let }
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let, Timeline }
 
 public sealed record ScriptStep(int Line, StepKind Kind)
 {
@@ -372,6 +381,11 @@ public sealed class ScriptRunner
                 engine.Loop.DrawThisFrameInLine();
                 continue;
             }
+            if (step.Kind == StepKind.Timeline)
+            {
+                Timeline(step);
+                continue;
+            }
             try
             {
                 AtomicFile.WriteAllBytes(step.Path, System.Text.Encoding.UTF8.GetBytes(SceneDump.ToJson(engine)));
@@ -380,6 +394,19 @@ public sealed class ScriptRunner
             {
                 Fail($"script:{step.Line}: cannot write {step.Path}: {e.Message}");
             }
+        }
+    }
+
+    private void Timeline(ScriptStep step)
+    {
+        if (engine.Timeline is not { } t) { Fail($"script:{step.Line}: this game keeps no timeline"); return; }
+        switch (step.Path)
+        {
+            case "open": t.Open(); break;
+            case "close": t.Close(); break;
+            case "playon": t.PlayOn(); break;
+            case "replay": t.Replay(); break;
+            case "back": t.ScrubTo(step.Amount); break;
         }
     }
 

@@ -132,11 +132,16 @@ public sealed class EmptyClip : IClipSource
     public void DrawFrame(int index, IRenderer renderer) => throw new ArgumentOutOfRangeException(nameof(index));
 }
 
-/// <summary>Where the timeline stands, for the dump.</summary>
+/// <summary>The timeline of the last seconds: where it stands, for the dump, and what a script may ask of it.</summary>
 public interface ITimelineState
 {
     /// <summary>"closed", "open" or "replay".</summary>
     string Mode { get; }
     double SecondsBack { get; }
     float Speed { get; }
+    void Open();
+    void Close();
+    void ScrubTo(double secondsBack);
+    void PlayOn();
+    void Replay();
 }
