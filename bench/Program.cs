@@ -43,6 +43,13 @@ if (Want(12)) SettledFigure();
 
 if (Want(13)) SmallSceneFigure();
 
+if (Want(14))
+{
+    string small = RewindFigure.Run(2, 0, out _);
+    string crowd = RewindFigure.Run(200, 100, out long bytes);
+    Line(14, "rewind", $"two figures: {small}. Crowd of 200: {crowd} (target: history under 150 MB)", bytes < 150L << 20);
+}
+
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
 

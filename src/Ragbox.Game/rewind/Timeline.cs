@@ -34,7 +34,7 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
         this.history = history;
         this.hub = hub;
         this.art = art;
-        history.Copier.Share(this);
+        history.Copier.Share(typeof(Timeline));
         engine.Loop.FrameDone += AfterFrame;
         engine.Drawing.AddOverlay(this);
     }

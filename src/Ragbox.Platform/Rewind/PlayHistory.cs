@@ -26,7 +26,6 @@ public sealed class PlayHistory : IFrameRecorder
     public PlayHistory(Engine engine)
     {
         this.engine = engine;
-        Copier.Share(this);
     }
 
     public StateCopier Copier { get; } = new();
@@ -109,8 +108,15 @@ public sealed class PlayHistory : IFrameRecorder
         frames.Add(new FrameInput(startingDelta, s, startingTime));
     }
 
-    private Mark Capture() =>
-        new(Present, engine.Time.Time, engine.Loop.Accumulator, Copier.Capture(engine));
+    // A taking no longer wanted lends its copies to the next.
+    private StateSnapshot? spare;
+
+    private Mark Capture()
+    {
+        var m = new Mark(Present, engine.Time.Time, engine.Loop.Accumulator, Copier.Capture(spare, engine));
+        spare = null;
+        return m;
+    }
 
     private void Take()
     {
@@ -121,14 +127,20 @@ public sealed class PlayHistory : IFrameRecorder
         float b = m.State.Bytes;
         Interval = Math.Clamp(KeptSeconds * b / Math.Max(b, MemoryBudget - 2.2f * b), 1f, 10f);
         double from = engine.Time.Time - KeptSeconds;
-        while (marks.Count >= 2 && marks[1].Time <= from + 1e-6) marks.RemoveAt(0);
-        while (marks.Count > 2 && MemoryBytes > MemoryBudget) marks.RemoveAt(0);
+        while (marks.Count >= 2 && marks[1].Time <= from + 1e-6) Drop(0);
+        while (marks.Count > 2 && MemoryBytes > MemoryBudget) Drop(0);
         int drop = marks[0].Frame - firstFrame;
         if (drop > 0)
         {
             frames.RemoveRange(0, drop);
             firstFrame += drop;
         }
+    }
+
+    private void Drop(int i)
+    {
+        spare = marks[i].State;
+        marks.RemoveAt(i);
     }
 
     /// <summary>Keeps the present aside and stops recording: from now on any kept frame can be reached.</summary>
@@ -158,6 +170,7 @@ public sealed class PlayHistory : IFrameRecorder
     {
         if (present == null) return;
         Put(present);
+        spare = present.State;
         present = null;
         Recording = true;
     }

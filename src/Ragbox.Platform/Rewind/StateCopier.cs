@@ -19,6 +19,8 @@ public sealed class StateCopier
         public Kind Kind;
         public Action<object, object>? CopyInto;
         public Action<object, Stack<object>>? Push;
+        // Bytes a copy takes (arrays: a slot), as the collector counted the first one made; -1 until then.
+        public long Size = -1;
     }
 
     private static readonly Func<object, object> shallowClone =
@@ -60,20 +62,31 @@ public sealed class StateCopier
     public void Share(object obj) => sharedObjects.Add(obj);
 
     /// <summary>A copy of everything the roots reach.</summary>
-    public StateSnapshot Capture(params object[] roots)
+    public StateSnapshot Capture(params object[] roots) => Capture(null, roots);
+
+    /// <summary>
+    /// The same, writing into the copies of a snapshot no longer wanted where they fit, so a taking in steady play
+    /// makes almost nothing new for the collector to trace.
+    /// </summary>
+    public StateSnapshot Capture(StateSnapshot? reuse, params object[] roots)
     {
         seen.Clear();
         stack.Clear();
-        var originals = new List<object>(lastCount + 1024);
-        var copies = new List<object>(originals.Capacity);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var old = reuse?.Index();
+        var originals = reuse?.originals ?? new List<object>(lastCount + 1024);
+        var copies = reuse?.copies ?? new List<object>(originals.Capacity);
+        var into = reuse?.copyInto ?? new List<Action<object, object>?>(originals.Capacity);
+        originals.Clear();
+        copies.Clear();
+        into.Clear();
+        long bytes = 0;
         for (int i = roots.Length - 1; i >= 0; i--) stack.Push(roots[i]);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            if (!seen.Add(o) || sharedObjects.Contains(o)) continue;
-            var type = o.GetType();
-            var shape = ShapeOf(type);
+            if (!seen.Add(o) || (sharedObjects.Count > 0 && sharedObjects.Contains(o))) continue;
+            var shape = ShapeOf(o.GetType());
+            object? was = null;
             switch (shape.Kind)
             {
                 case Kind.Shared: continue;
@@ -82,29 +95,48 @@ public sealed class StateCopier
                         if (d.Target != null) stack.Push(d.Target);
                     continue;
                 case Kind.RefArray:
-                    originals.Add(o);
-                    copies.Add(((Array)o).Clone());
-                    foreach (var e in (object?[])o)
-                        if (e != null) stack.Push(e);
-                    continue;
                 case Kind.StructArray:
                 case Kind.PlainArray:
+                    var a = (Array)o;
+                    if (old != null && old.TryGetValue(o, out was) && ((Array)was).Length == a.Length) Array.Copy(a, (Array)was, a.Length);
+                    else if (shape.Size < 0 && a.Length > 0)
+                    {
+                        long at = GC.GetAllocatedBytesForCurrentThread();
+                        was = a.Clone();
+                        shape.Size = Math.Max(1, (GC.GetAllocatedBytesForCurrentThread() - at - 3 * IntPtr.Size) / a.Length);
+                    }
+                    else was = a.Clone();
+                    bytes += 3 * IntPtr.Size + a.Length * Math.Max(1, shape.Size);
                     originals.Add(o);
-                    copies.Add(((Array)o).Clone());
-                    shape.Push?.Invoke(o, stack);
+                    copies.Add(was);
+                    into.Add(null);
+                    if (shape.Kind == Kind.RefArray)
+                    {
+                        foreach (var e in (object?[])o)
+                            if (e != null) stack.Push(e);
+                    }
+                    else shape.Push?.Invoke(o, stack);
                     continue;
                 default:
+                    if (old != null && old.TryGetValue(o, out was)) shape.CopyInto!(o, was);
+                    else if (shape.Size < 0)
+                    {
+                        long at = GC.GetAllocatedBytesForCurrentThread();
+                        was = shallowClone(o);
+                        shape.Size = GC.GetAllocatedBytesForCurrentThread() - at;
+                    }
+                    else was = shallowClone(o);
+                    bytes += shape.Size;
                     originals.Add(o);
-                    copies.Add(shallowClone(o));
+                    copies.Add(was);
+                    into.Add(shape.CopyInto);
                     shape.Push?.Invoke(o, stack);
                     continue;
             }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         lastCount = originals.Count;
-        var shapesOf = new Action<object, object>?[originals.Count];
-        for (int i = 0; i < originals.Count; i++) shapesOf[i] = shapes[originals[i].GetType()].CopyInto;
-        return new StateSnapshot(originals.ToArray(), copies.ToArray(), shapesOf, bytes);
+        reuse?.Dispose();
+        return new StateSnapshot(originals, copies, into, bytes);
     }
 
     /// <summary>Puts every object the snapshot holds back as it was then.</summary>
@@ -113,7 +145,7 @@ public sealed class StateCopier
         var o = snapshot.originals;
         var c = snapshot.copies;
         var into = snapshot.copyInto;
-        for (int i = 0; i < o.Length; i++)
+        for (int i = 0; i < o.Count; i++)
         {
             if (into[i] is { } copy) copy(c[i], o[i]);
             else Array.Copy((Array)c[i], (Array)o[i], ((Array)c[i]).Length);
@@ -272,20 +304,35 @@ public sealed class StateCopier
 /// <summary>The state of every object reached, as it was when taken.</summary>
 public sealed class StateSnapshot
 {
-    internal readonly object[] originals, copies;
-    internal readonly Action<object, object>?[] copyInto;
+    internal List<object> originals, copies;
+    internal List<Action<object, object>?> copyInto;
 
-    internal StateSnapshot(object[] originals, object[] copies, Action<object, object>?[] copyInto, long bytes)
+    internal StateSnapshot(List<object> originals, List<object> copies, List<Action<object, object>?> copyInto, long bytes)
     {
         this.originals = originals;
         this.copies = copies;
         this.copyInto = copyInto;
-        Bytes = bytes + originals.Length * 3L * IntPtr.Size + 3 * 24;
+        Bytes = bytes + originals.Capacity * 3L * IntPtr.Size + 3 * 24;
     }
 
     /// <summary>Objects held.</summary>
-    public int Count => originals.Length;
+    public int Count => originals.Count;
 
     /// <summary>What the copies take in memory, about.</summary>
     public long Bytes { get; }
+
+    internal Dictionary<object, object> Index()
+    {
+        var d = new Dictionary<object, object>(originals.Count, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < originals.Count; i++) d[originals[i]] = copies[i];
+        return d;
+    }
+
+    // Its copies now belong to another snapshot.
+    internal void Dispose()
+    {
+        originals = new List<object>();
+        copies = new List<object>();
+        copyInto = new List<Action<object, object>?>();
+    }
 }
