@@ -184,3 +184,68 @@ public class RewindTests
         Assert.InRange(h.PresentTime - h.TimeOf(h.Earliest), 19.9, 20.1);
     }
 }
+
+/// <summary>What live frames drew can be drawn again, off the game thread, as a clip.</summary>
+public class DrawRecordTests
+{
+    [Fact]
+    public async Task Three_seconds_of_play_make_a_clip_of_their_frames_at_the_window_size()
+    {
+        var g = new TestGame();
+        g.Figure(new Vector2(0, 0));
+        var live = new RecordingRenderer();
+        g.Engine.Loop.Renderer = live;
+        g.Run(240);
+        double now = g.Engine.Time.Time;
+        var clip = g.Engine.Drawing.Record!.Clip(now - 3 + 1e-4, now);
+        Assert.Equal(180, clip.FrameCount);
+        Assert.Equal((1280, 720), (clip.Width, clip.Height));
+        Assert.InRange(clip.FramesPerSecond, 59.5f, 60.5f);
+        int liveQuads = live.Quads;
+        // The game goes on meanwhile; the clip's frames are as they were drawn.
+        var again = new RecordingRenderer();
+        var worker = Task.Run(() => clip.DrawFrame(clip.FrameCount - 1, again));
+        g.Run(30);
+        await worker;
+        Assert.Equal(liveQuads, again.Quads);
+        Assert.Equal(1, again.Frames);
+    }
+
+    [Fact]
+    public void The_record_keeps_the_newest_frames_within_its_budget()
+    {
+        var g = new TestGame();
+        var record = g.Engine.Drawing.Record!;
+        g.Engine.Loop.Renderer = new RecordingRenderer();
+        g.Run(10);
+        record.Budget = record.Bytes / 10 * 30;
+        g.Run(100);
+        Assert.InRange(record.FrameCount, 28, 31);
+        Assert.True(record.Bytes <= record.Budget);
+    }
+}
+
+public class StateCopierTests
+{
+    private sealed class Holder { public object? Held; public int Count; public List<Holder> Others = new(); }
+
+    [Fact]
+    public void What_was_taken_comes_back_into_the_same_objects_and_what_cannot_be_taken_is_refused_aloud()
+    {
+        var inner = new Holder { Count = 1 };
+        var root = new Holder { Count = 2, Held = inner, Others = { inner } };
+        var copier = new StateCopier();
+        var s = copier.Capture(root);
+        inner.Count = 10;
+        root.Others.Add(new Holder());
+        root.Held = null;
+        StateCopier.Restore(s);
+        Assert.Same(inner, root.Held);
+        Assert.Equal(1, inner.Count);
+        Assert.Single(root.Others);
+
+        var bad = new Holder { Held = new Thread(() => { }) };
+        var e = Assert.Throws<InvalidOperationException>(() => copier.Capture(bad));
+        Assert.Contains("System.Threading.Thread", e.Message);
+    }
+}
