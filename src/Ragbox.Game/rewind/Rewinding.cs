@@ -15,7 +15,8 @@ public static class Rewinding
         copier.Share(typeof(GameSounds));
         copier.Share(typeof(ContentCopy.ILater));
         copier.Share(typeof(UiArt.Faces));
-        copier.Share(typeof(TaskCompletionSource<>).MakeGenericType(typeof(Sprite)));
+        // Mirrors the files of the saves folder, which no rewinding takes back.
+        copier.Share(typeof(SaveShelf));
         engine.Loop.Recorder = history;
         engine.Drawing.Record = new DrawRecord();
         var timeline = new Timeline(engine, history, hub, content.Art.Ui);

@@ -169,7 +169,7 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
             var camAt = cam?.Transform.Position ?? default;
             float camSize = cam?.OrthographicSize ?? 0;
             engine.Time.Paused = statePaused;
-            history.Resimulate(cursor, cursor + 1);
+            history.StepOn(cursor);
             statePaused = engine.Time.Paused;
             cursor++;
             shown = cursor;

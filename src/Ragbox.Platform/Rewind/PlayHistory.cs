@@ -84,6 +84,13 @@ public sealed class PlayHistory : IFrameRecorder
     public int Takings => marks.Count;
     public StateSnapshot? LastTaking => marks.Count > 0 ? marks[^1].State : null;
 
+    private bool unrepeatable;
+
+    void IFrameRecorder.Unrepeatable()
+    {
+        if (!Resimulating) unrepeatable = true;
+    }
+
     void IFrameRecorder.FrameStarting(float realDelta)
     {
         starting = false;
@@ -91,7 +98,8 @@ public sealed class PlayHistory : IFrameRecorder
         int since = marks.Count == 0 ? int.MaxValue : Present - marks[^1].Frame;
         double gap = marks.Count == 0 ? double.MaxValue : engine.Time.Time - marks[^1].Time;
         // Paused or slowed frames count too, or a long pause would leave frames without a taking near them.
-        if (gap >= Interval - 1e-6 || since >= 240 * Interval) Take();
+        if (unrepeatable || gap >= Interval - 1e-6 || since >= 240 * Interval) Take();
+        unrepeatable = false;
         starting = true;
         startingDelta = realDelta;
         startingTime = engine.Time.Time;
@@ -205,6 +213,15 @@ public sealed class PlayHistory : IFrameRecorder
         marks.AddRange(d.Marks);
     }
 
+    /// <summary>Goes one kept frame on from the one the game stands at: taken whole where it was, else played again.</summary>
+    public void StepOn(int from)
+    {
+        int i = marks.FindIndex(m => m.Frame == from + 1);
+        if (i >= 0) Put(marks[i]);
+        else if (from + 1 == Present && present != null) Put(present);
+        else Resimulate(from, from + 1);
+    }
+
     /// <summary>Plays kept frames again, from the one the game stands at, as they went the first time.</summary>
     public void Resimulate(int from, int to)
     {
@@ -212,7 +229,10 @@ public sealed class PlayHistory : IFrameRecorder
         var input = loop.Input;
         var replay = new ReplayInput();
         bool muted = engine.Audio.Muted;
+        var window = engine.Window;
         resimulating++;
+        // No screenshot, full screen or picture is asked twice.
+        engine.Window = null;
         loop.Input = replay;
         loop.Quiet = true;
         engine.Audio.Muted = true;
@@ -228,6 +248,7 @@ public sealed class PlayHistory : IFrameRecorder
         finally
         {
             engine.Audio.Muted = muted;
+            engine.Window = window;
             loop.Quiet = false;
             loop.Input = input;
             resimulating--;

@@ -56,6 +56,7 @@ public sealed class StateCopier
     {
         sharedTypes.Add(type);
         shapes.Clear();
+        lastType = null;
     }
 
     /// <summary>This one object, and what only it reaches, is left as it is.</summary>
@@ -72,10 +73,29 @@ public sealed class StateCopier
     {
         seen.Clear();
         stack.Clear();
-        var old = reuse?.Index();
-        var originals = reuse?.originals ?? new List<object>(lastCount + 1024);
-        var copies = reuse?.copies ?? new List<object>(originals.Capacity);
-        var into = reuse?.copyInto ?? new List<Action<object, object>?>(originals.Capacity);
+        var oldOriginals = reuse?.originals;
+        var oldCopies = reuse?.copies;
+        Dictionary<object, int>? index = null;
+        int offset = 0;
+        // The same state walked again meets the same objects in the same order: the copy at the same place (shifted by
+        // what came in or went since) is tried before any search.
+        object? Reused(object o, int k)
+        {
+            if (oldOriginals == null) return null;
+            int guess = k + offset;
+            if ((uint)guess < (uint)oldOriginals.Count && ReferenceEquals(oldOriginals[guess], o)) return oldCopies![guess];
+            if (index == null)
+            {
+                index = new Dictionary<object, int>(oldOriginals.Count, ReferenceEqualityComparer.Instance);
+                for (int i = 0; i < oldOriginals.Count; i++) index[oldOriginals[i]] = i;
+            }
+            if (!index.TryGetValue(o, out int at)) return null;
+            offset = at - k;
+            return oldCopies![at];
+        }
+        int capacity = Math.Max(lastCount, oldOriginals?.Count ?? 0) + 1024;
+        var (originals, copies, into) = free ?? (new List<object>(capacity), new List<object>(capacity), new List<Action<object, object>?>(capacity));
+        free = null;
         originals.Clear();
         copies.Clear();
         into.Clear();
@@ -85,8 +105,11 @@ public sealed class StateCopier
         {
             var o = stack.Pop();
             if (!seen.Add(o) || (sharedObjects.Count > 0 && sharedObjects.Contains(o))) continue;
-            var shape = ShapeOf(o.GetType());
-            object? was = null;
+            var type = o.GetType();
+            var shape = type == lastType ? lastShape! : ShapeOf(type);
+            lastType = type;
+            lastShape = shape;
+            object? was;
             switch (shape.Kind)
             {
                 case Kind.Shared: continue;
@@ -98,7 +121,8 @@ public sealed class StateCopier
                 case Kind.StructArray:
                 case Kind.PlainArray:
                     var a = (Array)o;
-                    if (old != null && old.TryGetValue(o, out was) && ((Array)was).Length == a.Length) Array.Copy(a, (Array)was, a.Length);
+                    was = Reused(o, originals.Count);
+                    if (was != null && ((Array)was).Length == a.Length) Array.Copy(a, (Array)was, a.Length);
                     else if (shape.Size < 0 && a.Length > 0)
                     {
                         long at = GC.GetAllocatedBytesForCurrentThread();
@@ -118,7 +142,8 @@ public sealed class StateCopier
                     else shape.Push?.Invoke(o, stack);
                     continue;
                 default:
-                    if (old != null && old.TryGetValue(o, out was)) shape.CopyInto!(o, was);
+                    was = Reused(o, originals.Count);
+                    if (was != null) shape.CopyInto!(o, was);
                     else if (shape.Size < 0)
                     {
                         long at = GC.GetAllocatedBytesForCurrentThread();
@@ -135,9 +160,21 @@ public sealed class StateCopier
             }
         }
         lastCount = originals.Count;
-        reuse?.Dispose();
+        if (reuse != null)
+        {
+            // Its lists serve the next taking; its copies now belong to this one.
+            oldOriginals!.Clear();
+            oldCopies!.Clear();
+            reuse.copyInto.Clear();
+            free = (oldOriginals, oldCopies, reuse.copyInto);
+            reuse.Dispose();
+        }
         return new StateSnapshot(originals, copies, into, bytes);
     }
+
+    private (List<object>, List<object>, List<Action<object, object>?>)? free;
+    private Type? lastType;
+    private Shape? lastShape;
 
     /// <summary>Puts every object the snapshot holds back as it was then.</summary>
     public static void Restore(StateSnapshot snapshot)
@@ -167,6 +204,9 @@ public sealed class StateCopier
                 throw new InvalidOperationException($"The game's state holds a {type.FullName}, which cannot be taken back: share it or keep it out of the scene.");
         foreach (var t in sharedTypes)
             if (t.IsAssignableFrom(type)) return new Shape { Kind = Kind.Shared };
+        // Handed between threads (a worker's results, a lazily made picture): never the game thread's alone.
+        if (type.Namespace is "System.Collections.Concurrent" or "System.Threading" or "System.Threading.Tasks")
+            return new Shape { Kind = Kind.Shared };
         if (typeof(Delegate).IsAssignableFrom(type)) return new Shape { Kind = Kind.Delegate };
         if (type.IsArray)
         {
