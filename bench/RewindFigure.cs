@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Ragbox.Game;
 using Ragbox.Platform;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Bench;
 

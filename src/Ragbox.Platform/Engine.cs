@@ -11,6 +11,7 @@ using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.Storage;
 using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Platform;
 

@@ -10,6 +10,7 @@ using Ragbox.Game.Weapons;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Rendering;
+using Ragbox.Game.Rewind;
 
 namespace Ragbox.Game.Content;
 

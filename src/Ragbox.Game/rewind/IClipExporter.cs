@@ -1,6 +1,6 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Rewind;
 
 /// <summary>Turns a stretch of play into a file to share. The timeline's clip button hands its stretch here.</summary>
 public interface IClipExporter

@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Rewind;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Rewind;
 
 /// <summary>Playing on from a moment of the past: undone, the dropped future is back and the game stands where it stood.</summary>
 public sealed class PlayOnAct(Timeline timeline, PlayHistory.Dropped dropped) : Act

@@ -1,6 +1,10 @@
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Rewind;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Rewind;
 
 /// <summary>Gives the game its memory of the last seconds: the history, the record of what was drawn, the timeline.</summary>
 public static class Rewinding

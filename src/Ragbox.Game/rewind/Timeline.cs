@@ -1,7 +1,15 @@
 using System.Numerics;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Rewind;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Rewind;
 
 /// <summary>
 /// The player's way into the last seconds: a bar to look back through them (the game paused at the chosen moment,

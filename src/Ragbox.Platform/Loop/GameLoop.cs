@@ -1,6 +1,7 @@
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Platform.Loop;
 

@@ -3,6 +3,7 @@ using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Platform.Rendering;
 

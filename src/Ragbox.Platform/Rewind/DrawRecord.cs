@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rewind;
 
 /// <summary>
 /// What was drawn in each frame of live play, call by call, within a budget of memory: the newest frames are kept.

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Input;
+
+namespace Ragbox.Platform.Rewind;
 
 /// <summary>Hears what each frame is made from: how long it was and what the player did in it.</summary>
 public interface IFrameRecorder

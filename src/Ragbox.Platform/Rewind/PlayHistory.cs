@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Input;
+
+namespace Ragbox.Platform.Rewind;
 
 /// <summary>
 /// The last seconds of play, kept so any frame of them can be had again exactly: the whole state taken every so often,

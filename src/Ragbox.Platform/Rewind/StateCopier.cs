@@ -1,8 +1,17 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Storage;
+using Ragbox.Platform.Web;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rewind;
 
 /// <summary>
 /// Takes the game's state as it stands and puts it back later, exactly. Every object reachable from the roots gets a

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Rewind;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Rewind;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Rewind;
 
 /// <summary>The timeline and the replay give back exactly the game as it was, and take nothing from the present.</summary>
 public class RewindTests
