@@ -52,7 +52,7 @@ if (Want(14))
 {
     string small = RewindFigure.Run(2, 0, out _);
     string crowd = RewindFigure.Run(200, 100, out long bytes);
-    Line(14, "rewind", $"two figures: {small}. Crowd of 200: {crowd} (target: history under 150 MB)", bytes < 150L << 20);
+    Line(14, "rewind", $"two figures: {small}. Crowd of 200: {crowd} (target: history and record of what was drawn under 150 MB)", bytes < 150L << 20);
 }
 
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);

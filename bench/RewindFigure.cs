@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
 using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Bench;
@@ -28,7 +29,9 @@ public static class RewindFigure
         }
         if (Environment.GetEnvironmentVariable("RAGBOX_BENCH_GC") != null)
             Console.WriteLine($"gc during 7 takings: {GC.CollectionCount(0) - g0} {GC.CollectionCount(1) - g1} {GC.CollectionCount(2) - g2}; takings {string.Join(", ", take.Select(t => t.ToString("F0")))}");
-        // Twenty-five seconds of play, then what the history holds, and the frames that took a taking.
+        // Twenty-five seconds of play, then what the history holds, and the frames that took a taking; drawn into a
+        // renderer that keeps nothing, so the record of what was drawn fills as in the window.
+        engine.Loop.Renderer = new RecordingRenderer();
         var frames = new List<double>();
         while (engine.Time.Time < 27)
         {
@@ -37,6 +40,9 @@ public static class RewindFigure
             frames.Add(sw.Elapsed.TotalMilliseconds);
         }
         historyBytes = history.MemoryBytes;
+        var record = engine.Drawing.Record!;
+        historyBytes += record.Bytes;
+        string drawn = $"what was drawn {record.Bytes / 1048576.0:F1} MB for its last {record.FrameCount} frames ({record.Bytes / Math.Max(1, record.FrameCount) / 1024} KB a frame)";
         // Reaching a moment two and a half seconds back: putting back the nearest taking and playing on to it.
         history.Open();
         var reach = Stopwatch.StartNew();
@@ -45,6 +51,6 @@ public static class RewindFigure
         history.Close();
         return $"a taking {Crowd.Percentile(take, 0.5):F1} ms and {s!.Bytes / 1048576.0:F1} MB ({s.Count} objects), put back in {Crowd.Percentile(put, 0.5):F1} ms; " +
                $"history after 27 s {historyBytes / 1048576.0:F1} MB in {history.Takings} takings {history.Interval:F1} s apart; " +
-               $"frame median {Crowd.Percentile(frames, 0.5):F2} ms, p99 {Crowd.Percentile(frames, 0.99):F2} ms, worst {frames.Max():F1} ms; 2.5 s back reached in {reachMs:F0} ms";
+               $"frame median {Crowd.Percentile(frames, 0.5):F2} ms, p99 {Crowd.Percentile(frames, 0.99):F2} ms, worst {frames.Max():F1} ms; 2.5 s back reached in {reachMs:F0} ms; {drawn}";
     }
 }

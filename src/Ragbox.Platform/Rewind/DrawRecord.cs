@@ -13,7 +13,11 @@ public sealed class DrawRecord
     private readonly Queue<DrawnFrame> frames = new();
     private long bytes;
 
-    public long Budget { get; set; } = 48L << 20;
+    // With the history's own budget, a 200-figure crowd stays under 150 MB in all.
+    public long Budget { get; set; } = 32L << 20;
+
+    /// <summary>Game seconds kept, as many as the history keeps.</summary>
+    public double Seconds { get; set; } = PlayHistory.KeptSeconds;
 
     /// <summary>Frames are recorded only while this holds (not while the past is shown).</summary>
     public bool Active { get; set; } = true;
@@ -27,7 +31,7 @@ public sealed class DrawRecord
     {
         frames.Enqueue(f);
         bytes += f.Bytes;
-        while (frames.Count > 1 && bytes > Budget) bytes -= frames.Dequeue().Bytes;
+        while (frames.Count > 1 && (bytes > Budget || frames.Peek().Time < f.Time - Seconds - 1e-6)) bytes -= frames.Dequeue().Bytes;
     }
 
     /// <summary>The kept frames drawn between two game times, as a clip.</summary>

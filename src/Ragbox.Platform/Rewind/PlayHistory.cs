@@ -33,7 +33,7 @@ public sealed class PlayHistory : IFrameRecorder
     public StateCopier Copier { get; } = new();
 
     /// <summary>What all the takings together may hold; past it they are taken further apart.</summary>
-    public long MemoryBudget { get; set; } = 120L << 20;
+    public long MemoryBudget { get; set; } = 110L << 20;
 
     /// <summary>Game seconds between takings; grows when a taking is big, so the kept ones stay within the budget.</summary>
     public float Interval { get; private set; } = 1f;
