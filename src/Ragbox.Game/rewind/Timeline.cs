@@ -234,6 +234,8 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
         return history.FrameAt(history.PresentTime - Math.Max(0, back));
     }
 
+    public bool PointerOnly => true;
+
     public bool Capture(in PointerSample sample)
     {
         if (State == Mode.Closed) { dragging = false; return false; }

@@ -71,7 +71,10 @@ public sealed class GameLoop
         engine.Web.Pump();
         var sample = Input?.Read() ?? default;
         Recorder?.InputRead(sample);
-        if (engine.Drawing.CapturePointer(sample)) sample = new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f) };
+        if (engine.Drawing.CapturePointer(sample) is { } took)
+            sample = took.PointerOnly
+                ? new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f), KeysPressed = sample.KeysPressed, KeysDown = sample.KeysDown, Typed = sample.Typed }
+                : new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f) };
         engine.Input.Advance(sample);
         engine.Pointer.Update();
 

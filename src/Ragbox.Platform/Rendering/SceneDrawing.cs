@@ -25,11 +25,11 @@ public sealed class SceneDrawing
     public void RemoveOverlay(IOverlay o) => overlays.Remove(o);
 
     /// <summary>Offers the frame's input to the capturing overlays, top first; true when one of them kept it.</summary>
-    internal bool CapturePointer(in PointerSample sample)
+    internal IPointerCapture? CapturePointer(in PointerSample sample)
     {
         for (int i = overlays.Count - 1; i >= 0; i--)
-            if (overlays[i] is IPointerCapture c && c.Capture(sample)) return true;
-        return false;
+            if (overlays[i] is IPointerCapture c && c.Capture(sample)) return c;
+        return null;
     }
 
     /// <summary>What live frames drew, kept for clips; none keeps nothing.</summary>

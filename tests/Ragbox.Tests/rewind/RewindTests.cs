@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
+using Ragbox.Tests.Explosives;
 using Ragbox.Game.Rewind;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Loop;
@@ -140,6 +141,11 @@ public class RewindTests
         Drive(a, 0, 400);
         Press(a, Key.B);
         Assert.Equal(Timeline.Mode.Replay, a.World.Timeline.State);
+        int replayed = a.World.Timeline.History.Present - a.World.Timeline.Cursor;
+        // Five seconds of game time, or all there is (the blast's slow motion makes it fewer than the frames' count).
+        var h = a.World.Timeline.History;
+        double back = h.PresentTime - h.TimeOf(a.World.Timeline.Cursor);
+        Assert.True(back <= 5.05 && (back >= 4.95 || a.World.Timeline.Cursor == h.Earliest), $"{back} s back");
         Press(a, Key.T);
         Assert.Equal(0.5f, a.World.Timeline.ReplaySpeed);
         a.Run(120);
@@ -152,6 +158,69 @@ public class RewindTests
 
         var b = Scene();
         Drive(b, 0, 401);
+        Assert.Equal(Dump(b), Dump(a));
+    }
+
+    // A bomb among barrels and figures, set off as a player does: the blast, the barrels' chain, blood and pieces.
+    private static TestGame ChainBlast(out GameObject bomb)
+    {
+        var g = new TestGame();
+        for (int i = 0; i < 4; i++) g.Figure(new Vector2(-3 + 2 * i, -2));
+        bomb = g.Place("bomb1", 0f, Kit.Ground + 1f);
+        g.Place("bure1", -1.6f, Kit.Ground + 1f);
+        g.Place("bure1", 1.6f, Kit.Ground + 1f);
+        return g;
+    }
+
+    private static void SetOff(TestGame g, GameObject bomb)
+    {
+        g.Run(60);
+        g.Touch(bomb);
+        g.Click(g.Hub.detonateButton!);
+        g.Run(360 - 65);
+    }
+
+    [Fact]
+    public void A_chain_blast_looked_back_at_and_replayed_at_a_quarter_speed_is_the_blast_as_it_went()
+    {
+        var a = ChainBlast(out var bomb);
+        SetOff(a, bomb);
+        Assert.False(bomb.IsAlive);
+        Press(a, Key.Backspace);
+        a.World.Timeline.ScrubTo(2.2);
+        a.Run();
+        int f = a.World.Timeline.Cursor;
+        var looked = Strip(Dump(a));
+        Press(a, Key.Escape);
+        Assert.Equal(Timeline.Mode.Closed, a.World.Timeline.State);
+        Press(a, Key.B);
+        Assert.Equal(Timeline.Mode.Replay, a.World.Timeline.State);
+        int replayed = a.World.Timeline.History.Present - a.World.Timeline.Cursor;
+        // Five seconds of game time, or all there is (the blast's slow motion makes it fewer than the frames' count).
+        var h = a.World.Timeline.History;
+        double back = h.PresentTime - h.TimeOf(a.World.Timeline.Cursor);
+        Assert.True(back <= 5.05 && (back >= 4.95 || a.World.Timeline.Cursor == h.Earliest), $"{back} s back");
+        Press(a, Key.T);
+        Assert.Equal(0.5f, a.World.Timeline.ReplaySpeed);
+        Press(a, Key.T);
+        Assert.Equal(0.25f, a.World.Timeline.ReplaySpeed);
+        int shown = 2;
+        while (a.World.Timeline.State == Timeline.Mode.Replay && shown < 3000) { a.Run(); shown++; }
+        // Each recorded frame shown four times (the first two at 100 % and 50 %).
+        Assert.InRange(shown, 4 * replayed - 10, 4 * replayed + 4);
+
+        var b = ChainBlast(out var bombB);
+        int before = 0;
+        // The same frames up to the moment looked at...
+        b.Run(60);
+        b.Touch(bombB);
+        b.Click(b.Hub.detonateButton!);
+        before = b.Engine.Time.FrameCount;
+        Assert.True(f >= before, "the moment looked at is after the blast was set off");
+        b.Run(f - before);
+        Assert.Equal(Strip(Dump(b)), looked);
+        // ...and to the present the replay came back to: the frame of Backspace and the one of B.
+        b.Run(361 + 1 - f);
         Assert.Equal(Dump(b), Dump(a));
     }
 
