@@ -224,10 +224,11 @@ public sealed class StateCopier
                 return new Shape { Kind = Kind.PlainArray, Push = HoldsRefs(e) ? ArrayByReflection : null };
             if (!e.IsValueType) return new Shape { Kind = Kind.RefArray };
             if (!HoldsRefs(e)) return new Shape { Kind = Kind.PlainArray };
-            return new Shape { Kind = Kind.StructArray, Push = EmitStructArrayPush(type, e) };
+            return new Shape { Kind = Kind.StructArray, Push = (Action<object, Stack<object>>)compiled.GetOrAdd(type, t => EmitStructArrayPush(t, e)) };
         }
         if (type.IsValueType) return new Shape { Kind = Kind.Object, CopyInto = CopyBoxed, Push = BoxedByReflection };
-        return new Shape { Kind = Kind.Object, CopyInto = EmitCopyInto(type), Push = EmitPush(type) };
+        var (copyInto, push) = ((Action<object, object>, Action<object, Stack<object>>?))compiled.GetOrAdd(type, t => (EmitCopyInto(t), EmitPush(t)));
+        return new Shape { Kind = Kind.Object, CopyInto = copyInto, Push = push };
     }
 
     private static void PushRef(Stack<object> stack, object? o)
@@ -243,6 +244,9 @@ public sealed class StateCopier
     }
 
     private static readonly Dictionary<Type, bool> holdsRefs = new();
+
+    // Compiled once a process, whatever each copier shares: a game's first taking then costs what its hundredth does.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> compiled = new();
 
     private static bool HoldsRefs(Type t)
     {
