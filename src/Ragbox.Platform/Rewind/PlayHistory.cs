@@ -28,6 +28,11 @@ public sealed class PlayHistory : IFrameRecorder
     public PlayHistory(Engine engine)
     {
         this.engine = engine;
+        // The contact solver's scratch is filled whole from the contacts at the start of every step, and read only
+        // within it: a fifth of a crowd's objects that need no copy.
+        var physics = typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly;
+        foreach (var name in new[] { "ContactVelocityConstraint", "ContactPositionConstraint", "VelocityConstraintPoint" })
+            if (physics.GetType("nkast.Aether.Physics2D.Dynamics.Contacts." + name) is { } t) Copier.Share(t);
     }
 
     public StateCopier Copier { get; } = new();

@@ -244,8 +244,17 @@ public class RewindTests
         var g = new TestGame();
         CrowdScene.Fill(g.World, 30, 10);
         var h = g.World.Timeline.History;
-        g.Run(120);
+        g.Run(150);
         long one = h.LastTaking!.Bytes;
+
+        // The pile landing, its contacts busy: played again from the last taking, it comes to the present exactly.
+        var now = Strip(Dump(g));
+        h.Open();
+        int from = h.FrameAt(h.PresentTime - 1.4);
+        h.Reach(from);
+        h.Resimulate(from, h.Present);
+        Assert.Equal(now, Strip(Dump(g)));
+        h.Close();
         // A budget for five takings makes them four seconds apart, and still twenty seconds are kept.
         h.MemoryBudget = 5 * one;
         int frames = 0;
@@ -257,6 +266,7 @@ public class RewindTests
         }
         Assert.True(most <= h.MemoryBudget + one / 4, $"{most} bytes kept, budget {h.MemoryBudget}");
         Assert.InRange(h.PresentTime - h.TimeOf(h.Earliest), 19.9, 20.1);
+
     }
 }
 
