@@ -96,6 +96,9 @@ void ScalingFigure()
     // it has landed: a pile still landing makes and drops contacts every step, work the count at the end does not see.
     var parts = new List<string>();
     var perWork = new Dictionary<int, double>();
+    int outside = 0;
+    // The first pile timed would otherwise pay for the code still being compiled to its faster form.
+    Crowd.Frames(Crowd.Build(50, 0).engine, 480, 0);
     foreach (int n in new[] { 50, 100, 200, 400, 800 })
     {
         var (engine, _) = Crowd.Build(n, 0);
@@ -104,10 +107,12 @@ void ScalingFigure()
         var physics = engine.Physics;
         int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
         perWork[n] = med * 1000 / work;
-        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(Crowd.State(engine))} asleep)");
+        var state = Crowd.State(engine);
+        outside += state.outside;
+        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(state)} asleep, {state.outside} off the ground)");
     }
     double growth = perWork[800] / perWork[50];
-    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (target 1.5)", growth <= 1.5);
+    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (targets 1.5, all on the ground)", growth <= 1.5 && outside == 0);
 }
 
 void BigCrowdFigure()
