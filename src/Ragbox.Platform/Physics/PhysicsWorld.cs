@@ -32,6 +32,7 @@ public sealed class PhysicsWorld
     private readonly OrderedSet<Collider> dirtyShapes = new();
     private readonly OrderedSet<Rigidbody> moving = new();
     private readonly OrderedSet<HingeJoint> servos = new();
+    private readonly Carried carried = new();
     private readonly List<Collider> placed = new();
     private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
     private readonly Dictionary<long, int> touching = new();
@@ -367,7 +368,8 @@ public sealed class PhysicsWorld
     internal void BeginStep(float dt, bool aside)
     {
         SyncFromScene();
-        foreach (var h in servos) h.Servo();
+        carried.Mark(moving);
+        foreach (var h in servos) h.Servo(carried, dt);
         HoldMoved(dt);
         steppingDt = dt;
         if (aside) stepping = Task.Run(stepLibrary ??= StepLibrary);
@@ -798,7 +800,7 @@ public sealed class PhysicsWorld
         if (aj == null) return;
         world.Add(aj);
         j.joint = aj;
-        if (j is HingeJoint h && h.ServoGain > 0) servos.Add(h);
+        if (j is HingeJoint h && (h.ServoGain > 0 || h.Friction > 0)) servos.Add(h);
         own.body.Awake = true;
     }
 

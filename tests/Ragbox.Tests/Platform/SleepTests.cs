@@ -2,6 +2,7 @@ using System.Numerics;
 using Ragbox.Game;
 using Ragbox.Platform;
 using Xunit;
+using static Ragbox.Tests.hazards.HazardKit;
 
 namespace Ragbox.Tests.Platform;
 
@@ -27,6 +28,7 @@ public class SleepTests
     [InlineData("blast", true)]
     [InlineData("dropped on", true)]
     [InlineData("shot", true)]
+    [InlineData("machine", true)]
     public void AFigureAtRestSleepsAsOneAndWakesAsOne(string what, bool limp)
     {
         var (g, f) = Rested(limp);
@@ -48,6 +50,9 @@ public class SleepTests
                 g.Spawn(g.World.Items.First(i => i.Template.Name == "bure1").Template, start + new Vector2(0, 3));
                 g.RunFor(1f);
                 break;
+            case "machine":
+                g.Machine("conveyor", start.X);
+                break;
             case "shot":
                 var v = new Vector2(0, 0);
                 f.childrens[5].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(4, 0);
@@ -57,8 +62,27 @@ public class SleepTests
         var bodies = Bodies(f);
         Assert.True(bodies.All(b => b.IsAwake) || bodies.Any(b => Vector2.Distance(b.Position, start) > 0.05f),
             $"after a {what}: " + string.Join(", ", bodies.Where(b => !b.IsAwake).Select(b => b.GameObject.Name)) + " slept on");
-        Assert.True(Vector2.Distance(head.Transform.Position.XY(), start) > 0.01f || what == "dropped on" || what == "shot",
+        Assert.True(Vector2.Distance(head.Transform.Position.XY(), start) > 0.01f || what is "dropped on" or "shot" or "machine",
             $"the head did not move after a {what}");
+    }
+
+    // Pinned by the chest and set swinging: frictionless shoulders and elbows would sway on for most of a minute.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFigureHangingFromAPinComesToRestAndSleeps(bool limp)
+    {
+        var g = new TestGame();
+        var f = g.Figure(new Vector2(0, RagboxGame.GroundTop + 4f));
+        g.Run();
+        if (limp) f.stayOff();
+        f.childrens[0].GameObject.AddComponent<HingeJoint>().Anchor = new Vector2(0, 0.3f);
+        g.Run();
+        f.childrens[4].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(3, 0);
+        g.RunFor(1f);
+        Assert.Contains(Bodies(f), b => b.IsAwake && b.AngularVelocity != 0);
+        g.RunFor(29f);
+        Assert.All(Bodies(f), rb => Assert.False(rb.IsAwake, rb.GameObject.Name + " still swinging after 30 s"));
     }
 
     // Two barrels, one on the other; a frozen lower one hangs in the air.
