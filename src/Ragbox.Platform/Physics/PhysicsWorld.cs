@@ -311,7 +311,11 @@ public sealed class PhysicsWorld
         var body = rb.body;
         if (body == null) return;
         var p = rb.Transform.Position;
-        body.SetTransform(new AVec(p.X, p.Y), rb.Transform.RotationZ * MathX.Deg2Rad);
+        float turn = rb.Transform.RotationZ * MathX.Deg2Rad;
+        // An object turned about the screen's own axes only (a spinning coin) has not moved its body: were it woken,
+        // it would wake whatever it touches every frame, and a pile with a coin in it would never sleep.
+        if (!body.Awake && SleepKeeper.Unmoved(body, p.X, p.Y, turn)) return;
+        body.SetTransform(new AVec(p.X, p.Y), turn);
         body.Awake = true;
     }
 

@@ -29,6 +29,7 @@ public class SleepTests
     [InlineData("dropped on", true)]
     [InlineData("shot", true)]
     [InlineData("machine", true)]
+    [InlineData("moved by the game", true)]
     public void AFigureAtRestSleepsAsOneAndWakesAsOne(string what, bool limp)
     {
         var (g, f) = Rested(limp);
@@ -52,6 +53,10 @@ public class SleepTests
                 break;
             case "machine":
                 g.Machine("conveyor", start.X);
+                break;
+            case "moved by the game":
+                head.Transform.Position += new Vector3(0.3f, 0, 0);
+                g.Run();
                 break;
             case "shot":
                 var v = new Vector2(0, 0);
@@ -83,6 +88,21 @@ public class SleepTests
         Assert.Contains(Bodies(f), b => b.IsAwake && b.AngularVelocity != 0);
         g.RunFor(29f);
         Assert.All(Bodies(f), rb => Assert.False(rb.IsAwake, rb.GameObject.Name + " still swinging after 30 s"));
+    }
+
+    // The coin spins about the screen's vertical axis, which moves nothing in the plane: it and what it touches sleep.
+    [Fact]
+    public void ASpinningCoinSleepsAndLetsWhatItTouchesSleep()
+    {
+        var g = new TestGame();
+        var coin = g.Spawn(g.Template("coin"), new Vector2(0, RagboxGame.GroundTop + 0.47f));
+        var barrel = g.Spawn(g.Template("bure1"), new Vector2(0.9f, RagboxGame.GroundTop + 1f));
+        g.RunFor(6f);
+        float turn = coin.Transform.EulerAngles.Y;
+        Assert.False(coin.GetComponent<Rigidbody>()!.IsAwake, "the coin never slept");
+        Assert.False(barrel.GetComponent<Rigidbody>()!.IsAwake, "the barrel beside it never slept");
+        g.RunFor(0.5f);
+        Assert.NotEqual(turn, coin.Transform.EulerAngles.Y);
     }
 
     // Two barrels, one on the other; a frozen lower one hangs in the air.
