@@ -71,7 +71,7 @@ public class SleepTests
             $"the head did not move after a {what}");
     }
 
-    // Pinned by the chest and set swinging: frictionless shoulders and elbows would sway on for most of a minute.
+    // Pinned by the neck and set swinging: frictionless hinges would sway on for a minute and more.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -81,7 +81,9 @@ public class SleepTests
         var f = g.Figure(new Vector2(0, RagboxGame.GroundTop + 4f));
         g.Run();
         if (limp) f.stayOff();
-        f.childrens[0].GameObject.AddComponent<HingeJoint>().Anchor = new Vector2(0, 0.3f);
+        var pin = f.childrens[0].GameObject.AddComponent<HingeJoint>();
+        pin.Anchor = new Vector2(0, 0.3f);
+        pin.Friction = FigureTemplates.HingeFriction;
         g.Run();
         f.childrens[4].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(3, 0);
         g.RunFor(1f);
