@@ -1,7 +1,8 @@
 using nkast.Aether.Physics2D.Dynamics;
+using Ragbox.Platform.Core;
 using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>
 /// The bodies hinged, one to the next, to a body the finger holds: a figure carried by its hand swings as a whole,

@@ -7,7 +7,7 @@ using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Xunit;
-using static Ragbox.Tests.hazards.HazardKit;
+using static Ragbox.Tests.Hazards.HazardKit;
 
 namespace Ragbox.Tests.Platform;
 
