@@ -150,6 +150,12 @@ void SettledFigure()
         if (args.Contains("--verbose")) Crowd.Restless(engine);
         if (!limp) met = share >= 0.9 && med < 1;
         parts.Add($"{(limp ? "limp figures" : "standing figures")}: {Asleep(state)} asleep, a frame {med:F3} ms");
+        if (limp) continue;
+        // What the pile would cost asleep, and whether anything in it wakes it again by itself.
+        foreach (var b in engine.Physics.Aether.BodyList)
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) b.Awake = false;
+        double slept = Crowd.Percentile(Crowd.Frames(engine, 0, 120), 0.5);
+        parts.Add($"the standing pile put to sleep: a frame {slept:F3} ms, {Asleep(Crowd.State(engine))} still asleep 2 s later");
     }
     Line(12, "settled (200 figures, 100 props, 60 s after landing)", string.Join("; ", parts) + " (targets, standing: 90 % and 1 ms)", met);
 }
