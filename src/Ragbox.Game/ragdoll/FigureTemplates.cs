@@ -41,7 +41,6 @@ public static class FigureTemplates
     public const float ServoGain = 4f;
     // Holds a hanging limb still within a degree or two of straight down, and leaves every swing as it was.
     public const float HingeFriction = 1f;
-    private static int figureCount;
 
     /// <summary>A figure template wearing a skin; the hub's death cries are played on its root's audio source.</summary>
     public static Template Create(string name, int stickSkin, FigureSkin skin) => new(name, root => BuildFigure(root, stickSkin, skin));
@@ -50,7 +49,7 @@ public static class FigureTemplates
     {
         root.Tag = "stick";
         // Each figure draws as one group, so overlapping figures do not interleave their limbs.
-        int baseOrder = (Interlocked.Increment(ref figureCount) % 400) * 10;
+        int baseOrder = (root.Engine.NextInSeries("figure") % 400) * 10;
         var st = root.AddComponent<stick>();
         st.stickSkin = stickSkin;
         var voice = root.AddComponent<AudioSource>();
