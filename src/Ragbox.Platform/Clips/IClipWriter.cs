@@ -1,0 +1,49 @@
+namespace Ragbox.Platform;
+
+/// <summary>Turns frames of straight RGBA pixels, one after the other, into a file.</summary>
+public interface IClipWriter : IDisposable
+{
+    /// <summary>The file's kind, as its name ends: "mp4", "gif".</summary>
+    string Extension { get; }
+
+    /// <summary>The most frames a second the format plays well; a faster source is thinned to fit.</summary>
+    float MaxFramesPerSecond { get; }
+
+    /// <summary>Starts the file at <paramref name="path"/>, which the writer makes new.</summary>
+    void Open(string path, int width, int height, float framesPerSecond);
+
+    void Write(ReadOnlySpan<byte> rgba);
+
+    /// <summary>Ends the file; it is whole once this returns, and a failure throws <see cref="ClipWriteException"/> or an <see cref="IOException"/>.</summary>
+    void Finish();
+}
+
+/// <summary>The writer could not make the file, in words that say why.</summary>
+public sealed class ClipWriteException : Exception
+{
+    public ClipWriteException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>Which writer a clip gets: a video where ffmpeg is there, an animated picture where it is not.</summary>
+public static class ClipWriters
+{
+    public static IClipWriter Best() => FfmpegWriter.Find() is { } ffmpeg ? new FfmpegWriter(ffmpeg) : new GifWriter();
+
+    /// <summary>The writer for a file name's ending, or null with the reason.</summary>
+    public static IClipWriter? ForFile(string path, out string? error)
+    {
+        error = null;
+        switch (Path.GetExtension(path).ToLowerInvariant())
+        {
+            case ".gif":
+                return new GifWriter();
+            case ".mp4":
+                if (FfmpegWriter.Find() is { } ffmpeg) return new FfmpegWriter(ffmpeg);
+                error = "an .mp4 clip needs ffmpeg, and there is none on the PATH (install it, or name a .gif)";
+                return null;
+            default:
+                error = "a clip is an .mp4 or a .gif file";
+                return null;
+        }
+    }
+}
