@@ -37,6 +37,8 @@ public static class Program
 
         if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
 
+        // Clips draw their text in the window's face.
+        SoftwareRenderer.FontFinder = SystemFont.Find;
         // The game's art and sounds are drawn and made on the thread pool from the start.
         var art = new Game.ContentLibrary();
         Script? script = null;
@@ -110,21 +112,26 @@ public static class Program
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
-        try { runner = script == null ? null : new ScriptRunner(engine, script, shot: null); }
+        // Where the clips fall is known before the run: a script's input does not depend on the game.
+        var clips = new List<HeadlessClip>();
+        try { runner = script == null ? null : new ScriptRunner(engine, script, shot: null, clip: _ => { }); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (!HeadlessClip.StartAll(cl, script, engine, clips)) return 1;
 
         int frames = 0;
         while (cl.Frames is { } n ? frames < n : !runner!.Finished)
         {
             engine.Loop.RunFrame(HeadlessStep);
+            foreach (var c in clips) c.Source.Hand(frames, c.Job);
             frames++;
         }
         Console.WriteLine($"ragbox: ran {frames} frames headless, {engine.Scene.Count} objects, {renderer.Quads} quads in the last frame");
-        return runner is { Failures.Count: > 0 } ? 1 : 0;
+        bool clipsMade = HeadlessClip.FinishAll(clips);
+        return runner is { Failures.Count: > 0 } || !clipsMade ? 1 : 0;
     }
 
     private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)

@@ -19,6 +19,7 @@ namespace Ragbox.Platform;
 ///   type TEXT            the text typed in this frame (everything after the verb, spaces between words kept as one)
 ///   shot PATH            a picture of this frame (window only)
 ///   dump PATH            the scene as JSON after this frame's work
+///   clip SECONDS PATH    the last SECONDS seconds up to this frame as a video (.mp4) or an animated GIF (.gif)
 ///   # a comment; blank lines are ignored
 /// </code>
 /// Timing: each frame reads steps in order until it has read one that takes time, and that step's time begins in
@@ -33,6 +34,9 @@ public sealed class Script
     private Script(List<ScriptStep> steps) => Steps = steps;
 
     public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>The longest clip a script may ask for.</summary>
+    public const float MaxClipSeconds = 600f;
 
     public static Script Load(string path) => Parse(File.ReadAllText(path));
 
@@ -137,6 +141,16 @@ public sealed class Script
             case "type":
                 if (w.Length < 2) throw new ScriptException(line, "expected \"type TEXT\"");
                 return new ScriptStep(line, StepKind.Type) { Path = string.Join(' ', w[1..]) };
+            case "clip":
+            {
+                // clip SECONDS PATH: paths may hold spaces too.
+                if (w.Length < 3) throw new ScriptException(line, "expected \"clip SECONDS PATH\"");
+                float seconds = Number(1);
+                if (seconds <= 0 || seconds > MaxClipSeconds) throw new ScriptException(line, $"a clip lasts more than 0 and at most {MaxClipSeconds} seconds");
+                var path = string.Join(' ', w[2..]);
+                if (Path.GetExtension(path).ToLowerInvariant() is not (".mp4" or ".gif")) throw new ScriptException(line, "a clip is an .mp4 or a .gif file");
+                return new ScriptStep(line, StepKind.Clip) { Amount = seconds, Path = path };
+            }
             case "shot":
             case "dump":
                 // Paths may hold spaces: everything after the verb.
@@ -148,7 +162,7 @@ public sealed class Script
     }
 }
 
-public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let }
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let, Clip }
 
 public sealed record ScriptStep(int Line, StepKind Kind)
 {
@@ -343,15 +357,21 @@ public sealed class ScriptRunner
 {
     private readonly Engine engine;
     private readonly Action<string>? shot;
+    private readonly Action<ScriptStep>? clip;
 
-    /// <exception cref="ScriptException">The script asks for a shot and there is no window to take it.</exception>
-    public ScriptRunner(Engine engine, Script script, Action<string>? shot)
+    /// <exception cref="ScriptException">The script asks for a shot and there is no window to take it, or for a clip and nobody makes it.</exception>
+    public ScriptRunner(Engine engine, Script script, Action<string>? shot, Action<ScriptStep>? clip = null)
     {
         foreach (var s in script.Steps)
+        {
             if (s.Kind == StepKind.Shot && shot == null)
                 throw new ScriptException(s.Line, "shot needs the window (a headless run draws no picture)");
+            if (s.Kind == StepKind.Clip && clip == null)
+                throw new ScriptException(s.Line, "clip needs a headless run (--headless)");
+        }
         this.engine = engine;
         this.shot = shot;
+        this.clip = clip;
         Input = new ScriptedInput(script);
         engine.Loop.Input = Input;
         engine.Loop.FrameDone += OnFrameDone;
@@ -370,6 +390,11 @@ public sealed class ScriptRunner
             {
                 shot!(step.Path);
                 engine.Loop.DrawThisFrameInLine();
+                continue;
+            }
+            if (step.Kind == StepKind.Clip)
+            {
+                clip!(step);
                 continue;
             }
             try
