@@ -68,10 +68,59 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
     {
         canvas.ResetMatrix();
         canvas.Clear(Sk(clear));
+        clearColor = clear;
+        recording = false;
     }
+
+    // The backmost layer stays the same while the camera stands still: its picture is kept and copied back, as the
+    // window does, instead of filling the whole frame with it again.
+    private readonly record struct Call(Texture? Texture, int Version, float Sx, float Sy, float Sw, float Sh, float Dx, float Dy,
+        float Dw, float Dh, float Ox, float Oy, float Rotation, Color Tint, Color EndTint, Blend Blend);
+
+    private List<Call> calls = new(), lastCalls = new();
+    private bool recording, keptValid;
+    private byte[]? kept;
+    private Color clearColor, keptClear;
+
+    public void BeginBackdrop()
+    {
+        recording = true;
+        calls.Clear();
+    }
+
+    public void EndBackdrop()
+    {
+        recording = false;
+        var target = SpanOf(surface);
+        if (keptValid && kept != null && clearColor == keptClear && System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lastCalls)))
+        {
+            kept.AsSpan().CopyTo(SpanOf(surface));
+            return;
+        }
+        foreach (var c in calls)
+        {
+            if (c.Texture != null) Quad(c.Texture, c.Sx, c.Sy, c.Sw, c.Sh, c.Dx, c.Dy, c.Dw, c.Dh, c.Ox, c.Oy, c.Rotation, c.Tint, c.Blend);
+            else Line(new Vector2(c.Sx, c.Sy), new Vector2(c.Sw, c.Sh), c.Dx, c.Tint, c.EndTint);
+        }
+        canvas.Flush();
+        kept ??= new byte[target.Length];
+        target.CopyTo(kept);
+        keptClear = clearColor;
+        keptValid = true;
+        (lastCalls, calls) = (calls, lastCalls);
+    }
+
+    private static unsafe Span<byte> SpanOf(SKBitmap b) => new((void*)b.GetPixels(), b.ByteCount);
 
     public void DrawQuad(Texture texture, float sx, float sy, float sw, float sh,
                          float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend blend)
+    {
+        if (recording) calls.Add(new Call(texture, texture.Version, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, tint, blend));
+        else Quad(texture, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, blend);
+    }
+
+    private void Quad(Texture texture, float sx, float sy, float sw, float sh,
+                      float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend blend)
     {
         if (dw == 0 || dh == 0 || sw == 0 || sh == 0 || tint.a <= 0) return;
         var image = Image(texture);
@@ -87,7 +136,10 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
         paint.BlendMode = blend == Blend.Additive ? SKBlendMode.Plus : SKBlendMode.SrcOver;
         using var filter = tint == Color.white ? null : SKColorFilter.CreateBlendMode(Sk(tint), SKBlendMode.Modulate);
         paint.ColorFilter = filter;
-        var sampling = texture.Smooth ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear) : new SKSamplingOptions(SKFilterMode.Nearest);
+        // Smaller copies only where the picture is drawn far below its size: they cost on every draw.
+        var sampling = !texture.Smooth ? new SKSamplingOptions(SKFilterMode.Nearest)
+            : dw * 2 < aw || dh * 2 < ah ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)
+            : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         var dest = new SKRect(0, 0, dw, dh);
         if (texture.Repeat && (sx < 0 || sy < 0 || sx + aw > texture.Width || sy + ah > texture.Height))
         {
@@ -104,6 +156,12 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
     }
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
+    {
+        if (recording) calls.Add(new Call(null, 0, a.X, a.Y, b.X, b.Y, width, 0, 0, 0, 0, 0, 0, startColor, endColor, Blend.Alpha));
+        else Line(a, b, width, startColor, endColor);
+    }
+
+    private void Line(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
     {
         if (Vector2.DistanceSquared(a, b) < 1e-8f) return;
         paint.Reset();
