@@ -21,6 +21,7 @@ public sealed class ClipJob
     private readonly Func<int, int, IPixelRenderer> renderer;
     private volatile int written;
     private volatile ClipState state = ClipState.Making;
+    private volatile bool failed;
 
     private ClipJob(IClipSource source, IClipWriter writer, string path, bool overwrite, Func<int, int, IPixelRenderer> renderer)
     {
@@ -83,10 +84,8 @@ public sealed class ClipJob
             try { await Task.WhenAll(draw, encode).ConfigureAwait(false); }
             catch
             {
-                // One worker's failure stops the other.
-                cancel.Cancel();
-                try { await Task.WhenAll(draw, encode).ConfigureAwait(false); } catch { }
-                throw (draw.Exception ?? encode.Exception)?.InnerExceptions.FirstOrDefault(e => e is not OperationCanceledException)
+                throw new[] { draw, encode }.Where(t => t.IsFaulted).SelectMany(t => t.Exception!.InnerExceptions)
+                          .FirstOrDefault(e => e is not OperationCanceledException)
                       ?? new OperationCanceledException(token);
             }
             token.ThrowIfCancellationRequested();
@@ -95,7 +94,7 @@ public sealed class ClipJob
             part = null;
             state = ClipState.Done;
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested && !failed)
         {
             state = ClipState.Cancelled;
         }
@@ -112,7 +111,20 @@ public sealed class ClipJob
         }
     }
 
+    // One worker's failure stops the other, which would otherwise wait on the queue for ever.
     private void Draw(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    {
+        try { DrawAll(full, free, token); }
+        catch (Exception e) when (e is not OperationCanceledException) { failed = true; cancel.Cancel(); throw; }
+    }
+
+    private void Encode(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    {
+        try { EncodeAll(full, free, token); }
+        catch (Exception e) when (e is not OperationCanceledException) { failed = true; cancel.Cancel(); throw; }
+    }
+
+    private void DrawAll(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
     {
         var r = renderer(source.Width, source.Height);
         try
@@ -130,7 +142,7 @@ public sealed class ClipJob
         finally { (r as IDisposable)?.Dispose(); }
     }
 
-    private void Encode(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    private void EncodeAll(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
     {
         foreach (var frame in full.GetConsumingEnumerable(token))
         {
