@@ -55,6 +55,7 @@ public static class RagboxGame
         var panel = InventoryPanel.Build(engine, content, hub, bar, items);
         SearchBox.Build(engine, content, hub, panel, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
+        ClipContent.Build(engine, content, sb);
         HandlingContent.Build(engine, content, hub, bar);
         camObj.AddComponent<heldHints>();
         camObj.AddComponent<heldTurn>();
