@@ -4,12 +4,12 @@ using Ragbox.Platform;
 namespace Ragbox.Bench;
 
 /// <summary>
-/// What a clip costs a frame: drawing the scene in software at the window's size, and encoding it, each alone,
+/// What a clip costs a frame (--verbose: which drawing calls take the time): drawing the scene in software at the window's size, and encoding it, each alone,
 /// with a crowd on screen. Prints one line; never fails.
 /// </summary>
 public static class ClipFigure
 {
-    public static int Run(int figures = 20, int frames = 60)
+    public static int Run(bool verbose, int figures = 20, int frames = 60)
     {
         var (engine, _) = Crowd.Build(figures, figures / 2);
         engine.Loop.RunFrames(60);
@@ -24,7 +24,7 @@ public static class ClipFigure
             draw.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             if (i < 30) pixels.Add(r.Pixels.ToArray());
         }
-        if (Environment.GetEnvironmentVariable("RAGBOX_CLIP_PROFILE") == "1")
+        if (verbose)
         {
             var tr = new TimingRenderer(r);
             for (int i = 0; i < 10; i++) { engine.Loop.RunFrame(1f / 60f); engine.Drawing.Draw(tr); }

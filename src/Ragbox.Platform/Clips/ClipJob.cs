@@ -43,7 +43,8 @@ public sealed class ClipJob
     public static ClipJob Start(IClipSource source, IClipWriter writer, string path, bool overwrite = false, Func<int, int, IPixelRenderer>? renderer = null)
     {
         var job = new ClipJob(source, writer, path, overwrite, renderer ?? ((w, h) => new SoftwareRenderer(w, h, SoftwareRenderer.FontFile)));
-        job.Completion = job.Run();
+        // Even opening the file and starting ffmpeg happen on the pool, away from the caller's frame.
+        job.Completion = Task.Run(job.Run);
         return job;
     }
 

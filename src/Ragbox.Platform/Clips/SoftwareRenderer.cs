@@ -28,12 +28,25 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
         surface = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         canvas = new SKCanvas(surface);
         frame = new byte[width * height * 4];
-        face = (fontFile != null ? SKTypeface.FromFile(fontFile) : null)
-               ?? SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default;
+        face = (fontFile != null ? SKTypeface.FromFile(fontFile) : null) ?? SystemSans();
     }
 
     public int Width { get; }
     public int Height { get; }
+
+    // Skia's own lookup reads the font folders without fontconfig, and "sans-serif" alone may give it a serif face.
+    private static readonly string[] SansFamilies = { "DejaVu Sans", "Segoe UI", "Helvetica Neue", "Arial", "Liberation Sans", "Noto Sans" };
+
+    private static SKTypeface SystemSans()
+    {
+        foreach (var family in SansFamilies)
+            if (SKFontManager.Default.MatchFamily(family) is { } face)
+            {
+                if (face.FamilyName == family) return face;
+                face.Dispose();
+            }
+        return SKFontManager.Default.MatchFamily("sans-serif") ?? SKTypeface.Default;
+    }
 
     private static readonly object fontLock = new();
     private static Func<string?>? fontFinder;

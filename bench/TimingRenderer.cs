@@ -1,3 +1,4 @@
+// The time of each kind of drawing call, for --clip --verbose.
 using System.Diagnostics;
 using System.Numerics;
 using Ragbox.Platform;
