@@ -13,6 +13,7 @@ public sealed class GifWriter : IClipWriter
     private readonly GifEncoder encoder = new() { ColorTableMode = GifColorTableMode.Local };
     private readonly MemoryStream one = new();
     private Stream? file;
+    private Image<Rgba32>? image;
     private int width, height, frames;
     private float fps;
 
@@ -43,7 +44,11 @@ public sealed class GifWriter : IClipWriter
         if (file == null) throw new InvalidOperationException("the writer is not open");
         if (rgba.Length != width * height * 4) throw new ArgumentException("a frame of the wrong size");
         one.SetLength(0);
-        using (var image = SixLabors.ImageSharp.Image.LoadPixelData<Rgba32>(rgba, width, height)) image.SaveAsGif(one, encoder);
+        // One picture for every frame, its pixels written over: a frame is megabytes, and each new one costs a collection.
+        image ??= new Image<Rgba32>(width, height);
+        if (!image.DangerousTryGetSinglePixelMemory(out var memory)) throw new ClipWriteException("the picture is too big for a GIF");
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Rgba32>(rgba).CopyTo(memory.Span);
+        image.SaveAsGif(one, encoder);
         // Each frame lasts till the next hundredth the clock has reached, so the clip keeps time.
         int delay = (int)MathF.Round((frames + 1) * 100f / fps) - (int)MathF.Round(frames * 100f / fps);
         frames++;
@@ -127,6 +132,8 @@ public sealed class GifWriter : IClipWriter
     {
         file?.Dispose();
         file = null;
+        image?.Dispose();
+        image = null;
         one.Dispose();
     }
 }

@@ -18,6 +18,17 @@ public class HeadlessClipTests
         Assert.Equal($"script:2: {why}", e.Message);
     }
 
+    [Theory]
+    [InlineData("--export-clip a.png --frames 5", "--export-clip makes an .mp4 or a .gif file")]
+    [InlineData("--export-clip a.gif", "--export-clip needs --frames N or --script PATH")]
+    [InlineData("--export-clip a.gif --frames 5 --screenshot b.png", "--export-clip plays headless: a screenshot needs the window")]
+    [InlineData("--export-clip --frames 5", "--export-clip needs a file name")]
+    public void The_command_line_refuses_a_clip_it_cannot_make(string args, string why)
+    {
+        Assert.Null(Ragbox.CommandLine.Parse(args.Split(' '), out var error));
+        Assert.Equal(why, error);
+    }
+
     [Fact]
     public void A_clip_step_falls_after_the_frame_that_reads_it_and_only_a_headless_run_takes_it()
     {
