@@ -159,8 +159,6 @@ public static class Program
         var engine = built.Engine;
         guard.Watch(engine);
         if (guard.LastCrashNote is { } note) Game.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
-        engine.Window = window;
-        window.SyncScreen(engine.Screen);
 
         var failures = new List<string>();
         CaptureResult? last = null;
@@ -171,51 +169,25 @@ public static class Program
             if (r.Written) Console.WriteLine("ragbox: saved " + r.Path);
             else failures.Add($"ragbox: cannot save {r.Path}: {r.Error}");
         };
-        engine.Loop.Renderer = renderer;
-        window.Capture = renderer.CaptureAtEnd;
-        window.PixelCapture = renderer.PixelsAtEnd;
-        renderer.Captured += window.Captured;
+        var host = new WindowHost(window, renderer, engine);
         engine.Loop.Input = built.Input;
-        ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
-
-        int frames = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double firstFrameMs = 0, measuredFrom = 0;
-        var split = new FrameTimes(engine.Loop);
-        while (!window.ShouldClose)
+        ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, host.ShootThisFrame);
+        host.FirstFrameShown += () =>
         {
-            window.SyncScreen(engine.Screen);
-            split.Begin(measure: frames >= 60);
-            engine.Loop.RunFrame(window.FrameTime);
-            split.End();
-            window.Pace();
-            frames++;
-            if (frames == 1)
-            {
-                firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                // The first picture is drawn in line, at once; from now on each is drawn while the next frame steps.
-                engine.Loop.DrawBesidePhysics = true;
-                // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
-                art.DrawTheRest();
-                // The window's own icons too: on one processor, drawing them earlier held the first frame up.
-                window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw)));
-                // What building the scene left behind goes now, in one full collection on a frame nobody watches,
-                // rather than as a stall of some 50 ms a second or two into play.
-                GC.Collect();
-            }
-            if (frames == 60) measuredFrom = clock.Elapsed.TotalSeconds;
-            if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
-        }
-
-        // The last frame's picture, and any shot a script asked of it.
-        engine.Loop.FlushDrawing();
+            // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
+            art.DrawTheRest();
+            // The window's own icons too: on one processor, drawing them earlier held the first frame up.
+            window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw)));
+            // What building the scene left behind goes now, in one full collection on a frame nobody watches,
+            // rather than as a stall of some 50 ms a second or two into play.
+            GC.Collect();
+        };
+        host.Run(frames => cl.Frames is { } n ? frames >= n : runner?.Finished == true);
 
         if (cl.ScreenshotPath != null)
         {
-            // Drawn once more from the state the last frame left: the same picture, now with the capture armed.
             last = null;
-            renderer.CaptureAtEnd(cl.ScreenshotPath);
-            engine.Drawing.Draw(renderer);
+            host.ShootLastFrame(cl.ScreenshotPath);
             if (cl.ExpectPicture && last is { Written: true, Flat: true })
                 failures.Add("ragbox: the last frame is one flat colour: nothing was drawn");
         }
@@ -224,16 +196,18 @@ public static class Program
         Game.sandbox.Of(engine)?.SaveOnExit();
         if (thumbs is { Asking: true })
         {
-            engine.Drawing.Draw(renderer);
+            host.Frames.Draw();
             thumbs.WaitMade(TimeSpan.FromSeconds(5));
         }
 
         if (cl.Report)
         {
-            double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
-            if (frames > 60) Console.WriteLine($"ragbox: {(frames - 60) / seconds:F1} frames a second after the first 60, {engine.Scene.Count} objects");
-            if (frames > 60) Console.WriteLine("ragbox: " + split.Summary());
-            Console.WriteLine($"ragbox: first frame {firstFrameMs:F0} ms after start");
+            if (host.FramesPerSecond is { } fps)
+            {
+                Console.WriteLine($"ragbox: {fps:F1} frames a second after the first {WindowHost.Settle}, {engine.Scene.Count} objects");
+                Console.WriteLine("ragbox: " + host.Times.Summary());
+            }
+            Console.WriteLine($"ragbox: first frame {host.FirstFrameMs:F0} ms after start");
         }
         foreach (var f in failures) Console.Error.WriteLine(f);
         return failures.Count > 0 || runner is { Failures.Count: > 0 } ? 1 : 0;

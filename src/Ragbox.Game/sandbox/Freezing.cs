@@ -42,8 +42,6 @@ public static class Freezing
         {
             if (!rb.IsAlive) continue;
             rb.Kind = kind;
-            // The mass is spread over the colliders again, as a static body has none.
-            rb.Mass = rb.Mass;
             rb.Velocity = velocity;
             rb.AngularVelocity = spin;
         }

@@ -351,7 +351,7 @@ public sealed class ScriptedInput : IInputSource
 
 /// <summary>
 /// Plays a script into an engine: its input becomes the loop's, dumps are written after the frame that reads them,
-/// and shots are handed to the window, which takes them when the frame is drawn.
+/// and shots are handed to the window, which draws the frame that asked for one at its end and keeps the picture.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -389,7 +389,6 @@ public sealed class ScriptRunner
             if (step.Kind == StepKind.Shot)
             {
                 shot!(step.Path);
-                engine.Loop.DrawThisFrameInLine();
                 continue;
             }
             if (step.Kind == StepKind.Clip)

@@ -46,7 +46,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; }
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            foreach (var f in fixtures) f.IsSensor = value;
+            // A trigger weighs nothing: the body's mass is spread over its solid shapes only.
+            if (attached != null && fixtures.Count > 0) Engine.Physics.RefreshMass(attached);
+        }
     }
 
     /// <summary>Switching a collider off takes it out of the world: no contacts, no queries.</summary>

@@ -47,7 +47,7 @@ internal static class Kit
             root.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.4f);
             var rb = root.AddComponent<Rigidbody>();
             rb.Mass = 5f;
-            rb.GravityScale = 0f;
+            rb.UseGravity = false;
         });
         return g.Spawn(t, new Vector2(x, y), register: false);
     }

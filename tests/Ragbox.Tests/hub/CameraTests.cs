@@ -171,7 +171,7 @@ public class CameraTests
         {
             var o = g.Engine.Scene.Create(n, new Vector3(x, 2, 0));
             o.AddComponent<CircleCollider>().Radius = 0.2f;
-            o.AddComponent<Rigidbody>().GravityScale = 0;
+            o.AddComponent<Rigidbody>().UseGravity = false;
             return o;
         }
         var a = End("a", -3); var b = End("b", -1); var c = End("c", 1); var d = End("d", 3);

@@ -114,7 +114,7 @@ public class PhysicsAbuseTests
         root.AddComponent<CircleCollider>().Radius = 0.05f;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 0.2f;
-        rb.GravityScale = 0f;
+        rb.UseGravity = false;
     });
 
     private static readonly Template Stick = new("splinter", root =>

@@ -1,22 +1,20 @@
 using System.Diagnostics;
-using Ragbox.Platform;
-
-namespace Ragbox;
+namespace Ragbox.Platform.Raylib;
 
 /// <summary>
 /// Each window frame's length and the part of it the picture took (its draw calls, the end of the frame and the
 /// buffer swap), so a report shows what a slow frame spends. The picture is drawn beside the physics, so the two
 /// overlap: the frame costs about the longer of the update and the drawing.
 /// </summary>
-internal sealed class FrameTimes
+public sealed class FrameTimes
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly GameLoop loop;
+    private readonly FrameHost frames;
     private readonly List<double> frame = new(), draw = new();
     private long start;
     private bool measuring;
 
-    public FrameTimes(GameLoop loop) => this.loop = loop;
+    public FrameTimes(FrameHost frames) => this.frames = frames;
 
     public void Begin(bool measure)
     {
@@ -28,7 +26,7 @@ internal sealed class FrameTimes
     {
         if (!measuring) return;
         frame.Add(Ms(clock.ElapsedTicks - start));
-        draw.Add(loop.LastDrawMilliseconds);
+        draw.Add(frames.LastDrawMilliseconds);
     }
 
     public string Summary() =>

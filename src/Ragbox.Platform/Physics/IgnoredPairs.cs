@@ -1,0 +1,57 @@
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Ragbox.Platform;
+
+/// <summary>Pairs of colliders that never touch: the contact filter asks here before the library makes a contact.</summary>
+internal sealed class IgnoredPairs
+{
+    /// <summary>The two colliders never touch again (or touch again, with ignore false).</summary>
+    public void Ignore(Collider a, Collider b, bool ignore)
+    {
+        if (a == b) return;
+        if (ignore)
+        {
+            if (!IsIgnored(a, b))
+            {
+                (a.ignoring ??= new List<Collider>(4)).Add(b);
+                (b.ignoring ??= new List<Collider>(4)).Add(a);
+            }
+        }
+        else
+        {
+            a.ignoring?.Remove(b);
+            b.ignoring?.Remove(a);
+        }
+        // Contacts that already exist between them are dropped at once.
+        if (!ignore) return;
+        foreach (var fa in a.fixtures)
+            for (var ce = fa.Body?.ContactList; ce != null; ce = ce.Next)
+            {
+                var c = ce.Contact;
+                if ((c.FixtureA == fa && b.fixtures.Contains(c.FixtureB)) || (c.FixtureB == fa && b.fixtures.Contains(c.FixtureA)))
+                    c.Enabled = false;
+            }
+    }
+
+    public bool IsIgnored(Collider a, Collider b)
+    {
+        // Each collider lists the few it ignores (a figure's part, its ten fellows): the shorter list is searched.
+        var la = a.ignoring;
+        var lb = b.ignoring;
+        if (la == null || lb == null) return false;
+        return la.Count <= lb.Count ? la.Contains(b) : lb.Contains(a);
+    }
+
+    /// <summary>A collider gone from the world is dropped from the lists of those it ignored.</summary>
+    public void Forget(Collider c)
+    {
+        if (c.ignoring == null) return;
+        foreach (var other in c.ignoring) other.ignoring?.Remove(c);
+        c.ignoring = null;
+    }
+
+    public bool Filter(Fixture fa, Fixture fb)
+    {
+        return !(fa.Tag is Collider a && fb.Tag is Collider b && IsIgnored(a, b));
+    }
+}
