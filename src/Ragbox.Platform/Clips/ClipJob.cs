@@ -43,8 +43,15 @@ public sealed class ClipJob
     public static ClipJob Start(IClipSource source, IClipWriter writer, string path, bool overwrite = false, Func<int, int, IPixelRenderer>? renderer = null)
     {
         var job = new ClipJob(source, writer, path, overwrite, renderer ?? ((w, h) => new SoftwareRenderer(w, h, SoftwareRenderer.FontFile)));
+        lock (running)
+        {
+            if (!exitHooked) AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll(TimeSpan.FromSeconds(3));
+            exitHooked = true;
+            running.Add(job);
+        }
         // Even opening the file and starting ffmpeg happen on the pool, away from the caller's frame.
         job.Completion = Task.Run(job.Run);
+        job.Completion.ContinueWith(_ => { lock (running) running.Remove(job); }, TaskScheduler.Default);
         return job;
     }
 
@@ -64,6 +71,21 @@ public sealed class ClipJob
 
     public void Cancel() => cancel.Cancel();
 
+    private static readonly List<ClipJob> running = new();
+    private static bool exitHooked;
+
+    /// <summary>
+    /// Stops every clip still being made and waits a little for each to clear away its unfinished file: the game
+    /// closing half-way through a clip leaves nothing behind.
+    /// </summary>
+    public static void StopAll(TimeSpan wait)
+    {
+        ClipJob[] jobs;
+        lock (running) jobs = running.ToArray();
+        foreach (var j in jobs) j.Cancel();
+        if (jobs.Length > 0) Task.WaitAll(jobs.Select(j => j.Completion).ToArray(), wait);
+    }
+
     private async Task Run()
     {
         string? part = null;
@@ -82,9 +104,12 @@ public sealed class ClipJob
             // Long-running: each worker gets a thread of its own rather than holding one of the pool's.
             var draw = Task.Factory.StartNew(() => Draw(full, free, token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             var encode = Task.Factory.StartNew(() => Encode(full, free, token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            try { await Task.WhenAll(draw, encode).ConfigureAwait(false); }
+            try { await Task.WhenAll(draw, encode).WaitAsync(token).ConfigureAwait(false); }
             catch
             {
+                // The encoder stops at once and must be out of the writer before it closes; a drawer held inside
+                // its source is left to find the job stopped when it comes back.
+                try { await encode.ConfigureAwait(false); } catch { }
                 throw new[] { draw, encode }.Where(t => t.IsFaulted).SelectMany(t => t.Exception!.InnerExceptions)
                           .FirstOrDefault(e => e is not OperationCanceledException)
                       ?? new OperationCanceledException(token);
@@ -107,7 +132,6 @@ public sealed class ClipJob
         finally
         {
             writer.Dispose();
-            full.Dispose();
             if (part != null) try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }

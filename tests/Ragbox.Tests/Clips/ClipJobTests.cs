@@ -15,6 +15,8 @@ public sealed class FfmpegFactAttribute : FactAttribute
     }
 }
 
+// One at a time: closing the game stops every clip of the process.
+[Collection("clips")]
 public class ClipJobTests
 {
     private const int Width = 320, Height = 180;
@@ -152,6 +154,36 @@ public class ClipJobTests
         Assert.Equal(ClipState.Failed, job.State);
         Assert.StartsWith("ffmpeg stopped", Assert.IsType<ClipWriteException>(job.Failure).Message);
         Assert.Empty(Directory.GetFiles(dir));
+    }
+
+    /// <summary>Its frames wait until let go, as a source waiting for a game that has closed would.</summary>
+    private sealed class Held : IClipSource
+    {
+        public readonly ManualResetEventSlim Go = new();
+        public int Width => 64;
+        public int Height => 48;
+        public int FrameCount => 100;
+        public float FramesPerSecond => 60;
+        public void DrawFrame(int index, IRenderer renderer)
+        {
+            if (index > 5) Go.Wait();
+            renderer.BeginFrame(Color.black);
+            renderer.EndFrame();
+        }
+    }
+
+    [Fact]
+    public void Closing_the_game_stops_its_clips_and_clears_their_unfinished_files_even_while_a_frame_is_held()
+    {
+        var dir = NewFolder();
+        var source = new Held();
+        var job = ClipJob.Start(source, new GifWriter(), Path.Combine(dir, "a.gif"));
+        while (job.Progress == 0) Thread.Sleep(5);
+        Assert.NotEmpty(Directory.GetFiles(dir, "*", new EnumerationOptions { AttributesToSkip = 0 }));
+        ClipJob.StopAll(TimeSpan.FromSeconds(10));
+        Assert.Equal(ClipState.Cancelled, job.State);
+        Assert.Empty(Directory.GetFiles(dir, "*", new EnumerationOptions { AttributesToSkip = 0 }));
+        source.Go.Set();
     }
 
     [Fact]

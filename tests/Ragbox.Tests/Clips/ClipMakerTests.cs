@@ -5,6 +5,7 @@ using Xunit;
 namespace Ragbox.Tests.Clips;
 
 /// <summary>The game's side of a clip: a bar while it is made, then the line names the file or says why there is none.</summary>
+[Collection("clips")]
 public class ClipMakerTests
 {
     /// <summary>Frames that wait for the test to let them be drawn.</summary>

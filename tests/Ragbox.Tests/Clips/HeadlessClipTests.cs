@@ -5,6 +5,7 @@ using Xunit;
 namespace Ragbox.Tests.Clips;
 
 /// <summary>Clips of a headless run: the whole run from the command line, and a script's clip of the seconds before it.</summary>
+[Collection("clips")]
 public class HeadlessClipTests
 {
     [Theory]
