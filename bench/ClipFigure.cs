@@ -4,8 +4,9 @@ using Ragbox.Platform;
 namespace Ragbox.Bench;
 
 /// <summary>
-/// What a clip costs a frame (--verbose: which drawing calls take the time): drawing the scene in software at the window's size, and encoding it, each alone,
-/// with a crowd on screen. Prints one line; never fails.
+/// What a clip costs a frame: drawing the scene in software at the window's size and encoding it, each alone, with a
+/// crowd on screen (--verbose: which drawing calls take the time); then the game's own frames beside a clip being
+/// made. Prints two lines; never fails.
 /// </summary>
 public static class ClipFigure
 {
