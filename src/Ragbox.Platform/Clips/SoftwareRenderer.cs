@@ -13,7 +13,8 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
     private readonly SKCanvas canvas;
     private readonly SKPaint paint = new() { IsAntialias = true };
     private readonly SKTypeface face;
-    private readonly Dictionary<int, (int version, SKImage image)> images = new();
+    // By the texture itself, not its number: numbers need not be unique across games.
+    private readonly Dictionary<Texture, (int version, SKImage image)> images = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, SKFont> fonts = new();
     private readonly byte[] frame;
     private int drawn;
@@ -136,7 +137,7 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
                       float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend blend)
     {
         if (dw == 0 || dh == 0 || sw == 0 || sh == 0 || tint.a <= 0) return;
-        var image = Image(texture);
+        if (Image(texture) is not { } image) return;
         canvas.Save();
         canvas.Translate(dx, dy);
         if (rotation != 0) canvas.RotateDegrees(rotation);
@@ -245,22 +246,26 @@ public sealed class SoftwareRenderer : IPixelRenderer, IDisposable
         return font;
     }
 
-    private SKImage Image(Texture texture)
+    private SKImage? Image(Texture texture)
     {
         int version = texture.Version;
-        if (images.TryGetValue(texture.Id, out var kept) && kept.version == version) return kept.image;
+        if (images.TryGetValue(texture, out var kept) && kept.version == version) return kept.image;
+        // Drawn away from the game, a texture may take new pixels of another size meanwhile: size and bytes must agree.
+        var bytes = texture.Pixels;
+        int w = texture.Width, h = texture.Height;
+        if (bytes.Length != w * h * 4) return kept.image;
         kept.image?.Dispose();
         SKImage image;
         unsafe
         {
-            fixed (byte* p = texture.Pixels)
+            fixed (byte* p = bytes)
             {
-                using var pixmap = new SKPixmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, texture.Width * 4);
+                using var pixmap = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, w * 4);
                 // A copy: the texture's bytes stay the game's.
                 image = SKImage.FromPixelCopy(pixmap);
             }
         }
-        images[texture.Id] = (version, image);
+        images[texture] = (version, image);
         return image;
     }
 
