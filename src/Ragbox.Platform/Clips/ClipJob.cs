@@ -201,9 +201,3 @@ public sealed class ClipJob
         }
     }
 }
-
-/// <summary>A renderer whose last frame can be read back as RGBA pixels.</summary>
-public interface IPixelRenderer : IRenderer
-{
-    ReadOnlySpan<byte> Pixels { get; }
-}

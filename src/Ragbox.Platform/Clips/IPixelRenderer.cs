@@ -1,0 +1,7 @@
+namespace Ragbox.Platform;
+
+/// <summary>A renderer whose last frame can be read back as RGBA pixels.</summary>
+public interface IPixelRenderer : IRenderer
+{
+    ReadOnlySpan<byte> Pixels { get; }
+}
