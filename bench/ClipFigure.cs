@@ -16,11 +16,13 @@ public static class ClipFigure
         engine.Loop.RunFrames(60);
         using var r = new SoftwareRenderer(engine.Screen.Width, engine.Screen.Height);
         var draw = new List<double>();
-        long drawBytes = 0;
+        long drawBytes = 0, playBytes = 0;
         var pixels = new List<byte[]>();
         for (int i = 0; i < frames; i++)
         {
+            long played = GC.GetAllocatedBytesForCurrentThread();
             engine.Loop.RunFrame(1f / 60f);
+            if (i >= 10) playBytes += GC.GetAllocatedBytesForCurrentThread() - played;
             long t = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             engine.Drawing.Draw(r);
@@ -53,7 +55,7 @@ public static class ClipFigure
         draw.Sort();
         var encoders = new List<string> { Encode(new GifWriter()) };
         if (FfmpegWriter.Find() is { } ffmpeg) encoders.Add(Encode(new FfmpegWriter(ffmpeg)));
-        Console.WriteLine($"clip ({figures} figures, {r.Width}×{r.Height}): drawing median {draw[draw.Count / 2]:F1} ms, worst {draw[^1]:F1} ms a frame ({drawBytes / (frames - 10) / 1024} KB allocated); encoding {string.Join(", ", encoders)}");
+        Console.WriteLine($"clip ({figures} figures, {r.Width}×{r.Height}): drawing median {draw[draw.Count / 2]:F1} ms, worst {draw[^1]:F1} ms a frame ({drawBytes / (frames - 10) / 1024} KB allocated; playing the frame {playBytes / (frames - 10) / 1024} KB); encoding {string.Join(", ", encoders)}");
         Console.WriteLine("clip beside play: " + BesidePlay(engine, figures));
         return 0;
     }
@@ -65,11 +67,18 @@ public static class ClipFigure
         var alone = new List<double>();
         var beside = new List<double>();
         TimeSpan pauseAlone = default, pauseBeside = default;
-        int gen2Alone = 0, gen2Beside = 0;
+        int gen2Alone = 0, gen2Beside = 0, collectionsBeside = 0;
+        long allocatedBeside = 0, allocatedBySource = 0;
         for (int round = 0; round < rounds; round++)
         {
             var (other, _) = Crowd.Build(figures, figures / 2);
             other.Loop.RunFrames(60);
+            // The same game again, played undrawn over the clip's frames: what the source allocates by itself.
+            var (twin, _) = Crowd.Build(figures, figures / 2);
+            twin.Loop.RunFrames(60);
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            twin.Loop.RunFrames(frames);
+            allocatedBySource += GC.GetAllocatedBytesForCurrentThread() - t0;
             GC.Collect();
             var p0 = GC.GetTotalPauseDuration();
             int g0 = GC.CollectionCount(2);
@@ -80,19 +89,24 @@ public static class ClipFigure
             var path = Path.Combine(Path.GetTempPath(), $"ragbox-bench-beside-{Environment.ProcessId}.gif");
             p0 = GC.GetTotalPauseDuration();
             g0 = GC.CollectionCount(2);
+            long a0 = GC.GetTotalAllocatedBytes(precise: true);
+            int c0 = GC.CollectionCount(0);
             var job = ClipJob.Start(source, ClipWriters.Best(), path, overwrite: true);
-            while (job.State == ClipState.Making) beside.AddRange(Frames(game, 30));
+            while (job.State == ClipState.Making) beside.AddRange(Frames(game, 10));
             pauseBeside += GC.GetTotalPauseDuration() - p0;
             gen2Beside += GC.CollectionCount(2) - g0;
+            allocatedBeside += GC.GetTotalAllocatedBytes(precise: true) - a0;
+            collectionsBeside += GC.CollectionCount(0) - c0;
             File.Delete(job.Path);
         }
         alone.Sort();
         beside.Sort();
         string Of(List<double> t) => $"median {t[t.Count / 2]:F2} ms, p99 {t[(int)(t.Count * 0.99)]:F2} ms, worst {t[^1]:F2} ms";
         return $"game frames alone {Of(alone)} (collections paused {pauseAlone.TotalMilliseconds:F0} ms, {gen2Alone} full); "
-               + $"while a clip is made {Of(beside)} (collections paused {pauseBeside.TotalMilliseconds:F0} ms, {gen2Beside} full; {Environment.ProcessorCount} processors)";
+               + $"while a clip is made {Of(beside)} (collections paused {pauseBeside.TotalMilliseconds:F0} ms in {collectionsBeside}, {gen2Beside} full, {allocatedBeside >> 20} MB allocated, of which the source game's own play {allocatedBySource >> 20} MB; {Environment.ProcessorCount} processors)";
     }
 
+    // At the window's pace, 60 a second, as a player's game runs beside the clip.
     private static List<double> Frames(Engine game, int n)
     {
         var t = new List<double>(n);
@@ -100,7 +114,9 @@ public static class ClipFigure
         {
             long from = Stopwatch.GetTimestamp();
             game.Loop.RunFrame(1f / 60f);
-            t.Add(Stopwatch.GetElapsedTime(from).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(from).TotalMilliseconds;
+            t.Add(ms);
+            if (ms < 16.6) Thread.Sleep(TimeSpan.FromMilliseconds(16.6 - ms));
         }
         return t;
     }

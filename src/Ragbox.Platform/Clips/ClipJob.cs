@@ -91,7 +91,7 @@ public sealed class ClipJob
         string? part = null;
         var token = cancel.Token;
         var full = new BlockingCollection<byte[]>(QueuedFrames);
-        var free = new ConcurrentBag<byte[]>();
+        var free = new ConcurrentQueue<byte[]>();
         int w = source.Width, h = source.Height;
         try
         {
@@ -137,19 +137,19 @@ public sealed class ClipJob
     }
 
     // One worker's failure stops the other, which would otherwise wait on the queue for ever.
-    private void Draw(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    private void Draw(BlockingCollection<byte[]> full, ConcurrentQueue<byte[]> free, CancellationToken token)
     {
         try { DrawAll(full, free, token); }
         catch (Exception e) when (e is not OperationCanceledException) { failed = true; cancel.Cancel(); throw; }
     }
 
-    private void Encode(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    private void Encode(BlockingCollection<byte[]> full, ConcurrentQueue<byte[]> free, CancellationToken token)
     {
         try { EncodeAll(full, free, token); }
         catch (Exception e) when (e is not OperationCanceledException) { failed = true; cancel.Cancel(); throw; }
     }
 
-    private void DrawAll(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    private void DrawAll(BlockingCollection<byte[]> full, ConcurrentQueue<byte[]> free, CancellationToken token)
     {
         var r = renderer(source.Width, source.Height);
         try
@@ -158,7 +158,7 @@ public sealed class ClipJob
             {
                 token.ThrowIfCancellationRequested();
                 source.DrawFrame(i * Stride, r);
-                var frame = free.TryTake(out var b) ? b : new byte[source.Width * source.Height * 4];
+                var frame = free.TryDequeue(out var b) ? b : new byte[source.Width * source.Height * 4];
                 r.Pixels.CopyTo(frame);
                 full.Add(frame, token);
             }
@@ -167,12 +167,12 @@ public sealed class ClipJob
         finally { (r as IDisposable)?.Dispose(); }
     }
 
-    private void EncodeAll(BlockingCollection<byte[]> full, ConcurrentBag<byte[]> free, CancellationToken token)
+    private void EncodeAll(BlockingCollection<byte[]> full, ConcurrentQueue<byte[]> free, CancellationToken token)
     {
         foreach (var frame in full.GetConsumingEnumerable(token))
         {
             writer.Write(frame);
-            free.Add(frame);
+            free.Enqueue(frame);
             written++;
         }
     }
