@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Ragbox.Platform.Loop;
+
 namespace Ragbox.Platform.Raylib;
 
 /// <summary>

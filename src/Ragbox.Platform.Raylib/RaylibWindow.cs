@@ -1,5 +1,10 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

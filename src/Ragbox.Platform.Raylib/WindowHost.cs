@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Ragbox.Platform.Loop;
+using Rl = Raylib_cs.Raylib;
 
 namespace Ragbox.Platform.Raylib;
 

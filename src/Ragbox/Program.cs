@@ -1,5 +1,10 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Diagnostics;
+using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Storage;
 
 namespace Ragbox;
 
@@ -30,7 +35,7 @@ public static class Program
         }
         if (cl.Version)
         {
-            Console.WriteLine(Game.statsOverlay.VersionLine);
+            Console.WriteLine(Ragbox.Game.Desktop.statsOverlay.VersionLine);
             return 0;
         }
         if (cl.InstallDesktop) return DesktopEntry.Install(Console.Out, Console.Error);
@@ -40,7 +45,7 @@ public static class Program
         // Clips draw their text in the window's face.
         SoftwareRenderer.FontFinder = SystemFont.Find;
         // The game's art and sounds are drawn and made on the thread pool from the start.
-        var art = new Game.ContentLibrary();
+        var art = new Ragbox.Game.Content.ContentLibrary();
         Script? script = null;
         if (cl.ScriptPath != null)
         {
@@ -74,7 +79,7 @@ public static class Program
     {
         try
         {
-            var files = Game.SoundExport.Write(dir);
+            var files = Ragbox.Game.Content.Sound.SoundExport.Write(dir);
             Console.WriteLine($"ragbox: wrote {files.Count} sounds to {Path.GetFullPath(dir)}");
             return 0;
         }
@@ -101,14 +106,14 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)
+    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
-        var world = Game.RagboxGame.Build(engine, art);
+        var world = Ragbox.Game.Content.RagboxGame.Build(engine, art);
         art.DrawTheRest();
         guard.Watch(engine);
-        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
+        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
@@ -134,12 +139,12 @@ public static class Program
         return runner is { Failures.Count: > 0 } || !clipsMade ? 1 : 0;
     }
 
-    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)
+    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
         var lateAudio = new LateAudio();
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
         art.Sounds.FinishInBackground();
-        options.Audio = new Game.SoundGate(lateAudio, () => art.Sounds.Ready);
+        options.Audio = new Ragbox.Game.Content.Sound.SoundGate(lateAudio, () => art.Sounds.Ready);
         var build = SceneBuild.Start(cl, options, art, out var shown);
 
         using var window = RaylibWindow.Open(options.Width, options.Height, DesktopEntry.WindowTitle, out var error);
@@ -158,11 +163,11 @@ public static class Program
         using var built = build.GetAwaiter().GetResult();
         var engine = built.Engine;
         guard.Watch(engine);
-        if (guard.LastCrashNote is { } note) Game.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
+        if (guard.LastCrashNote is { } note) Ragbox.Game.Desktop.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
 
         var failures = new List<string>();
         CaptureResult? last = null;
-        var thumbs = Game.sandbox.Of(engine)?.GetComponent<Game.saveThumbs>();
+        var thumbs = Ragbox.Game.Sandbox.sandbox.Of(engine)?.GetComponent<Ragbox.Game.Sandbox.saveThumbs>();
         renderer.Captured += r =>
         {
             last = r;
@@ -177,7 +182,7 @@ public static class Program
             // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
             art.DrawTheRest();
             // The window's own icons too: on one processor, drawing them earlier held the first frame up.
-            window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw)));
+            window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Ragbox.Game.Content.GameIconArt.Sizes, Ragbox.Game.Content.GameIconArt.Draw)));
             // What building the scene left behind goes now, in one full collection on a frame nobody watches,
             // rather than as a stall of some 50 ms a second or two into play.
             GC.Collect();
@@ -193,7 +198,7 @@ public static class Program
         }
 
         // Kept for the next start, which offers it again; its picture is the frame the game closed on, drawn once more.
-        Game.sandbox.Of(engine)?.SaveOnExit();
+        Ragbox.Game.Sandbox.sandbox.Of(engine)?.SaveOnExit();
         if (thumbs is { Asking: true })
         {
             host.Frames.Draw();

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+
+namespace Ragbox.Platform.Loop;
 
 /// <summary>
 /// When a window's pictures are drawn: after each frame's work, in line, or (<see cref="DrawBesidePhysics"/>) while the

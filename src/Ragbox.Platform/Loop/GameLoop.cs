@@ -1,4 +1,8 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+
+namespace Ragbox.Platform.Loop;
 
 /// <summary>
 /// One frame, in order: input; pointer notifications and UI presses; physics steps (each: per-step hooks, the world

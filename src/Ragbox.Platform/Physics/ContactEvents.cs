@@ -1,7 +1,8 @@
 using System.Numerics;
+using Ragbox.Platform.SceneGraph;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>
 /// Contacts the library begins and ends during a step are counted per collider pair and collected; after the step

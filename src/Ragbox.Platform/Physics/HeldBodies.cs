@@ -1,8 +1,9 @@
 using nkast.Aether.Physics2D.Dynamics;
 using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Ragbox.Platform.Core;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>Bodies the game carries (the finger's drag): heavy and slow to turn while held, thrown whole when let go.</summary>
 internal sealed class HeldBodies

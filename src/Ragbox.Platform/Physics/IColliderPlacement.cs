@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>Where a collider on a UI element stands in the world this frame.</summary>
 internal interface IColliderPlacement

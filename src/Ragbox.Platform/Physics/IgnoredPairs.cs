@@ -1,6 +1,6 @@
 using nkast.Aether.Physics2D.Dynamics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>Pairs of colliders that never touch: the contact filter asks here before the library makes a contact.</summary>
 internal sealed class IgnoredPairs

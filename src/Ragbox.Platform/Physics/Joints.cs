@@ -4,8 +4,10 @@ using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using RopeJoint = nkast.Aether.Physics2D.Dynamics.Joints.RopeJoint;
 using ADistanceJoint = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Core;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>A joint from the body on its own object to a connected body (or to a fixed point of the world).</summary>
 public abstract class Joint : Component

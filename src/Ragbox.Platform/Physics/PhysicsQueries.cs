@@ -7,7 +7,7 @@ using Vector2 = System.Numerics.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>What lies at a point or within a circle, asked of the library's tree and then tested exactly.</summary>
 internal sealed class PhysicsQueries

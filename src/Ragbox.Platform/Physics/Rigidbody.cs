@@ -2,8 +2,10 @@ using System.Numerics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Core;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 public enum BodyKind { Dynamic, Kinematic, Static }
 

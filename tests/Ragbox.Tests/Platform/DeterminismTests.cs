@@ -8,8 +8,8 @@ public class DeterminismTests
     private static List<(int id, Vector3 p, float r)> Run(int seed, bool drawBeside = false)
     {
         var g = new TestGame(seed);
-        var renderer = new Ragbox.Platform.RecordingRenderer();
-        var frames = new Ragbox.Platform.FrameHost(g.Engine, renderer) { DrawBesidePhysics = drawBeside };
+        var renderer = new Ragbox.Platform.Rendering.RecordingRenderer();
+        var frames = new Ragbox.Platform.Loop.FrameHost(g.Engine, renderer) { DrawBesidePhysics = drawBeside };
         for (int i = 0; i < 6; i++) g.Figure(new Vector2(-3 + i * 0.4f, 1 + i * 1.5f));
         frames.RunFrames(20);
         g.Figure(new Vector2(0, 4)).createKrv(new Vector2(0, 0));

@@ -1,9 +1,13 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.hub;
+namespace Ragbox.Tests.Hub;
 
 public class CameraTests
 {
