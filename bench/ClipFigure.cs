@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ragbox.Platform.Clips;
 using Ragbox.Platform;
 
 namespace Ragbox.Bench;

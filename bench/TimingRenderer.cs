@@ -1,9 +1,13 @@
-// The time of each kind of drawing call, for --clip --verbose.
 using System.Diagnostics;
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Bench;
+
+// The time of each kind of drawing call, for --clip --verbose.
+
 
 internal sealed class TimingRenderer(SoftwareRenderer inner) : IRenderer
 {

@@ -1,3 +1,5 @@
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Loop;
 using Ragbox.Platform;
 
 namespace Ragbox;

@@ -1,5 +1,6 @@
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
+using Ragbox.Platform.Clips;
 using Ragbox.Platform.Diagnostics;
 using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;

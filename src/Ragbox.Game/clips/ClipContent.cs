@@ -1,6 +1,9 @@
+using Ragbox.Game.Content;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.UI;
 using Ragbox.Platform;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Clips;
 
 /// <summary>The clip's bar: under the bar of a save coming in, as wide as the line of news, with a button to stop.</summary>
 public static class ClipContent

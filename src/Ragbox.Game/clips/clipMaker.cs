@@ -1,8 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Ragbox.Game.Content;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Ragbox.Platform;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Clips;
 
 /// <summary>
 /// Makes clips into the pictures folder, one at a time, on workers: a bar under the line of news shows how far it

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragbox.Game.Clips;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hazards;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Clips;
 
 public enum ClipState { Making, Done, Failed, Cancelled }
 

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Clips;
 
 /// <summary>Which writer a clip gets: a video where ffmpeg is there, an animated picture where it is not.</summary>
 public static class ClipWriters

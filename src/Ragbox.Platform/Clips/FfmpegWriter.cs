@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Clips;
 
 /// <summary>
 /// An H.264 MP4 made by the system's ffmpeg, fed raw frames through its standard input. The program is started

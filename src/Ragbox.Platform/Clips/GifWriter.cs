@@ -1,8 +1,8 @@
-using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
+using SixLabors.ImageSharp;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Clips;
 
 /// <summary>
 /// An animated GIF, for systems without ffmpeg. ImageSharp encodes each frame as a picture of its own, with its own

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+
+namespace Ragbox.Platform.Clips;
 
 /// <summary>
 /// A clip of frames a game plays anyway, for a run with no real-time pace: after each frame the game hands it over,

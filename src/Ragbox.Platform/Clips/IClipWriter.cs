@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Clips;
 
 /// <summary>Turns frames of straight RGBA pixels, one after the other, into a file.</summary>
 public interface IClipWriter : IDisposable

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Loop;
+
+namespace Ragbox.Platform.Clips;
 
 /// <summary>Where a script's clips fall: the frames a script plays, and after which frame each clip step is read.</summary>
 public static class ScriptClips

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using SkiaSharp;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Clips;
 
 /// <summary>
 /// Draws the engine's calls into pixels in memory, the way the window draws them, on whichever thread owns it:

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+
+namespace Ragbox.Platform.Clips;
 
 /// <summary>
 /// A clip of a game that has no window: its frames are played one by one as they are asked for, at a fixed step,

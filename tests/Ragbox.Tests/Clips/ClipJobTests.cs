@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Ragbox.Platform;
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
 using Xunit;

@@ -1,5 +1,8 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Clips;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Clips;
@@ -78,7 +81,7 @@ public class ClipMakerTests
         g.Run();
         var bar = maker.bar!;
         var stop = Enumerable.Range(0, bar.ChildCount).Select(bar.GetChild).Single(c => c.Name == "clipStop");
-        stop.GetComponent<Ragbox.Platform.Button>()!.OnClick!();
+        stop.GetComponent<Ragbox.Platform.UI.Button>()!.OnClick!();
         source.Go.Set();
         RunUntilDone(g, maker);
         Assert.Equal("Clip stopped: no file made", Line(g));

@@ -1,4 +1,5 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Loop;
 using SixLabors.ImageSharp.PixelFormats;
 using Xunit;
 

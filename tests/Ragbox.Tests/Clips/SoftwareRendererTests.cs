@@ -1,5 +1,7 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Clips;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Clips;
