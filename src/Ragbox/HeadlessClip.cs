@@ -1,5 +1,6 @@
 using Ragbox.Platform.Clips;
 using Ragbox.Platform.Loop;
+using Ragbox.Testing;
 using Ragbox.Platform;
 
 namespace Ragbox;

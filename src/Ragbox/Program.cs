@@ -6,14 +6,13 @@ using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.Storage;
+using Ragbox.Testing;
 
 namespace Ragbox;
 
 /// <summary>The game: a window by default, or the same game headless for scripts and CI.</summary>
 public static class Program
 {
-    private const float HeadlessStep = 1f / 60f;
-
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
@@ -110,17 +109,17 @@ public static class Program
     private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
         options.Audio = new SilentAudio();
-        var engine = new Engine(options);
-        var world = Ragbox.Game.Content.RagboxGame.Build(engine, art);
+        var game = new HeadlessGame(options, art);
+        var engine = game.Engine;
         art.DrawTheRest();
         guard.Watch(engine);
-        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
+        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(game.World, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
         // Where the clips fall is known before the run: a script's input does not depend on the game.
         var clips = new List<HeadlessClip>();
-        try { runner = script == null ? null : new ScriptRunner(engine, script, shot: null, clip: _ => { }); }
+        try { runner = script == null ? null : game.Play(script, clip: _ => { }); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -131,7 +130,7 @@ public static class Program
         int frames = 0;
         while (cl.Frames is { } n ? frames < n : !runner!.Finished)
         {
-            engine.Loop.RunFrame(HeadlessStep);
+            game.Run();
             foreach (var c in clips) c.Source.Hand(frames, c.Job);
             frames++;
         }

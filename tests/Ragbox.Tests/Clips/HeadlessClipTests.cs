@@ -1,5 +1,5 @@
-using Ragbox.Platform.Clips;
 using Ragbox.Platform.Loop;
+using Ragbox.Testing;
 using SixLabors.ImageSharp.PixelFormats;
 using Xunit;
 

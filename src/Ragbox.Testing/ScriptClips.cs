@@ -1,6 +1,6 @@
 using Ragbox.Platform.Loop;
 
-namespace Ragbox.Platform.Clips;
+namespace Ragbox.Testing;
 
 /// <summary>Where a script's clips fall: the frames a script plays, and after which frame each clip step is read.</summary>
 public static class ScriptClips
@@ -9,7 +9,7 @@ public static class ScriptClips
     public static (List<(ScriptStep step, int frame)> clips, int frames) Plan(Script script)
     {
         // The script's input alone, played through: it does not depend on the game.
-        var input = new ScriptedInput(script);
+        var input = new InputDriver(script);
         var clips = new List<(ScriptStep, int)>();
         int frames = 0;
         while (!input.Finished)
