@@ -60,6 +60,12 @@ public static class Program
                 Console.Error.WriteLine($"ragbox: cannot read the script {cl.ScriptPath}: {e.Message}");
                 return 2;
             }
+            // The window plays at its own pace and keeps no frames to make a clip of: refused before it opens.
+            if (!cl.Headless && script.Steps.FirstOrDefault(s => s.Kind == StepKind.Clip) is { } clip)
+            {
+                Console.Error.WriteLine($"script:{clip.Line}: clip needs a headless run (--headless)");
+                return 2;
+            }
         }
 
         var options = new EngineOptions

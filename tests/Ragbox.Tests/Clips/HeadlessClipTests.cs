@@ -45,6 +45,13 @@ public class HeadlessClipTests
         var g = new TestGame();
         var e = Assert.Throws<ScriptException>(() => new ScriptRunner(g.Engine, script, shot: _ => { }));
         Assert.Equal("script:2: clip needs a headless run (--headless)", e.Message);
+
+        // The window refuses it before it opens, as it does a bad line.
+        var dir = Directory.CreateTempSubdirectory("ragbox-window-clip-").FullName;
+        var path = Path.Combine(dir, "play.txt");
+        File.WriteAllText(path, "wait 3\nclip 1 a.gif\n");
+        Assert.Equal(2, Ragbox.Program.Main(new[] { "--script", path, "--data-dir", Path.Combine(dir, "data") }));
+        Assert.False(Directory.Exists(Path.Combine(dir, "data", "crashes")));
     }
 
     [Fact]
