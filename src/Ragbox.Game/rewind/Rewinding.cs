@@ -2,6 +2,7 @@ using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Clips;
 using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Game.Rewind;
@@ -21,6 +22,10 @@ public static class Rewinding
         copier.Share(typeof(UiArt.Faces));
         // Mirrors the files of the saves folder, which no rewinding takes back.
         copier.Share(typeof(SaveShelf));
+        // A clip is made on a worker, from frames already drawn: it goes on whatever the game goes back to.
+        copier.Share(typeof(ClipJob));
+        copier.Share(typeof(IClipWriter));
+        copier.Share(typeof(IPixelRenderer));
         engine.Loop.Recorder = history;
         engine.Drawing.Record = new DrawRecord();
         var timeline = new Timeline(engine, history, hub, content.Art.Ui);

@@ -26,7 +26,7 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
     private readonly display hub;
     private readonly UiArt.Faces art;
     private int cursor, shown = -1;
-    private bool openAsked, playOnAsked, closeAsked, replayAsked, dragging;
+    private bool openAsked, playOnAsked, closeAsked, replayAsked, clipAsked, dragging;
     private PlayHistory.Dropped? undoAsked;
     private int? scrubAsked;
     private bool statePaused;
@@ -99,6 +99,14 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
                 if (right) Show(StepFrom(cursor, +1));
                 if (scrubAsked is { } s) Show(s);
                 if (b || replayAsked) { End(); BeginReplay(); break; }
+                if (clipAsked)
+                {
+                    // The clip is of what was drawn; the game it is made beside is the present.
+                    var clip = ClipOfKept();
+                    End();
+                    Exporter.Export(clip);
+                    break;
+                }
                 if (space || playOnAsked) PlayOnHere();
                 else if (back || closeAsked) End();
                 break;
@@ -108,7 +116,7 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
                 StepReplay();
                 break;
         }
-        openAsked = playOnAsked = closeAsked = replayAsked = false;
+        openAsked = playOnAsked = closeAsked = replayAsked = clipAsked = false;
         scrubAsked = null;
         if (State != Mode.Closed) Hold();
     }
@@ -250,7 +258,7 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
         if (pressed && over)
         {
             if (hoverPlay) playOnAsked = true;
-            else if (hoverClip) Exporter.Export(ClipOfKept());
+            else if (hoverClip) clipAsked = true;
             else dragging = true;
         }
         if (!sample.PrimaryDown) dragging = false;
