@@ -119,6 +119,8 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
         openAsked = playOnAsked = closeAsked = replayAsked = clipAsked = false;
         scrubAsked = null;
         if (State != Mode.Closed) Hold();
+        // What the past looks like again is no new frame of play.
+        if (engine.Drawing.Record is { } record) record.Active = State == Mode.Closed;
     }
 
     // A tenth of a second of game time back or on, whatever the frame rate was.

@@ -10,7 +10,7 @@ namespace Ragbox.Platform.Rewind;
 /// </summary>
 public sealed class DrawRecord
 {
-    private readonly Queue<DrawnFrame> frames = new();
+    private readonly List<DrawnFrame> frames = new();
     private long bytes;
 
     // With the history's own budget, a 200-figure crowd stays under 150 MB in all.
@@ -25,13 +25,34 @@ public sealed class DrawRecord
     public long Bytes => bytes;
     public int FrameCount => frames.Count;
 
-    internal IRenderer Tee(IRenderer inner, double time, int width, int height) => new Recorder(this, inner, time, width, height);
+    /// <summary>At most this many frames a second of game time are kept: a clip plays at 60 at most.</summary>
+    public float MaxFramesPerSecond { get; set; } = 60f;
+
+    internal IRenderer Tee(IRenderer inner, double time, int width, int height)
+    {
+        // A window drawing faster than a clip plays keeps only the frames a clip would show.
+        if (frames.Count > 0 && time >= frames[^1].Time && time < frames[^1].Time + 1.0 / MaxFramesPerSecond - 1e-4) return inner;
+        return new Recorder(this, inner, time, width, height);
+    }
 
     private void Add(DrawnFrame f)
     {
-        frames.Enqueue(f);
+        // Played on from a moment of the past: what was drawn after it was of a future that is gone.
+        while (frames.Count > 0 && frames[^1].Time >= f.Time)
+        {
+            bytes -= frames[^1].Bytes;
+            frames.RemoveAt(frames.Count - 1);
+        }
+        frames.Add(f);
         bytes += f.Bytes;
-        while (frames.Count > 1 && (bytes > Budget || frames.Peek().Time < f.Time - Seconds - 1e-6)) bytes -= frames.Dequeue().Bytes;
+        int drop = 0;
+        long left = bytes;
+        while (drop < frames.Count - 1 && (left > Budget || frames[drop].Time < f.Time - Seconds - 1e-6)) left -= frames[drop++].Bytes;
+        if (drop > 0)
+        {
+            frames.RemoveRange(0, drop);
+            bytes = left;
+        }
     }
 
     /// <summary>The kept frames drawn between two game times, as a clip.</summary>
