@@ -11,6 +11,7 @@ using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.Storage;
 using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Platform;
 
@@ -98,6 +99,8 @@ public sealed class Engine
     /// <summary>The window, or none when headless.</summary>
     public IWindowControl? Window { get; set; }
     public RoutineRunner Routines { get; }
+    /// <summary>Where the timeline of the last seconds stands, when the game has one.</summary>
+    public ITimelineState? Timeline { get; set; }
     public GameLoop Loop { get; }
 
     /// <summary>A configuration value (addresses, advert units): the command line's, else the default.</summary>

@@ -33,6 +33,8 @@ public static class ControlsSheet
             ("Space", "pause, play on"),
             (".", "one frame while paused"),
             ("T", "speed 100, 50, 25 %"),
+            ("Backspace", "timeline of the last 20 s"),
+            ("B", "replay the last 5 s"),
             ("Ctrl+Z  Ctrl+Y", "undo, redo"),
             ("Ctrl+S  Ctrl+O", "save; open, rename, bin"),
             ("Ctrl+A  Esc", "pick all, none"),

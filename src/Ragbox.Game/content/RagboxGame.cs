@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragbox.Game.Clips;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hazards;
@@ -10,6 +11,7 @@ using Ragbox.Game.Weapons;
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
 using Ragbox.Platform.Rendering;
+using Ragbox.Game.Rewind;
 
 namespace Ragbox.Game.Content;
 
@@ -65,6 +67,7 @@ public static class RagboxGame
         var panel = InventoryPanel.Build(engine, content, hub, bar, items);
         SearchBox.Build(engine, content, hub, panel, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
+        var clips = ClipContent.Build(engine, content, sb);
         HandlingContent.Build(engine, content, hub, bar);
         camObj.AddComponent<heldHints>();
         camObj.AddComponent<heldTurn>();
@@ -74,11 +77,16 @@ public static class RagboxGame
         order.busy = sb.progressBar;
         var uiVoice = scene.Create("uiVoice", default, camObj.Transform).AddComponent<AudioSource>();
         UiBuild.ClickOnPress(engine.Canvas.Root, uiVoice, content.Sounds.Get("click"));
+        var timeline = Rewinding.Build(engine, content, hub, bar);
+        timeline.Exporter = new ClipExporter(clips.Export);
         // The art drawn above goes onto shared pages, so a crowd draws in a few batches.
         TextureAtlas.Pack(SpriteCollector.End());
-        return new GameWorld(engine, content, hub, bar, items);
+        return new GameWorld(engine, content, hub, bar, items) { Timeline = timeline };
     }
 }
 
 /// <summary>What the game's build made, for the executable, tests and benchmarks.</summary>
-public sealed record GameWorld(Engine Engine, GameContent Content, display Hub, ToolBar ToolBar, List<InventoryItem> Items);
+public sealed record GameWorld(Engine Engine, GameContent Content, display Hub, ToolBar ToolBar, List<InventoryItem> Items)
+{
+    public Timeline Timeline { get; init; } = null!;
+}

@@ -181,6 +181,34 @@ public static class UiArt
         }
     }
 
+    // Two heads pointing back (rewind), or one pointing on (play).
+    private static void Triangles(Painting r, float s, bool back)
+    {
+        if (!back)
+        {
+            r.FillPolygon(new Vector2[] { new(s * 0.36f, s * 0.28f), new(s * 0.72f, s * 0.5f), new(s * 0.36f, s * 0.72f) }, Ink);
+            return;
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            float x = s * (0.24f + i * 0.26f);
+            r.FillPolygon(new Vector2[] { new(x, s * 0.5f), new(x + s * 0.26f, s * 0.3f), new(x + s * 0.26f, s * 0.7f) }, Ink);
+        }
+    }
+
+    private static void FilmFrame(Painting r, float s)
+    {
+        float w = s * 0.07f;
+        r.FillRect(s * 0.22f, s * 0.3f, s * 0.56f, s * 0.4f, Ink);
+        r.FillRect(s * 0.3f, s * 0.37f, s * 0.4f, s * 0.26f, Palette.UiFace);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = s * (0.27f + i * 0.14f);
+            r.FillRect(x, s * 0.31f, w * 0.6f, w * 0.5f, Palette.UiFace);
+            r.FillRect(x, s * 0.65f, w * 0.6f, w * 0.5f, Palette.UiFace);
+        }
+    }
+
     private static void Chevron(Painting r, float s)
     {
         float w = s * 0.09f;
@@ -227,11 +255,19 @@ public static class UiArt
                 () => Glyph("icon-page-3", 72f, (r, w) => Pips(r, w, 3)),
                 () => Glyph("icon-settings", ToolSize, DrawGear),
                 () => Glyph("icon-minus", 56f, (r, w) => Minus(r, w, w * 0.1f)),
-                () => Glyph("icon-plus", 56f, (r, w) => Plus(r, w, w * 0.1f)));
+                () => Glyph("icon-plus", 56f, (r, w) => Plus(r, w, w * 0.1f)),
+                () => Glyph("icon-rewind", ToolSize, (r, w) => Triangles(r, w, back: true)),
+                () => Glyph("icon-play", 56f, (r, w) => Triangles(r, w, back: false)),
+                () => Glyph("icon-clip", 56f, FilmFrame));
             int k = 0;
             ZoomIn = s[k++]; ZoomOut = s[k++]; MoveOff = s[k++]; MoveOn = s[k++]; Rope = s[k++]; RopeCut = s[k++];
             Trash = s[k++]; Arrow = s[k++]; Pages = new[] { s[k++], s[k++], s[k++] }; Gear = s[k++]; Minus = s[k++]; Plus = s[k++];
+            Rewind = s[k++]; Play = s[k++]; Clip = s[k++];
         }
+
+        public Sprite Rewind { get; }
+        public Sprite Play { get; }
+        public Sprite Clip { get; }
 
         public Sprite ZoomIn { get; }
         public Sprite ZoomOut { get; }

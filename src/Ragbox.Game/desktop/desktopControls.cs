@@ -93,6 +93,7 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
     private void Screenshot()
     {
         if (Engine.Window == null) return;
+        Engine.Loop.Recorder?.Unrepeatable();
         string path;
         try
         {

@@ -14,7 +14,7 @@ public sealed class buttonUI : Behaviour
     {
         var hub = display.Of(Engine);
         if (hub == null) return;
-        if (Engine.Urls.CanOpen) Engine.Urls.Open(hub.globalGame);
+        if (Engine.Urls.CanOpen) { Engine.Loop.Recorder?.Unrepeatable(); Engine.Urls.Open(hub.globalGame); }
         else
         {
             sandbox.Of(Engine)?.Say(NoOpener);

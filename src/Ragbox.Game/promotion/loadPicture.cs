@@ -208,7 +208,9 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
 
     private void Open(string url)
     {
-        if (WebAddress.IsWebUrl(url)) Engine.Urls.Open(url);
+        if (!WebAddress.IsWebUrl(url)) return;
+        Engine.Loop.Recorder?.Unrepeatable();
+        Engine.Urls.Open(url);
     }
 
     private static Task<Texture?> Decode(byte[] bytes, string name) => Task.Run(() => PromoPicture.Decode(bytes, name));

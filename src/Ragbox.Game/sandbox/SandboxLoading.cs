@@ -99,6 +99,8 @@ public sealed class SandboxLoading
         switch (stage)
         {
             case Stage.Reading:
+                // When the worker is done decides what this frame does: no playing it again can know.
+                hub.Engine.Loop.Recorder?.Unrepeatable();
                 if (!reading!.IsCompleted) return false;
                 if (!reading.IsCompletedSuccessfully)
                 {

@@ -162,6 +162,8 @@ public sealed class sandbox : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused
     public (bool ok, string message) SaveTo(string path)
     {
         var file = SandboxScene.Capture(Hub, Registry, out int skipped);
+        // Files are outside the game: a frame that writes one is never played again.
+        Engine.Loop.Recorder?.Unrepeatable();
         try
         {
             AtomicFile.WriteAllBytes(path, file.ToBytes());

@@ -62,6 +62,8 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
         }
         armed = -1;
         var name = Path.GetFileNameWithoutExtension(file);
+        // Files are outside the game: a frame that changes them is never played again.
+        Engine.Loop.Recorder?.Unrepeatable();
         try
         {
             sb.Say(shelf.Delete(file) ? $"Deleted {name}: Bring back undoes it until the game closes" : $"Cannot delete {name}: it is gone");
@@ -77,6 +79,7 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
     public void onUndoDeleteClick()
     {
         if (sb?.Shelf is not { } shelf) return;
+        Engine.Loop.Recorder?.Unrepeatable();
         try
         {
             sb.Say(shelf.UndoDelete() is { } name ? $"Brought back {name}" : "Cannot bring it back: a save has taken its name");
@@ -121,6 +124,7 @@ public sealed class saveManager : Behaviour, IFrame, IRunsWhilePaused
     {
         if (sb?.Shelf is not { } shelf || editedFile == null) return;
         var from = Path.GetFileNameWithoutExtension(editedFile);
+        Engine.Loop.Recorder?.Unrepeatable();
         try
         {
             if (!shelf.Rename(editedFile, typed, out var why))

@@ -1,6 +1,7 @@
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Platform.Loop;
 
@@ -19,6 +20,13 @@ public sealed class GameLoop
     internal GameLoop(Engine engine) => this.engine = engine;
 
     public IInputSource? Input { get; set; }
+    /// <summary>Hears each frame's start and input, to keep the seconds that can be played again.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    internal double Accumulator { get => accumulator; set => accumulator = value; }
+
+    /// <summary>A frame played again from the record: nobody outside the game hears of it and nothing is drawn.</summary>
+    internal bool Quiet { get; set; }
 
     /// <summary>Draws each frame's picture at the frame's end (headless runs and tests).</summary>
     public IRenderer? Renderer { get; set; }
@@ -48,6 +56,7 @@ public sealed class GameLoop
     {
         var time = engine.Time;
         var scene = engine.Scene;
+        Recorder?.FrameStarting(realDelta);
         float real = Math.Clamp(realDelta, 0f, time.MaxFrameDelta);
         time.UnscaledDeltaTime = real;
         time.UnscaledTime += real;
@@ -61,7 +70,11 @@ public sealed class GameLoop
 
         engine.Web.Pump();
         var sample = Input?.Read() ?? default;
-        if (engine.Drawing.CapturePointer(sample)) sample = new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f) };
+        Recorder?.InputRead(sample);
+        if (engine.Drawing.CapturePointer(sample) is { } took)
+            sample = took.PointerOnly
+                ? new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f), KeysPressed = sample.KeysPressed, KeysDown = sample.KeysDown, Typed = sample.Typed }
+                : new PointerSample { Position = new System.Numerics.Vector2(-1e6f, -1e6f) };
         engine.Input.Advance(sample);
         engine.Pointer.Update();
 
@@ -93,6 +106,7 @@ public sealed class GameLoop
         scene.ProcessDestructions();
         engine.Settings.Flush();
         engine.Audio.Backend.Update();
+        if (Quiet) return;
         FrameDone?.Invoke();
         if (Renderer != null) engine.Drawing.Draw(Renderer);
     }

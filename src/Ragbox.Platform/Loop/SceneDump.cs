@@ -46,6 +46,19 @@ public static class SceneDump
         Number(w, engine.Time.Time);
         w.WritePropertyName("screen");
         Floats(w, engine.Screen.Width, engine.Screen.Height);
+        if (engine.Timeline is { } line)
+        {
+            w.WriteStartObject("timeline");
+            w.WriteString("mode", line.Mode);
+            w.WritePropertyName("secondsBack");
+            Number(w, Math.Round(line.SecondsBack, 3));
+            if (line.Mode == "replay")
+            {
+                w.WritePropertyName("speed");
+                Number(w, line.Speed);
+            }
+            w.WriteEndObject();
+        }
 
         w.WritePropertyName("camera");
         var cam = engine.Scene.MainCamera;

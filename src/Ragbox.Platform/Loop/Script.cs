@@ -21,6 +21,10 @@ namespace Ragbox.Platform.Loop;
 ///   type TEXT            the text typed in this frame (everything after the verb, spaces between words kept as one)
 ///   shot PATH            a picture of this frame (window only)
 ///   dump PATH            the scene as JSON after this frame's work
+///   timeline open|close|playon|replay   the timeline of the last seconds: open it, back to now, play on from the
+///                        moment shown, replay the last five seconds
+///   timeline back SECONDS  show the moment that many game seconds before now (opens the timeline)
+///   clip SECONDS PATH    the last SECONDS seconds up to this frame as a video (.mp4) or an animated GIF (.gif)
 ///   # a comment; blank lines are ignored
 /// </code>
 /// Timing: each frame reads steps in order until it has read one that takes time, and that step's time begins in
@@ -35,6 +39,9 @@ public sealed class Script
     private Script(List<ScriptStep> steps) => Steps = steps;
 
     public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>The longest clip a script may ask for.</summary>
+    public const float MaxClipSeconds = 600f;
 
     public static Script Load(string path) => Parse(File.ReadAllText(path));
 
@@ -139,18 +146,34 @@ public sealed class Script
             case "type":
                 if (w.Length < 2) throw new ScriptException(line, "expected \"type TEXT\"");
                 return new ScriptStep(line, StepKind.Type) { Path = string.Join(' ', w[1..]) };
+            case "clip":
+            {
+                // clip SECONDS PATH: paths may hold spaces too.
+                if (w.Length < 3) throw new ScriptException(line, "expected \"clip SECONDS PATH\"");
+                float seconds = Number(1);
+                if (seconds <= 0 || seconds > MaxClipSeconds) throw new ScriptException(line, $"a clip lasts more than 0 and at most {MaxClipSeconds} seconds");
+                var path = string.Join(' ', w[2..]);
+                if (Path.GetExtension(path).ToLowerInvariant() is not (".mp4" or ".gif")) throw new ScriptException(line, "a clip is an .mp4 or a .gif file");
+                return new ScriptStep(line, StepKind.Clip) { Amount = seconds, Path = path };
+            }
             case "shot":
             case "dump":
                 // Paths may hold spaces: everything after the verb.
                 if (w.Length < 2) throw new ScriptException(line, $"expected \"{verb} PATH\"");
                 return new ScriptStep(line, verb == "shot" ? StepKind.Shot : StepKind.Dump) { Path = string.Join(' ', w[1..]) };
+            case "timeline":
+                if (w.Length == 3 && w[1].Equals("back", StringComparison.OrdinalIgnoreCase))
+                    return new ScriptStep(line, StepKind.Timeline) { Path = "back", Amount = Number(2) };
+                if (w.Length != 2 || !new[] { "open", "close", "playon", "replay" }.Contains(w[1].ToLowerInvariant()))
+                    throw new ScriptException(line, "expected \"timeline open|close|playon|replay\" or \"timeline back SECONDS\"");
+                return new ScriptStep(line, StepKind.Timeline) { Path = w[1].ToLowerInvariant() };
             default:
                 throw new ScriptException(line, $"unknown step \"{w[0]}\"");
         }
     }
 }
 
-public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let }
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let, Timeline, Clip }
 
 public sealed record ScriptStep(int Line, StepKind Kind)
 {

@@ -70,4 +70,7 @@ public interface IPointerCapture
 {
     /// <summary>Sees the frame's input; true when it keeps it from the scene.</summary>
     bool Capture(in PointerSample sample);
+
+    /// <summary>What it keeps is the pointer only: the keys still reach the game (a bar over part of the window).</summary>
+    bool PointerOnly => false;
 }

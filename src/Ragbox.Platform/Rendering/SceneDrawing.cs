@@ -3,6 +3,7 @@ using Ragbox.Platform.Core;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
+using Ragbox.Platform.Rewind;
 
 namespace Ragbox.Platform.Rendering;
 
@@ -24,15 +25,19 @@ public sealed class SceneDrawing
     public void RemoveOverlay(IOverlay o) => overlays.Remove(o);
 
     /// <summary>Offers the frame's input to the capturing overlays, top first; true when one of them kept it.</summary>
-    internal bool CapturePointer(in PointerSample sample)
+    internal IPointerCapture? CapturePointer(in PointerSample sample)
     {
         for (int i = overlays.Count - 1; i >= 0; i--)
-            if (overlays[i] is IPointerCapture c && c.Capture(sample)) return true;
-        return false;
+            if (overlays[i] is IPointerCapture c && c.Capture(sample)) return c;
+        return null;
     }
+
+    /// <summary>What live frames drew, kept for clips; none keeps nothing.</summary>
+    public DrawRecord? Record { get; set; }
 
     public void Draw(IRenderer r)
     {
+        if (Record is { Active: true } rec) r = rec.Tee(r, engine.Time.Time, engine.Screen.Width, engine.Screen.Height);
         var cam = engine.Scene.MainCamera;
         r.BeginFrame(cam?.Background ?? Color.black);
         DrawnLastFrame = 0;

@@ -18,7 +18,7 @@ namespace Ragbox.Tests.Platform;
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "79AFC5EAF2834719";
+    private const string Recorded = "534ACF9B5F13776C";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Rewind;
+
+namespace Ragbox.Bench;
+
+/// <summary>What keeping the last 20 seconds costs: a taking of the whole state, putting it back, and the history's memory.</summary>
+public static class RewindFigure
+{
+    public static string Run(int figures, int props, out long historyBytes)
+    {
+        var (engine, world) = Crowd.Build(figures, props);
+        var history = world.Timeline.History;
+        Crowd.Frames(engine, 120, 0);
+        var take = new List<double>();
+        var put = new List<double>();
+        StateSnapshot? s = null;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        for (int i = 0; i < 7; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            // From the second on, into the copies of the last, as the history does in steady play.
+            s = history.Copier.Capture(s, engine);
+            take.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            StateCopier.Restore(s);
+            put.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        if (Environment.GetEnvironmentVariable("RAGBOX_BENCH_GC") != null)
+            Console.WriteLine($"gc during 7 takings: {GC.CollectionCount(0) - g0} {GC.CollectionCount(1) - g1} {GC.CollectionCount(2) - g2}; takings {string.Join(", ", take.Select(t => t.ToString("F0")))}");
+        // Twenty-five seconds of play, then what the history holds, and the frames that took a taking; drawn into a
+        // renderer that keeps nothing, so the record of what was drawn fills as in the window.
+        engine.Loop.Renderer = new RecordingRenderer();
+        var frames = new List<double>();
+        while (engine.Time.Time < 27)
+        {
+            var sw = Stopwatch.StartNew();
+            engine.Loop.RunFrame(1f / 60f);
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        historyBytes = history.MemoryBytes;
+        var record = engine.Drawing.Record!;
+        historyBytes += record.Bytes;
+        string drawn = $"what was drawn {record.Bytes / 1048576.0:F1} MB for its last {record.FrameCount} frames ({record.Bytes / Math.Max(1, record.FrameCount) / 1024} KB a frame)";
+        // Reaching a moment two and a half seconds back: putting back the nearest taking and playing on to it.
+        history.Open();
+        var reach = Stopwatch.StartNew();
+        history.Reach(history.FrameAt(history.PresentTime - 2.5));
+        double reachMs = reach.Elapsed.TotalMilliseconds;
+        history.Close();
+        return $"a taking {Crowd.Percentile(take, 0.5):F1} ms and {s!.Bytes / 1048576.0:F1} MB ({s.Count} objects), put back in {Crowd.Percentile(put, 0.5):F1} ms; " +
+               $"history after 27 s {historyBytes / 1048576.0:F1} MB in {history.Takings} takings {history.Interval:F1} s apart; " +
+               $"frame median {Crowd.Percentile(frames, 0.5):F2} ms, p99 {Crowd.Percentile(frames, 0.99):F2} ms, worst {frames.Max():F1} ms; 2.5 s back reached in {reachMs:F0} ms; {drawn}";
+    }
+}
