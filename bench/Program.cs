@@ -43,6 +43,8 @@ if (Want(12)) SettledFigure();
 
 if (Want(13)) SmallSceneFigure();
 
+if (Want(14)) ContactFigure();
+
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
 
@@ -153,6 +155,20 @@ void SmallSceneFigure()
     var times = Crowd.Frames(engine, 0, 600);
     double med = Crowd.Percentile(times, 0.5);
     Line(13, "small scene (10 figures lying apart on the ground, 10 s after they fell)", $"a frame {med * 1000:F0} µs, {Asleep(Crowd.State(engine))} asleep (target under 100 µs)", med < 0.1);
+}
+
+void ContactFigure()
+{
+    // The crowd of figure 1, its contacts counted as it lands (frame 60) and at the end (frame 660).
+    var (engine, _) = Crowd.Build(200, 100);
+    Crowd.Frames(engine, 60, 0);
+    var landing = ContactCensus.Take(engine);
+    Crowd.Frames(engine, 600, 0);
+    var end = ContactCensus.Take(engine);
+    Console.WriteLine($"   landing: {ContactCensus.Describe(landing)}");
+    Console.WriteLine($"   end: {ContactCensus.Describe(end)}");
+    int bodies = engine.Physics.BodyCount;
+    Line(14, "contacts in the crowd (200 figures, 100 props, at frame 660)", $"{end.TouchingTotal} touching for {bodies} bodies ({end.TouchingTotal / (double)bodies:F2} a body), {end.Listed - end.TouchingTotal} listed but not touching (target: none between parts of one figure, none with two sleepers listed twice)", end.Touching[0] == 0);
 }
 
 static string Asleep((int bodies, int asleep, int outside) s) =>
