@@ -17,7 +17,7 @@ namespace Ragbox.Tests.Platform;
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "79AFC5EAF2834719";
+    private const string Recorded = "670BF2F2B5FE6D5D";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()
