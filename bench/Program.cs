@@ -58,6 +58,7 @@ void CrowdFigures()
     int steps = 0;
     long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     int gc0 = GC.CollectionCount(0);
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     for (int f = 0; f < 600; f++)
     {
         sw.Restart();
@@ -67,8 +68,9 @@ void CrowdFigures()
     }
     double med = Crowd.Percentile(times, 0.5), p99 = Crowd.Percentile(times, 0.99);
     var state = Crowd.State(engine);
+    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 600;
     if (args.Contains("--verbose"))
-        Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
+        Console.WriteLine($"   {cpu:F2} ms of processor time a frame, fastest tenth {Crowd.Percentile(times, 0.1):F2} ms; {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
     if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)", $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end (targets 4 and 8)", med <= 4 && p99 <= 8);
 
     if (Want(2))
