@@ -58,7 +58,6 @@ void CrowdFigures()
     int steps = 0;
     long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     int gc0 = GC.CollectionCount(0);
-    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     for (int f = 0; f < 600; f++)
     {
         sw.Restart();
@@ -68,9 +67,8 @@ void CrowdFigures()
     }
     double med = Crowd.Percentile(times, 0.5), p99 = Crowd.Percentile(times, 0.99);
     var state = Crowd.State(engine);
-    var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 600;
     if (args.Contains("--verbose"))
-        Console.WriteLine($"   {cpu:F2} ms of processor time a frame, fastest tenth {Crowd.Percentile(times, 0.1):F2} ms; {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
+        Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
     if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)", $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end (targets 4 and 8)", med <= 4 && p99 <= 8);
 
     if (Want(2))
@@ -161,7 +159,9 @@ void SmallSceneFigure()
 
 void ContactFigure()
 {
-    // The crowd of figure 1, its contacts counted as it lands (frame 60) and at the end (frame 660).
+    // The crowd of figure 1, its contacts counted as it lands (frame 60) and at the end (frame 660). The pile solved
+    // 3,135 touching contacts at the end before a figure's parts stopped touching each other, some 1.57 times what a
+    // modern native engine solves for the same scene: about 2,000 is that engine's count.
     var (engine, _) = Crowd.Build(200, 100);
     Crowd.Frames(engine, 60, 0);
     var landing = ContactCensus.Take(engine);
@@ -170,7 +170,9 @@ void ContactFigure()
     Console.WriteLine($"   landing: {ContactCensus.Describe(landing)}");
     Console.WriteLine($"   end: {ContactCensus.Describe(end)}");
     int bodies = engine.Physics.BodyCount;
-    Line(14, "contacts in the crowd (200 figures, 100 props, at frame 660)", $"{end.TouchingTotal} touching for {bodies} bodies ({end.TouchingTotal / (double)bodies:F2} a body), {end.Listed - end.TouchingTotal} listed but not touching (target: none between parts of one figure, none with two sleepers listed twice)", end.Touching[0] == 0);
+    Line(14, "contacts in the crowd (200 figures, 100 props, at frame 660)",
+        $"{end.TouchingTotal} touching for {bodies} bodies, {end.OfOneFigure} between parts of one figure, {end.BoxesOnly} more listed whose shapes do not touch (targets 2,000 and none)",
+        end.TouchingTotal <= 2000 && end.OfOneFigure == 0);
 }
 
 static string Asleep((int bodies, int asleep, int outside) s) =>
