@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
 
 namespace Ragbox.Bench;
 

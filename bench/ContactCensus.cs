@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Dynamics;
-using Ragbox.Game;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
 
 namespace Ragbox.Bench;
 

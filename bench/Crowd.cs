@@ -1,5 +1,8 @@
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Bench;
 

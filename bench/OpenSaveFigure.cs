@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Bench;
 

@@ -1,8 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ragbox.Bench;
-using Ragbox.Game;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
 // Prints the game's performance figures, one line each, with their targets. Never fails: figures, not tests.
 // "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).

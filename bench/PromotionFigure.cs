@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Promotion;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Web;
 
 namespace Ragbox.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Ragbox.Platform;
-using Ragbox.Tests.reliability;
+using Ragbox.Tests.Reliability;
 
 namespace Ragbox.Bench;
 

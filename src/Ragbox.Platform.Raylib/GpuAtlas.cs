@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Ragbox.Platform.Core.Color;
+using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

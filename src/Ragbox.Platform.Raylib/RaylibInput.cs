@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using Ragbox.Platform.Input;
 
 namespace Ragbox.Platform.Raylib;
 

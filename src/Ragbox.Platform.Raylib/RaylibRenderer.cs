@@ -1,5 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Ragbox.Platform.Core.Color;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,5 +1,10 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
 namespace Ragbox.Platform.Raylib;
 
@@ -47,8 +52,6 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         var aside = MuteOwnScreenshots();
         // Escape belongs to the game; the window closes from its frame.
         Rl.SetExitKey(KeyboardKey.Null);
-        // Frames are paced by Pace, not by raylib, whose wait spins a core through the idle part of every frame.
-        Rl.SetTargetFPS(0);
         return new RaylibWindow { open = true, ownShots = aside };
     }
 
@@ -90,30 +93,12 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    public const int TargetFps = 60;
-    private readonly System.Diagnostics.Stopwatch pacing = System.Diagnostics.Stopwatch.StartNew();
-    private double nextFrame;
-
-    /// <summary>
-    /// Sleeps out what is left of this frame's share of a second. A frame that ran late waits for nothing, and the ones
-    /// after it do not hurry to make up for it. Each deadline follows the last, so a sleep that overshoots is taken back
-    /// from the next one and the rate stays even.
-    /// </summary>
-    public void Pace()
+    /// <summary>What waits for the gap between two frames: the window's icons once they are drawn.</summary>
+    public void BetweenFrames()
     {
-        if (icons is { IsCompleted: true } ready)
-        {
-            icons = null;
-            if (ready.IsCompletedSuccessfully) SetIcons(ready.Result);
-        }
-        double now = pacing.Elapsed.TotalSeconds;
-        nextFrame += 1.0 / TargetFps;
-        if (nextFrame <= now)
-        {
-            nextFrame = now;
-            return;
-        }
-        Thread.Sleep(TimeSpan.FromSeconds(nextFrame - now));
+        if (icons is not { IsCompleted: true } ready) return;
+        icons = null;
+        if (ready.IsCompletedSuccessfully) SetIcons(ready.Result);
     }
 
     /// <summary>

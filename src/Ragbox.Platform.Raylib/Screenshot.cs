@@ -1,4 +1,8 @@
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Storage;
 
 namespace Ragbox.Platform.Raylib;
 

@@ -1,4 +1,16 @@
 using System.Numerics;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Routines;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Storage;
+using Ragbox.Platform.UI;
+using Ragbox.Platform.Web;
 
 namespace Ragbox.Platform;
 

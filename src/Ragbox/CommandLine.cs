@@ -30,9 +30,9 @@ public sealed class CommandLine
     /// <summary>The keys --set knows: the addresses, the advert units and the house adverts' behaviour.</summary>
     public static readonly string[] SetKeys =
     {
-        Game.display.StorePageKey, Game.loadPicture.MainPageKey, Game.loadPicture.ReservePageKey,
-        Game.admob.BannerUnitKey, Game.admob.InterstitialUnitKey,
-        Platform.HouseAds.FailChanceKey, Platform.HouseAds.LoadSecondsKey,
+        Ragbox.Game.Hub.display.StorePageKey, Ragbox.Game.Promotion.loadPicture.MainPageKey, Ragbox.Game.Promotion.loadPicture.ReservePageKey,
+        Ragbox.Game.Promotion.admob.BannerUnitKey, Ragbox.Game.Promotion.admob.InterstitialUnitKey,
+        Ragbox.Platform.Ads.HouseAds.FailChanceKey, Ragbox.Platform.Ads.HouseAds.LoadSecondsKey,
     };
 
     public int? Frames;

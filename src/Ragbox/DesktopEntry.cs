@@ -1,5 +1,7 @@
 using System.Text;
-using Ragbox.Platform;
+using Ragbox.Platform.Diagnostics;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Storage;
 
 namespace Ragbox;
 
@@ -45,8 +47,8 @@ internal static class DesktopEntry
         }
         try
         {
-            foreach (int size in Game.GameIconArt.Sizes)
-                AtomicFile.WriteAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png"), Pictures.EncodePng(Game.GameIconArt.Draw(size)));
+            foreach (int size in Ragbox.Game.Content.GameIconArt.Sizes)
+                AtomicFile.WriteAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png"), Pictures.EncodePng(Ragbox.Game.Content.GameIconArt.Draw(size)));
             var entry = Path.Combine(home, "applications", Id + ".desktop");
             AtomicFile.WriteAllBytes(entry, Encoding.UTF8.GetBytes(Launcher(exec)));
             output.WriteLine($"ragbox: added to the desktop menu ({entry}); run --install-desktop again after moving the game");

@@ -1,5 +1,10 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Diagnostics;
+using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Storage;
 
 namespace Ragbox;
 
@@ -30,7 +35,7 @@ public static class Program
         }
         if (cl.Version)
         {
-            Console.WriteLine(Game.statsOverlay.VersionLine);
+            Console.WriteLine(Ragbox.Game.Desktop.statsOverlay.VersionLine);
             return 0;
         }
         if (cl.InstallDesktop) return DesktopEntry.Install(Console.Out, Console.Error);
@@ -38,7 +43,7 @@ public static class Program
         if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
 
         // The game's art and sounds are drawn and made on the thread pool from the start.
-        var art = new Game.ContentLibrary();
+        var art = new Ragbox.Game.Content.ContentLibrary();
         Script? script = null;
         if (cl.ScriptPath != null)
         {
@@ -72,7 +77,7 @@ public static class Program
     {
         try
         {
-            var files = Game.SoundExport.Write(dir);
+            var files = Ragbox.Game.Content.Sound.SoundExport.Write(dir);
             Console.WriteLine($"ragbox: wrote {files.Count} sounds to {Path.GetFullPath(dir)}");
             return 0;
         }
@@ -99,14 +104,14 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)
+    private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
         options.Audio = new SilentAudio();
         var engine = new Engine(options);
-        var world = Game.RagboxGame.Build(engine, art);
+        var world = Ragbox.Game.Content.RagboxGame.Build(engine, art);
         art.DrawTheRest();
         guard.Watch(engine);
-        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
+        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
@@ -127,12 +132,12 @@ public static class Program
         return runner is { Failures.Count: > 0 } ? 1 : 0;
     }
 
-    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Game.ContentLibrary art, CrashGuard guard)
+    private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
         var lateAudio = new LateAudio();
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
         art.Sounds.FinishInBackground();
-        options.Audio = new Game.SoundGate(lateAudio, () => art.Sounds.Ready);
+        options.Audio = new Ragbox.Game.Content.Sound.SoundGate(lateAudio, () => art.Sounds.Ready);
         var build = SceneBuild.Start(cl, options, art, out var shown);
 
         using var window = RaylibWindow.Open(options.Width, options.Height, DesktopEntry.WindowTitle, out var error);
@@ -151,82 +156,56 @@ public static class Program
         using var built = build.GetAwaiter().GetResult();
         var engine = built.Engine;
         guard.Watch(engine);
-        if (guard.LastCrashNote is { } note) Game.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
-        engine.Window = window;
-        window.SyncScreen(engine.Screen);
+        if (guard.LastCrashNote is { } note) Ragbox.Game.Desktop.crashNotice.Show(engine, "The last run crashed. Its note: " + note);
 
         var failures = new List<string>();
         CaptureResult? last = null;
-        var thumbs = Game.sandbox.Of(engine)?.GetComponent<Game.saveThumbs>();
+        var thumbs = Ragbox.Game.Sandbox.sandbox.Of(engine)?.GetComponent<Ragbox.Game.Sandbox.saveThumbs>();
         renderer.Captured += r =>
         {
             last = r;
             if (r.Written) Console.WriteLine("ragbox: saved " + r.Path);
             else failures.Add($"ragbox: cannot save {r.Path}: {r.Error}");
         };
-        engine.Loop.Renderer = renderer;
-        window.Capture = renderer.CaptureAtEnd;
-        window.PixelCapture = renderer.PixelsAtEnd;
-        renderer.Captured += window.Captured;
+        var host = new WindowHost(window, renderer, engine);
         engine.Loop.Input = built.Input;
-        ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, renderer.CaptureAtEnd);
-
-        int frames = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double firstFrameMs = 0, measuredFrom = 0;
-        var split = new FrameTimes(engine.Loop);
-        while (!window.ShouldClose)
+        ScriptRunner? runner = script == null ? null : new ScriptRunner(engine, script, host.ShootThisFrame);
+        host.FirstFrameShown += () =>
         {
-            window.SyncScreen(engine.Screen);
-            split.Begin(measure: frames >= 60);
-            engine.Loop.RunFrame(window.FrameTime);
-            split.End();
-            window.Pace();
-            frames++;
-            if (frames == 1)
-            {
-                firstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                // The first picture is drawn in line, at once; from now on each is drawn while the next frame steps.
-                engine.Loop.DrawBesidePhysics = true;
-                // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
-                art.DrawTheRest();
-                // The window's own icons too: on one processor, drawing them earlier held the first frame up.
-                window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Game.GameIconArt.Sizes, Game.GameIconArt.Draw)));
-                // What building the scene left behind goes now, in one full collection on a frame nobody watches,
-                // rather than as a stall of some 50 ms a second or two into play.
-                GC.Collect();
-            }
-            if (frames == 60) measuredFrom = clock.Elapsed.TotalSeconds;
-            if (cl.Frames is { } n ? frames >= n : runner?.Finished == true) break;
-        }
-
-        // The last frame's picture, and any shot a script asked of it.
-        engine.Loop.FlushDrawing();
+            // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
+            art.DrawTheRest();
+            // The window's own icons too: on one processor, drawing them earlier held the first frame up.
+            window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Ragbox.Game.Content.GameIconArt.Sizes, Ragbox.Game.Content.GameIconArt.Draw)));
+            // What building the scene left behind goes now, in one full collection on a frame nobody watches,
+            // rather than as a stall of some 50 ms a second or two into play.
+            GC.Collect();
+        };
+        host.Run(frames => cl.Frames is { } n ? frames >= n : runner?.Finished == true);
 
         if (cl.ScreenshotPath != null)
         {
-            // Drawn once more from the state the last frame left: the same picture, now with the capture armed.
             last = null;
-            renderer.CaptureAtEnd(cl.ScreenshotPath);
-            engine.Drawing.Draw(renderer);
+            host.ShootLastFrame(cl.ScreenshotPath);
             if (cl.ExpectPicture && last is { Written: true, Flat: true })
                 failures.Add("ragbox: the last frame is one flat colour: nothing was drawn");
         }
 
         // Kept for the next start, which offers it again; its picture is the frame the game closed on, drawn once more.
-        Game.sandbox.Of(engine)?.SaveOnExit();
+        Ragbox.Game.Sandbox.sandbox.Of(engine)?.SaveOnExit();
         if (thumbs is { Asking: true })
         {
-            engine.Drawing.Draw(renderer);
+            host.Frames.Draw();
             thumbs.WaitMade(TimeSpan.FromSeconds(5));
         }
 
         if (cl.Report)
         {
-            double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
-            if (frames > 60) Console.WriteLine($"ragbox: {(frames - 60) / seconds:F1} frames a second after the first 60, {engine.Scene.Count} objects");
-            if (frames > 60) Console.WriteLine("ragbox: " + split.Summary());
-            Console.WriteLine($"ragbox: first frame {firstFrameMs:F0} ms after start");
+            if (host.FramesPerSecond is { } fps)
+            {
+                Console.WriteLine($"ragbox: {fps:F1} frames a second after the first {WindowHost.Settle}, {engine.Scene.Count} objects");
+                Console.WriteLine("ragbox: " + host.Times.Summary());
+            }
+            Console.WriteLine($"ragbox: first frame {host.FirstFrameMs:F0} ms after start");
         }
         foreach (var f in failures) Console.Error.WriteLine(f);
         return failures.Count > 0 || runner is { Failures.Count: > 0 } ? 1 : 0;

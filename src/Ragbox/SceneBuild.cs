@@ -1,6 +1,11 @@
 using System.Collections.Concurrent;
 using Ragbox.Platform;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Raylib;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
+using Ragbox.Platform.Web;
 
 namespace Ragbox;
 
@@ -13,7 +18,7 @@ internal sealed class SceneBuild : IDisposable
 {
     private readonly LateTransport web;
 
-    private SceneBuild(Engine engine, Game.GameWorld world, LateTransport web)
+    private SceneBuild(Engine engine, Ragbox.Game.Content.GameWorld world, LateTransport web)
     {
         Engine = engine;
         World = world;
@@ -21,19 +26,19 @@ internal sealed class SceneBuild : IDisposable
     }
 
     public Engine Engine { get; }
-    public Game.GameWorld World { get; }
+    public Ragbox.Game.Content.GameWorld World { get; }
     public RaylibInput Input { get; } = new();
 
     /// <summary>
     /// Starts the build; the textures of the first frame are handed over in <paramref name="shown"/> as each is ready,
     /// so the main thread can upload them while the rest is made.
     /// </summary>
-    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options, Game.ContentLibrary art, out BlockingCollection<Texture> shown)
+    public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options, Ragbox.Game.Content.ContentLibrary art, out BlockingCollection<Texture> shown)
     {
         // Each of these takes tens of milliseconds the first time in a process (loading and compiling the framework's
         // code for them), and none needs the scene: side by side with the build rather than in its way.
         // Answers as large as a promotion picture within its limits can be, so no picture the game would show is cut off.
-        var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10), Ragbox.Game.PromoPicture.MaxCacheBytes));
+        var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10), Ragbox.Game.Promotion.PromoPicture.MaxCacheBytes));
         Task.Run(WarmSettingsWriter);
         var handover = shown = new BlockingCollection<Texture>();
         return Task.Factory.StartNew(() =>
@@ -53,7 +58,7 @@ internal sealed class SceneBuild : IDisposable
 
     public void Dispose() => web.Dispose();
 
-    private static SceneBuild Build(CommandLine cl, EngineOptions options, Game.ContentLibrary art, Task<HttpTransport> webMade, BlockingCollection<Texture> shown)
+    private static SceneBuild Build(CommandLine cl, EngineOptions options, Ragbox.Game.Content.ContentLibrary art, Task<HttpTransport> webMade, BlockingCollection<Texture> shown)
     {
         // Nothing is fetched before the first frame: the build does not wait for the client.
         var web = new LateTransport(webMade);
@@ -61,11 +66,11 @@ internal sealed class SceneBuild : IDisposable
         options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
         var engine = new Engine(options);
         engine.Ads = HouseAds.FromConfig(engine);
-        var world = Game.RagboxGame.Build(engine, art);
-        if (cl.Crowd > 0) Game.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
+        var world = Ragbox.Game.Content.RagboxGame.Build(engine, art);
+        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
         // Off the first frame, beside the textures: what the build stored (the rate prompt's count) is written, and
         // the window's key table, made on first use, is made; by a free pool thread, or by this one after the textures.
-        Game.SideBySide.Run(
+        Ragbox.Game.Content.SideBySide.Run(
             () => PrepareTextures(engine, shown),
             () =>
             {
@@ -88,7 +93,7 @@ internal sealed class SceneBuild : IDisposable
                 if (i.Enabled && i.Sprite?.Texture is { Smooth: true } t) shown.Add(t);
         }
         var all = shown.ToArray();
-        Game.SideBySide.For(all.Length, i =>
+        Ragbox.Game.Content.SideBySide.For(all.Length, i =>
         {
             all[i].PrepareMipmaps();
             ready.Add(all[i]);

@@ -9,7 +9,7 @@ public class Smoke
     public void EmptySceneRuns()
     {
         var engine = new Engine();
-        Ragbox.Game.RagboxGame.Build(engine);
+        Ragbox.Game.Content.RagboxGame.Build(engine);
         engine.Loop.RunFrames(10);
         Assert.Equal(10, engine.Time.FrameCount);
     }

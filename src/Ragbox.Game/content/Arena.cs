@@ -1,12 +1,17 @@
 using System.Numerics;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The ground and the walls that keep everything inside the playfield.</summary>
 public static class Arena
 {
     // Wide enough that no void shows at the widest zoom and farthest pan (x ±25 plus half a view of 10 × 16/9 ≈ 18).
+    /// <summary>The height of the ground's top.</summary>
+    public const float GroundTop = -3.5f;
     public const float HalfWidth = 48f;
     public const float Ceiling = 40f;
     /// <summary>
@@ -20,12 +25,12 @@ public static class Arena
     /// <summary>The point moved inside the arena by the reach, so that nothing is put into a wall or under the ground.</summary>
     public static Vector2 Inside(Vector2 p) => new(
         Math.Clamp(p.X, -HalfWidth + Reach, HalfWidth - Reach),
-        Math.Clamp(p.Y, RagboxGame.GroundTop + Reach, Ceiling - Reach));
+        Math.Clamp(p.Y, GroundTop + Reach, Ceiling - Reach));
 
     public static void Build(Engine engine, BackdropArt art)
     {
         var scene = engine.Scene;
-        float top = RagboxGame.GroundTop;
+        float top = GroundTop;
 
         float width = (HalfWidth + Thickness) * 2;
         var ground = scene.Create("ground", new Vector3(0, top - Thickness / 2, 0));
@@ -60,7 +65,7 @@ public static class Arena
     private static void Backdrop(Engine engine, BackdropArt art)
     {
         var scene = engine.Scene;
-        float top = RagboxGame.GroundTop;
+        float top = GroundTop;
         Layer(scene, "sky", art.SkySprite, 1f, new Vector2(0, 0), 0, fill: true);
         var mountains = Layer(scene, "mountains", art.Mountains, 0.85f, new Vector2(0, top - 0.6f), 1);
         mountains.GetComponent<SpriteRenderer>()!.Tiles = new Vector2(8, 1);

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// A deep copy of finished pictures: every texture with its own pixels, every sprite, array, list and holder object

@@ -1,7 +1,15 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform;
+using Ragbox.Game.Effects;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Promotion;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// The pictures and sounds of one game, and nothing shared with any other. Made before its game is built, it queues

@@ -1,6 +1,8 @@
 using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The sheet of every key and mouse action, behind F1 or ?, on the panel the settings use.</summary>
 public static class ControlsSheet

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>A pile of figures with props and weapons among them, for benchmarks and the --crowd option.</summary>
 public static class CrowdScene

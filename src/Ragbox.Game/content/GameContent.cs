@@ -1,6 +1,11 @@
-using Ragbox.Platform;
+using Ragbox.Game.Effects;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The art, sounds and templates of one game, made as it is built.</summary>
 public sealed class GameContent

@@ -1,6 +1,6 @@
 using Ragbox.Platform;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The player's own settings (volume, mute, blood, the pieces of a figure come apart), kept with the other stored settings.</summary>
 public sealed class GameOptions

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
-using Ragbox.Platform;
+using Ragbox.Game.Content.Sound;
+using Ragbox.Platform.Audio;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// One game's sounds by the names its content uses, made from its own synthesised bank and balanced by loudness: each

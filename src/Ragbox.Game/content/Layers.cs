@@ -1,4 +1,4 @@
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>Collision categories: blood droplets touch only the ground and walls, so they never shove bodies.</summary>
 public static class Layers

@@ -1,12 +1,22 @@
 using System.Numerics;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Promotion;
+using Ragbox.Game.Sandbox;
+using Ragbox.Game.Weapons;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>Builds the one scene of the game into an engine.</summary>
 public static class RagboxGame
 {
-    public const float GroundTop = -3.5f;
+    public const float GroundTop = Arena.GroundTop;
     /// <summary>A world unit is about 0.7 m, so gravity is a little stronger than 9.81 units a second squared.</summary>
     public const float Gravity = 14f;
 

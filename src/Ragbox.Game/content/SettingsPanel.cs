@@ -1,6 +1,12 @@
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
 using Ragbox.Platform;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The settings panel behind the gear button: volume, mute, blood and pieces, saved with the stored settings; and clear debris.</summary>
 public static class SettingsPanel

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// Independent jobs shared between the calling thread and whichever pool threads are free. The caller works through

@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>The tool bar: zoom in, zoom out, move, rope, delete all, the inventory toggle and the three page buttons.</summary>
 public sealed class ToolBar

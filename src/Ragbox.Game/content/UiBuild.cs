@@ -1,7 +1,12 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>Helpers for laying out the UI on the 1920 × 1080 canvas (positions from its centre, y up).</summary>
 public static class UiBuild
@@ -25,7 +30,7 @@ public static class UiBuild
     {
         var o = Element(parent, name, x, y, w, h, sprite);
         o.GetComponent<UIElement>()!.Tooltip = tooltip;
-        var b = o.AddComponent<Platform.Button>();
+        var b = o.AddComponent<Ragbox.Platform.UI.Button>();
         b.Shortcut = shortcut;
         return o;
     }
@@ -40,14 +45,14 @@ public static class UiBuild
         return o;
     }
 
-    public static void Bind(GameObject button, Action op) => button.GetComponent<Platform.Button>()!.OnClick = op;
+    public static void Bind(GameObject button, Action op) => button.GetComponent<Ragbox.Platform.UI.Button>()!.OnClick = op;
 
     /// <summary>Every button under the canvas clicks when pressed, on one voice of the interface's own.</summary>
     public static void ClickOnPress(GameObject canvas, AudioSource voice, AudioClip click)
     {
         voice.Clip = click;
         voice.PitchJitter = 0.7f;
-        foreach (var b in canvas.GetComponentsInChildren<Platform.Button>())
+        foreach (var b in canvas.GetComponentsInChildren<Ragbox.Platform.UI.Button>())
         {
             var op = b.OnClick;
             b.OnClick = () =>

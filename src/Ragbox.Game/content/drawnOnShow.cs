@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// Pictures of things the first frame does not show (a closed page's cells, a hidden panel): each is set when its

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content;
 
 /// <summary>
 /// Keeps a background layer in step with the camera: a follow of 1 stays with the camera (the sky),

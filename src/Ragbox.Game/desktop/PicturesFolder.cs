@@ -1,4 +1,5 @@
-namespace Ragbox.Game;
+
+namespace Ragbox.Game.Desktop;
 
 /// <summary>
 /// Where screenshots go: the desktop's pictures folder (XDG's on Linux, the system's own elsewhere), else the home

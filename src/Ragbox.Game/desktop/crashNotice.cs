@@ -1,6 +1,9 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Desktop;
 
 /// <summary>
 /// A line near the foot of the window, for a few seconds after the start, saying that the last run crashed and where

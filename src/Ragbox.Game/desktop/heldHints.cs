@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Desktop;
 
 /// <summary>
 /// A line of help the first time the player holds a kind of item that only works while held, once per player (kept

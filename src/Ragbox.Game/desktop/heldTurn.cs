@@ -1,6 +1,10 @@
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Desktop;
 
 /// <summary>
 /// Turns what the player holds: Q counter-clockwise and E clockwise while they are down, each notch of the wheel by a

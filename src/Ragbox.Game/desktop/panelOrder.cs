@@ -1,6 +1,6 @@
-using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Desktop;
 
 /// <summary>
 /// One panel on screen at a time. The prompts of the start (the offer of the last session, the rate prompt) show one

@@ -1,6 +1,12 @@
+using Ragbox.Game.Content;
 using Ragbox.Platform;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Diagnostics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Desktop;
 
 /// <summary>Frames a second and what the scene holds, in the bottom-right corner (F3).</summary>
 public sealed class statsOverlay : Behaviour, IOverlay, ILoad, IDestroyed

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Effects;
 
 /// <summary>Plays a strip of frames on its sprite renderer, growing and fading if asked, and removes its object at the end.</summary>
 public sealed class spriteAnimation : Behaviour, IFirstFrame, IFrame

@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>The action bar's selection: shows the one button that belongs to a pressed or created object.</summary>
 public static class ActionBar

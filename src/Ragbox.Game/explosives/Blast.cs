@@ -1,7 +1,13 @@
 using System.Numerics;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>
 /// The one explosion that barrels, bombs and mortar shells share. Each caller passes its own choices: slow motion or not,

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>The smoke barrel: puffs smoke, and kills a standing figure whose part enters its smoke.</summary>
 public sealed class bure1 : Behaviour, IFrame, ITriggerEntry

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>A puff of the smoke barrel: a random size, rising a little each frame, gone after two seconds.</summary>
 public sealed class bureDim : Behaviour, IFirstFrame, IFrame

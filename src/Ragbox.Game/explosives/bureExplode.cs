@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>The explosive barrel: a blast lights its fuse, and 0.2 s later it explodes itself, so barrels go off in chains.</summary>
 public sealed class bureExplode : Behaviour, IFrame

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>
 /// The action bar's six operations: set off the selected bomb, fire the tank or the mortar, switch the magnet, start the car.

@@ -1,6 +1,10 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>
 /// The magnet: while on, pulls every body within 11 units towards itself each frame (blood is left alone), and shows

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>The mortar: once started, a salvo of two shells, one up-right and one up-left, with its picture following.</summary>
 public sealed class minobacac : Behaviour, IFrame

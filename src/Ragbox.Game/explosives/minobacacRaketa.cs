@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>A mortar shell: explodes at its first contact with anything, without slow motion.</summary>
 public sealed class minobacacRaketa : Behaviour, ICollisionBegin

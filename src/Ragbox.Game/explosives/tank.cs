@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Explosives;
 
 /// <summary>The tank crushes a standing figure that it hits while moving fast; its gun is fired from the action bar.</summary>
 public sealed class tank : Behaviour, ICollisionBegin

@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>Rings its object's audio source when it strikes something hard enough to be heard, not while it rolls or rests.</summary>
 public sealed class Clink : Behaviour, ICollisionBegin, IFrame

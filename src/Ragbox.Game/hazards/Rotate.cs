@@ -1,7 +1,7 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>Turns its object about the screen's vertical axis at 100 degrees a second, holding the other two angles.</summary>
 public sealed class Rotate : Behaviour, IFirstFrame, IFrame

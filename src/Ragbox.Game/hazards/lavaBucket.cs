@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>The lava bucket: the first part of a whole figure to touch the lava makes it scream and fall apart.</summary>
 public sealed class lavaBucket : Behaviour, ITriggerEntry

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>
 /// The trampoline: every figure part that enters its area is thrown upwards, and the bed shows its pressed

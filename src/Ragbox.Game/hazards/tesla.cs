@@ -1,7 +1,12 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>
 /// The tesla coil: every body part of a figure that enters its area is electrocuted (health gone, flung

@@ -1,6 +1,6 @@
-using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>Removes a spark once it has lived a tenth of a second of game time.</summary>
 public sealed class teslaEffect : Behaviour, IFrame

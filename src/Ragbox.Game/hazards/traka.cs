@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hazards;
 
 /// <summary>A conveyor roller: its body spins clockwise at 2000 degrees a second whatever hits it.</summary>
 public sealed class traka : Behaviour, IFirstFrame, IStep

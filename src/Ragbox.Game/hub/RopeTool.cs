@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>The rope tool's pick, run when a touch presses a draggable object: tie in mode 1, cut in mode 2.</summary>
 public static class RopeTool
@@ -25,7 +28,7 @@ public static class RopeTool
         {
             hub.preesedInstRope2 = x;
             Attach(hub, first, x);
-            SandboxActs.Tied(hub, first, x);
+            hub.Act(new RopeTied(first, x));
         }
         hub.preesedInstRope1 = null;
         hub.preesedInstRope2 = null;
@@ -86,7 +89,7 @@ public static class RopeTool
             cut.Add((a!, b!, RopeJoint(a!, b!)?.Distance ?? 0f));
             Detach(hub, i);
         }
-        if (cut.Count > 0) SandboxActs.Cut(hub, cut);
+        if (cut.Count > 0) hub.Act(new RopesCut(cut));
     }
 
     /// <summary>The rope's own joint: the one tied to the second end's body, should the object carry other distance joints.</summary>

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>
 /// The tool bar buttons. Each button carries this behaviour and is bound to one operation;
@@ -68,7 +71,7 @@ public sealed class cameraButton : Behaviour, IPointerEnter, IPointerLeave, IRun
     {
         var hub = Hub;
         if (hub == null) return;
-        SandboxActs.DeletingAll(hub);
+        hub.Act(new AboutToDeleteAll());
         foreach (var o in hub.globalList)
             if (o.Alive()) Destroy(o);
         hub.globalList.Clear();

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>
 /// The scene hub on the main camera: the registry of shared content and state, and the scene-wide upkeep
@@ -199,6 +205,12 @@ public sealed class display : Behaviour, ILoad, IFrame, IRunsWhilePaused
             timerForAdShowing = false;
         }
     }
+
+    /// <summary>Raised as the player acts, before or after the act as each <see cref="PlayerAct"/> says; the sandbox's history keeps them.</summary>
+    public event Action<PlayerAct>? Acted;
+
+    /// <summary>Tells whoever listens that the player acted.</summary>
+    public void Act(PlayerAct act) => Acted?.Invoke(act);
 
     /// <summary>What shows the armed advert (the advert behaviour beside the hub hooks in here).</summary>
     public Action? AdvertShown;

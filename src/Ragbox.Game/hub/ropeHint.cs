@@ -1,7 +1,11 @@
 using System.Numerics;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Hub;
 
 /// <summary>
 /// Shows what the rope tool will do with the next click, under the tool bar while the tool is on, and rings the first

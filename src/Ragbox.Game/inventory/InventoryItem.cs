@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>One cell of the inventory: what it creates, on which page, and the picture it shows.</summary>
 public sealed record InventoryItem(Template Template, int Page, Func<Sprite> DrawIcon)

@@ -1,4 +1,5 @@
-namespace Ragbox.Game;
+
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// What the player calls each item, by its template's name: shown on the inventory's cells and wherever an item is

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// The bin under the inventory panel: whatever is being dragged goes when the finger that drags it, or the dragged
@@ -37,7 +39,7 @@ public sealed class bin : Behaviour, IFrame, ITriggerEntry, IPointerEnter, IPoin
 
     private void Remove(display hub)
     {
-        SandboxActs.Binning(hub, hub.pressedInst!);
+        hub.Act(new AboutToBin(hub.pressedInst!));
         Destroy(hub.pressedInst);
         hub.pressedInst = null;
         hub.otherButtonsOff();

@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>Lights an inventory cell while the pointer is over it.</summary>
 public sealed class cellHover : Behaviour, IEnable, IPointerEnter, IPointerLeave

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// An inventory cell: held by a touch that begins on it, it follows the finger; pulled past the panel's edge line
@@ -67,7 +75,7 @@ public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IP
         hub.otherButtonsOff();
         ActionBar.Select(hub, copy);
         hub.globalList.Add(copy);
-        SandboxActs.Spawned(hub, copy);
+        hub.Act(new SpawnedFromCell(copy));
         inventorySearch.Of(Engine)?.Used(realItem);
         bool figure = copy.Tag == "stick";
         var part = figure && copy.ChildCount > 0 ? copy.GetChild(0) : null;

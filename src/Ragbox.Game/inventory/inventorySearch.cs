@@ -1,7 +1,14 @@
 using System.Numerics;
+using Ragbox.Game.Content;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>
 /// The inventory's search box: clicked, it takes the keyboard; what is typed filters every page's items by name
@@ -22,7 +29,8 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
     public float[] pageBottoms = Array.Empty<float>();
     public UIElement? tooltipBeside;
     public AudioClip? swish;
-    public ContentLibrary? art;
+    /// <summary>Puts an item's icon on its cell; without it the bare icon shows.</summary>
+    public Func<Sprite, Sprite>? cellFace;
     /// <summary>What the results' cells hang under, shown over the open page.</summary>
     public GameObject? results;
     /// <summary>What the area says when it has no cell to show.</summary>
@@ -152,7 +160,7 @@ public sealed class inventorySearch : Behaviour, IFrame, IRunsWhilePaused
         var spots = InventoryPanel.Grid(show.Count, left, right, top, bottom);
         for (int i = 0; i < show.Count; i++)
         {
-            var cell = InventoryPanel.Cell(results, show[i].Template, page, art?.Cell(show[i].Icon) ?? show[i].Icon, spots.centres[i], spots.size, swish);
+            var cell = InventoryPanel.Cell(results, show[i].Template, page, cellFace?.Invoke(show[i].Icon) ?? show[i].Icon, spots.centres[i], spots.size, swish);
             cell.rec!.TooltipBeside = tooltipBeside;
         }
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Inventory;
 
 /// <summary>Shows a UI element at its slot's place, moved up or in just enough to stay inside the window.</summary>
 public sealed class keepOnScreen : Behaviour, IFirstFrame, IFrame, IRunsWhilePaused

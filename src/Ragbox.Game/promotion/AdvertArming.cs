@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Promotion;
 
 /// <summary>The advert arming added to the end of a drag.</summary>
 public static class AdvertArming

@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Promotion;
 
 /// <summary>
 /// The promotion's pictures: what may be shown, and the cached copy. One limit on pixels and sides decides both what

@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Promotion;
 
 /// <summary>
 /// The adverts, beside the hub on the main camera: a banner for the whole run, and one full-screen advert object that

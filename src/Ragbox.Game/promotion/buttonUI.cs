@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Promotion;
 
 /// <summary>The rate prompt's two buttons: okay opens the game's store page, then both close the prompt.</summary>
 public sealed class buttonUI : Behaviour

@@ -1,7 +1,12 @@
 using System.Collections;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Routines;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
+using Ragbox.Platform.Web;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Promotion;
 
 /// <summary>
 /// The cross-promotion: two plain-text pages fetched at every start name the games to advertise and their pictures.

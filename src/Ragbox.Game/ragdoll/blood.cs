@@ -1,7 +1,8 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Ragdoll;
 
 /// <summary>A splash of physical droplets: scattered at random sizes and pushes when it starts, gone two seconds later.</summary>
 public sealed class blood : Behaviour, IEnable, IFirstFrame, IFrame

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Ragdoll;
 
 /// <summary>
 /// Keeps a figure's health bar floating level above its head, wherever the body has gone, and its dark track at full

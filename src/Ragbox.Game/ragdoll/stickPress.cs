@@ -1,7 +1,13 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Promotion;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Ragdoll;
 
 /// <summary>
 /// Drags an object with the first touch: a touch that begins on it presses it, and each frame its body is

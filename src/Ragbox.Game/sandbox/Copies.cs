@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Objects taken as states, with the ropes among them, to be made again elsewhere: duplicate, copy and paste.

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Freezing pins a whole object where it stands: every body of it turns static, so gravity, blasts, ropes and drags
@@ -42,8 +45,6 @@ public static class Freezing
         {
             if (!rb.IsAlive) continue;
             rb.Kind = kind;
-            // The mass is spread over the colliders again, as a static body has none.
-            rb.Mass = rb.Mass;
             rb.Velocity = velocity;
             rb.AngularVelocity = spin;
         }

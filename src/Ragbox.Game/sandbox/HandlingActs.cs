@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>Objects frozen or unfrozen together; undo turns each back.</summary>
 public sealed class FreezeAct(List<Handle> which, bool freeze) : Act

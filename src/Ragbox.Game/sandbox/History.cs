@@ -1,7 +1,9 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Undo and redo over the player's own acts: spawning an item, binning one, deleting everything, tying and cutting

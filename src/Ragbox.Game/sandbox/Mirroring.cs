@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Flipping mirrors a whole object left to right about its root. The root keeps its place, turns to 180° less its

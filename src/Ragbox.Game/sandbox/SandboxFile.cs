@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Storage;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// A saved sandbox, as JSON: every spawned object as the state of a copy of its template, the ropes between them by

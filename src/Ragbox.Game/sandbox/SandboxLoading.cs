@@ -1,6 +1,8 @@
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// A save coming into the sandbox a share at a time, so a big one costs many short frames instead of one long one:

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>One rope end: a part of an object, by the object's root and the part's path in its tree.</summary>
 public readonly record struct RopeEnd(GameObject Root, string Path)

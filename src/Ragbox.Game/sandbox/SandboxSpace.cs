@@ -1,7 +1,8 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Physics;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Sets apart the objects of a save that would start heaped inside one another: each, in the file's order, that lies

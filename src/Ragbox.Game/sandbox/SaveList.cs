@@ -1,4 +1,4 @@
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The newest saves of a folder, for the rows of the list: found off the frame thread, since a folder of a hundred

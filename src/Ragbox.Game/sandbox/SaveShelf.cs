@@ -1,4 +1,5 @@
-namespace Ragbox.Game;
+
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The player's saves in the data folder's "saves": renamed under names the player types, deleted into the data

@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Storage;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The small picture of the scene kept beside a save as NAME.png: made from the pixels of the whole frame, read back

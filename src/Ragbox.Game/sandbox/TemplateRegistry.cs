@@ -1,7 +1,10 @@
 using System.Reflection;
 using Ragbox.Platform;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The templates a saved object may name, found by name: the inventory's items and the game's own figures, and every

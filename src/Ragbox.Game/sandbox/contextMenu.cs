@@ -1,7 +1,12 @@
 using System.Numerics;
+using Ragbox.Game.Hub;
 using Ragbox.Platform;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The menu a right click (a press and release of the right button without a drag) opens over a spawned object:

@@ -1,6 +1,7 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// On the root of a frozen object: its bodies stand static until it is unfrozen, and a pin above it shows it.

@@ -1,6 +1,14 @@
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Storage;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// Beside the hub on the main camera: pause, one frame, speed, undo and redo, saving and opening sandboxes, the list

@@ -1,6 +1,9 @@
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The saves panel's own buttons on each row: rename (the row's line takes the keyboard; Enter keeps the name, Esc

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The pictures of the saves: a save asks the window for the pixels of the frame it was made in (the line of news and the saves

@@ -1,7 +1,13 @@
 using System.Numerics;
+using Ragbox.Game.Hub;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Sandbox;
 
 /// <summary>
 /// The things the player has picked out, by root: Shift and a left drag on empty space boxes them, Shift and a click
@@ -78,7 +84,7 @@ public sealed class selection : Behaviour, IFrame, IRunsWhilePaused
                 Handling.Delete(hub, picked.ToList());
                 picked.Clear();
             }
-            else deleteAll.OrNull()?.GetComponent<Platform.Button>()?.Click();
+            else deleteAll.OrNull()?.GetComponent<Ragbox.Platform.UI.Button>()?.Click();
         }
     }
 

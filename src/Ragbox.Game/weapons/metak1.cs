@@ -1,7 +1,10 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Weapons;
 
 /// <summary>A bullet: it hurts the first figure part it meets by what fired it, then lives out its 1.5 s bouncing.</summary>
 public sealed class metak1 : Behaviour, IFrame, ICollisionBegin

@@ -1,4 +1,5 @@
-namespace Ragbox.Platform;
+
+namespace Ragbox.Platform.Ads;
 
 public enum AdPosition { Bottom, Top }
 public enum AdSize { Banner }

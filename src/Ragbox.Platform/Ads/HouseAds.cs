@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Ads;
 
 /// <summary>
 /// Our own small advertising service for the desktop, where no advertising SDK exists: house adverts for our own game,

@@ -1,4 +1,7 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.SceneGraph;
+
+namespace Ragbox.Platform.Audio;
 
 /// <summary>A sound in memory: mono samples from -1 to 1.</summary>
 public sealed class AudioClip

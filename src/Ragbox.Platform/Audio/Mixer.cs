@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Audio;
 
 /// <summary>
 /// Our own mix of every voice into interleaved stereo, so that no sound is ever cut dead: a stopped voice, or one

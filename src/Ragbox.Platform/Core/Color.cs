@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Core;
 
 /// <summary>Four floats from 0 to 1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Core;
 
 /// <summary>The game's one source of chance; seeded, so a run can be repeated.</summary>
 public sealed class GameRandom

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Core;
 
 public static class MathX
 {

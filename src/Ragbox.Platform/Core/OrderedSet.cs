@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Core;
 
 /// <summary>A set that iterates in insertion order, so the physics sees changes in the same order every run.</summary>
 internal sealed class OrderedSet<T> where T : class

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Diagnostics;
 
 /// <summary>The version this build carries and the commit it was made from, as the build stamped them.</summary>
 public static class BuildInfo

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Diagnostics;
 
 /// <summary>
 /// Round the whole run: a crash, on the game's thread or any other, leaves one note in the data folder and says on

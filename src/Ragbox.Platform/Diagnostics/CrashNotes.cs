@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using Ragbox.Platform.Storage;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Diagnostics;
 
 /// <summary>
 /// Short notes a crash leaves in the data folder, and the mark that lets the next start say once that it happened.

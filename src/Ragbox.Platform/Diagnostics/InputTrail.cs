@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Ragbox.Platform.Input;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Diagnostics;
 
 /// <summary>
 /// The last few seconds of the player's input, kept so a crash note can say what was being done. It is written as

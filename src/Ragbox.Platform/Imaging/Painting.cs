@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using SkiaSharp;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Imaging;
 
 /// <summary>
 /// A canvas the game paints its art on at start-up: RGBA bytes (straight alpha), rows from the top, painted by Skia

@@ -1,6 +1,7 @@
+using Ragbox.Platform.Rendering;
 using SkiaSharp;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Imaging;
 
 /// <summary>A decoded picture: RGBA bytes, straight alpha, rows from the top.</summary>
 public sealed record Picture(int Width, int Height, byte[] Pixels);

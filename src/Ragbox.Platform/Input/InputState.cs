@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Input;
 
 /// <summary>
 /// Touch 0 made from the mouse: press is began, held is moved or stationary, release is ended.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Input;
 
 /// <summary>
 /// Each frame, before any per-frame work: which object is under the pointer (UI before the world),

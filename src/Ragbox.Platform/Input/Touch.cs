@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,10 +1,15 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+
+namespace Ragbox.Platform.Loop;
 
 /// <summary>
 /// One frame, in order: input; pointer notifications and UI presses; physics steps (each: per-step hooks, the world
 /// stepped, then its collision and trigger events); first-frame hooks; per-frame hooks; routines; due destructions;
-/// stored settings; drawing. The window calls it once a frame, tests call RunFrames. While paused a frame stands still:
-/// no game time, no steps, and only behaviours marked <see cref="IRunsWhilePaused"/> get their frame work.
+/// stored settings; with a <see cref="Renderer"/>, its picture. Tests call RunFrames; the window runs its frames through
+/// a <see cref="FrameHost"/>, which decides when each picture is drawn. While paused a frame stands still: no game time,
+/// no steps, and only behaviours marked <see cref="IRunsWhilePaused"/> get their frame work.
 /// </summary>
 public sealed class GameLoop
 {
@@ -14,25 +19,26 @@ public sealed class GameLoop
     internal GameLoop(Engine engine) => this.engine = engine;
 
     public IInputSource? Input { get; set; }
+
+    /// <summary>Draws each frame's picture at the frame's end (headless runs and tests).</summary>
     public IRenderer? Renderer { get; set; }
 
-    /// <summary>
-    /// The window's choice: a frame's picture is drawn during the next frame's first physics step, which the library
-    /// works through on another core meanwhile. The picture is a frame later, and the frame costs the longer of the two
-    /// rather than both. Headless runs and tests draw in line.
-    /// </summary>
-    public bool DrawBesidePhysics { get; set; }
-
-    private bool drawPending, inLineOnce;
+    private Action? beside;
 
     /// <summary>
-    /// This frame's picture is drawn at its end, not beside the next frame's step: a shot of the frame must not show
-    /// what the next frame's input already changed (a panel a key opens, a body a drag moves).
+    /// Work for the next frame's first physics step to wait on: it runs here while the library works the step through on
+    /// another core, so it may read the scene but not change it. A frame that takes no step runs it in line after its
+    /// steps would have been.
     /// </summary>
-    public void DrawThisFrameInLine() => inLineOnce = true;
+    public void RunBesideNextStep(Action work) => beside = work;
 
-    /// <summary>How long the last picture took to draw, in milliseconds (beside the physics or in line).</summary>
-    public double LastDrawMilliseconds { get; private set; }
+    /// <summary>Runs the work still waiting for a step (the last frame of a run has no next).</summary>
+    public void FinishBesideWork()
+    {
+        var work = beside;
+        beside = null;
+        work?.Invoke();
+    }
 
     /// <summary>Called after each frame's work, before drawing (tools, soak checks, scripts).</summary>
     public event Action? FrameDone;
@@ -67,7 +73,7 @@ public sealed class GameLoop
             float dt = time.FixedDeltaTime;
             scene.RunPendingFirstFrames();
             scene.stepHooks.ForEach(b => { if (b.enabled) ((IStep)b).Step(); });
-            if (drawPending) StepBesideDrawing(dt);
+            if (beside != null) StepBeside(dt);
             else engine.Physics.Step(dt);
             engine.Physics.DispatchEvents();
             accumulator -= dt;
@@ -75,7 +81,7 @@ public sealed class GameLoop
         }
         if (steps == time.MaxStepsPerFrame && accumulator > time.FixedDeltaTime) accumulator = 0;
         time.StepsThisFrame = steps;
-        if (drawPending) DrawPending();
+        if (beside != null) FinishBesideWork();
         // Standing still, bodies still go where the game put their objects (a spawn, an undo), so the pointer finds them.
         if (still) engine.Physics.SyncFromScene();
 
@@ -88,33 +94,14 @@ public sealed class GameLoop
         engine.Settings.Flush();
         engine.Audio.Backend.Update();
         FrameDone?.Invoke();
-        bool inLine = inLineOnce;
-        inLineOnce = false;
-        if (Renderer == null) return;
-        if (DrawBesidePhysics && !inLine) drawPending = true;
-        else DrawPending();
+        if (Renderer != null) engine.Drawing.Draw(Renderer);
     }
 
-    private void StepBesideDrawing(float dt)
+    private void StepBeside(float dt)
     {
         engine.Physics.BeginStep(dt, aside: true);
-        try { DrawPending(); }
+        try { FinishBesideWork(); }
         finally { engine.Physics.EndStep(); }
-    }
-
-    /// <summary>Draws a picture still waiting for the next frame (the last frame of a run has no next).</summary>
-    public void FlushDrawing()
-    {
-        if (drawPending) DrawPending();
-    }
-
-    private void DrawPending()
-    {
-        drawPending = false;
-        if (Renderer == null) return;
-        long from = System.Diagnostics.Stopwatch.GetTimestamp();
-        engine.Drawing.Draw(Renderer);
-        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds;
     }
 
     public void RunFrames(int frames, float realDelta = 1f / 60f)

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Loop;
 
 /// <summary>
 /// The frame's time step (scaled by the time scale), the time scale and the physics step length.

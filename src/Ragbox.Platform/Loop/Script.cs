@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Storage;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Loop;
 
 /// <summary>
 /// Scripted input: a text file of steps, one a line, played into the frame loop as if a player did them.
@@ -99,10 +101,10 @@ public sealed class Script
                 Args(1, 1, verb + " NAME");
                 var k = w[1].ToLowerInvariant() switch
                 {
-                    "ctrl" or "control" => Platform.Key.LeftControl,
-                    "shift" => Platform.Key.LeftShift,
-                    "alt" => Platform.Key.LeftAlt,
-                    _ => Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Platform.Key.None) && string.Equals(n, w[1], StringComparison.OrdinalIgnoreCase)) is { } n
+                    "ctrl" or "control" => Ragbox.Platform.Input.Key.LeftControl,
+                    "shift" => Ragbox.Platform.Input.Key.LeftShift,
+                    "alt" => Ragbox.Platform.Input.Key.LeftAlt,
+                    _ => Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Ragbox.Platform.Input.Key.None) && string.Equals(n, w[1], StringComparison.OrdinalIgnoreCase)) is { } n
                         ? Enum.Parse<Key>(n) : throw new ScriptException(line, $"unknown key \"{w[1]}\""),
                 };
                 return new ScriptStep(line, verb == "hold" ? StepKind.Hold : StepKind.Let) { Key = k };
@@ -122,15 +124,15 @@ public sealed class Script
                 {
                     var mod = m.ToLowerInvariant() switch
                     {
-                        "ctrl" or "control" => Platform.Key.LeftControl,
-                        "shift" => Platform.Key.LeftShift,
-                        "alt" => Platform.Key.LeftAlt,
+                        "ctrl" or "control" => Ragbox.Platform.Input.Key.LeftControl,
+                        "shift" => Ragbox.Platform.Input.Key.LeftShift,
+                        "alt" => Ragbox.Platform.Input.Key.LeftAlt,
                         _ => throw new ScriptException(line, $"unknown modifier \"{m}\" (Ctrl, Shift or Alt)"),
                     };
                     if (!held.Contains(mod)) held.Add(mod);
                 }
                 // By name only: the enum parser would also take numbers and lists.
-                var name = Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Platform.Key.None) && string.Equals(n, parts[^1], StringComparison.OrdinalIgnoreCase));
+                var name = Enum.GetNames<Key>().FirstOrDefault(n => n != nameof(Ragbox.Platform.Input.Key.None) && string.Equals(n, parts[^1], StringComparison.OrdinalIgnoreCase));
                 if (name == null) throw new ScriptException(line, $"unknown key \"{parts[^1]}\"");
                 return new ScriptStep(line, StepKind.Key) { Key = Enum.Parse<Key>(name), Modifiers = held };
             }
@@ -337,7 +339,7 @@ public sealed class ScriptedInput : IInputSource
 
 /// <summary>
 /// Plays a script into an engine: its input becomes the loop's, dumps are written after the frame that reads them,
-/// and shots are handed to the window, which takes them when the frame is drawn.
+/// and shots are handed to the window, which draws the frame that asked for one at its end and keeps the picture.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -369,7 +371,6 @@ public sealed class ScriptRunner
             if (step.Kind == StepKind.Shot)
             {
                 shot!(step.Path);
-                engine.Loop.DrawThisFrameInLine();
                 continue;
             }
             try

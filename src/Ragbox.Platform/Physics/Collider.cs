@@ -5,8 +5,9 @@ using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using Vector2 = System.Numerics.Vector2;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>A collision shape or trigger area of an object, in the object's own axes and scale.</summary>
 public abstract class Collider : Component
@@ -46,7 +47,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; }
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            foreach (var f in fixtures) f.IsSensor = value;
+            // A trigger weighs nothing: the body's mass is spread over its solid shapes only.
+            if (attached != null && fixtures.Count > 0) Engine.Physics.RefreshMass(attached);
+        }
     }
 
     /// <summary>Switching a collider off takes it out of the world: no contacts, no queries.</summary>

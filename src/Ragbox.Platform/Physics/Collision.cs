@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 public readonly record struct ContactPoint(Vector2 Point, Vector2 Normal);
 

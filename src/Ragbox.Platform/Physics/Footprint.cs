@@ -3,8 +3,9 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>
 /// Where a saved object's solid shapes would stand, worked out from its state and a copy of its template built aside,

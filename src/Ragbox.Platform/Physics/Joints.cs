@@ -4,8 +4,10 @@ using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using RopeJoint = nkast.Aether.Physics2D.Dynamics.Joints.RopeJoint;
 using ADistanceJoint = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Core;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>A joint from the body on its own object to a connected body (or to a fixed point of the world).</summary>
 public abstract class Joint : Component
@@ -48,16 +50,43 @@ public sealed class HingeJoint : Joint
     private float motorSpeed;
     private float maxMotorTorque = 1000f;
 
-    public Vector2 Anchor;
+    private Vector2 anchor;
+    private float servoGain;
+    private bool useLimits;
+    private float lowerAngle, upperAngle;
+
+    /// <summary>Where the two bodies are pinned together, in this object's axes; moving it remakes the joint.</summary>
+    public Vector2 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (anchor == value) return;
+            anchor = value;
+            if (IsBuilt) Rebuild();
+        }
+    }
+
     /// <summary>
     /// With a gain, the motor is a servo: its speed each step drives the joint towards this angle (degrees,
     /// the connected body's turn relative to this one as they stood when joined), so a motorised pose holds itself.
     /// </summary>
     public float ServoTarget;
-    public float ServoGain;
-    public bool UseLimits;
+
+    public float ServoGain
+    {
+        get => servoGain;
+        set
+        {
+            servoGain = value;
+            if (IsBuilt) Engine.Physics.ServoChanged(this);
+        }
+    }
+
+    public bool UseLimits { get => useLimits; set { useLimits = value; ApplyLimits(); } }
     /// <summary>Limits of the connected body's turn relative to this one, in degrees.</summary>
-    public float LowerAngle, UpperAngle;
+    public float LowerAngle { get => lowerAngle; set { lowerAngle = value; ApplyLimits(); } }
+    public float UpperAngle { get => upperAngle; set { upperAngle = value; ApplyLimits(); } }
     /// <summary>
     /// The hinge of a mirror image: its limits, servo target and motor speed keep the senses they were given in, and
     /// turn the other way in the world, as the mirror of the unmirrored hinge would. Set before the joint is made.
@@ -114,13 +143,24 @@ public sealed class HingeJoint : Joint
         };
         // Reference angle: the turn between the two bodies as they stand now.
         j.ReferenceAngle = b.Rotation - a.Rotation;
-        if (UseLimits)
-        {
-            if (Mirrored) j.SetLimits(-UpperAngle * MathX.Deg2Rad, -LowerAngle * MathX.Deg2Rad);
-            else j.SetLimits(LowerAngle * MathX.Deg2Rad, UpperAngle * MathX.Deg2Rad);
-            j.LimitEnabled = true;
-        }
+        if (UseLimits) SetLimits(j);
         return j;
+    }
+
+    private void SetLimits(RevoluteJoint j)
+    {
+        if (Mirrored) j.SetLimits(-UpperAngle * MathX.Deg2Rad, -LowerAngle * MathX.Deg2Rad);
+        else j.SetLimits(LowerAngle * MathX.Deg2Rad, UpperAngle * MathX.Deg2Rad);
+        j.LimitEnabled = true;
+    }
+
+    // Limits changed on a joint already made take hold at once.
+    private void ApplyLimits()
+    {
+        if (joint is not RevoluteJoint r || r.World == null) return;
+        if (useLimits) SetLimits(r);
+        else r.LimitEnabled = false;
+        r.BodyA.Awake = true;
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>
 /// Where a moved body was carried in its last steps, and when: the finger's own recent motion, which is the velocity

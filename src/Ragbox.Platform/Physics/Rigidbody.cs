@@ -2,8 +2,10 @@ using System.Numerics;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Core;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 public enum BodyKind { Dynamic, Kinematic, Static }
 
@@ -12,7 +14,7 @@ public sealed class Rigidbody : Component
 {
     private BodyKind kind = BodyKind.Dynamic;
     private float mass = 1f;
-    private float gravityScale = 1f;
+    private bool useGravity = true;
     private float linearDamping;
     private float angularDamping = 0.05f;
     private bool freezeRotation;
@@ -34,7 +36,14 @@ public sealed class Rigidbody : Component
     public BodyKind Kind
     {
         get => kind;
-        set { kind = value; if (body != null) body.BodyType = ToAether(value); }
+        set
+        {
+            kind = value;
+            if (body == null) return;
+            body.BodyType = ToAether(value);
+            // A static or kinematic body has no mass: made dynamic again it weighs what it was given.
+            if (value == BodyKind.Dynamic) Engine.Physics.RefreshMass(this);
+        }
     }
 
     /// <summary>Total mass; spread over the solid colliders by area.</summary>
@@ -44,10 +53,11 @@ public sealed class Rigidbody : Component
         set { mass = Math.Max(1e-4f, value); if (body != null) Engine.Physics.RefreshMass(this); }
     }
 
-    public float GravityScale
+    /// <summary>Whether the world's gravity pulls on the body; forces and contacts move it either way.</summary>
+    public bool UseGravity
     {
-        get => gravityScale;
-        set { gravityScale = value; if (body != null) body.IgnoreGravity = value == 0f; }
+        get => useGravity;
+        set { useGravity = value; if (body != null) body.IgnoreGravity = !value; }
     }
 
     public float LinearDamping
@@ -155,7 +165,7 @@ public sealed class Rigidbody : Component
     {
         if (body == null) return;
         body.BodyType = ToAether(kind);
-        body.IgnoreGravity = gravityScale == 0f;
+        body.IgnoreGravity = !useGravity;
         body.LinearDamping = linearDamping;
         body.AngularDamping = angularDamping;
         body.FixedRotation = freezeRotation;

@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>
 /// Lets a pile that has come to rest sleep. The physics library's own thresholds (a hundredth of a unit a second,

@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Physics;
 
 /// <summary>
 /// The library's broad phase pads every box by a fixed 0.1, which around limbs a tenth of a unit thick turns three

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>An orthographic camera looking along +z; the view size is half the visible height in world units.</summary>
 public sealed class Camera : Component

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>
 /// A stretch of play that can be drawn again frame by frame, away from the game thread, to make a clip.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rendering;
 
 public enum Blend { Alpha, Additive }
 

@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Imaging;
+
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>What the game may ask of its window: full screen, screenshots, the frame rate. None when headless.</summary>
 public interface IWindowControl

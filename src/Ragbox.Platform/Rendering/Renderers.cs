@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>Draws a sprite at its object, turned by the z angle, mirrored by negative scale.</summary>
 public sealed class SpriteRenderer : Component

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>Turns the scene into drawing calls: world sprites and lines by sorting layer and order, then the UI, then overlays.</summary>
 public sealed class SceneDrawing

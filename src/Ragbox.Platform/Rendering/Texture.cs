@@ -1,4 +1,6 @@
-namespace Ragbox.Platform;
+using Ragbox.Platform.Core;
+
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>Pixels in memory (RGBA, 8 bits a channel, rows from the top). The window uploads them when first drawn.</summary>
 public sealed class Texture

@@ -1,4 +1,5 @@
-namespace Ragbox.Platform;
+
+namespace Ragbox.Platform.Rendering;
 
 /// <summary>
 /// Gathers the sprites made while a scene is built, so they can be packed afterwards: on the building thread and on

@@ -1,6 +1,8 @@
 using System.Collections;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Web;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Routines;
 
 /// <summary>Something a routine waits on across frames.</summary>
 public interface IWait { bool Done { get; } }

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Storage;
 
 /// <summary>Writes that never leave half a file: a temporary file beside the target, flushed, then renamed over it.</summary>
 public static class AtomicFile

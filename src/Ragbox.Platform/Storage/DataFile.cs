@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Storage;
 
 /// <summary>
 /// Reading a file the game keeps (settings, saves, the cached picture) as something that may have been swapped for

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Storage;
 
 /// <summary>Files in the persistent data folder, and where that folder and the per-user data folder are.</summary>
 public sealed class FileStore

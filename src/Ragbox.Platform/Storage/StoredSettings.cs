@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Storage;
 
 /// <summary>
 /// Integers and strings under string keys, kept in one JSON file in the per-user data folder.

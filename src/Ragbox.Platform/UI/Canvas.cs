@@ -1,6 +1,7 @@
 using System.Numerics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.UI;
 
 /// <summary>
 /// The UI's 1920 × 1080 reference canvas. Anchored positions are measured from its centre, x to the right and y up;

@@ -1,4 +1,4 @@
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.UI;
 
 /// <summary>
 /// How wide a line of text is in the game's sans face (DejaVu Sans, which a Linux desktop draws), without a window:

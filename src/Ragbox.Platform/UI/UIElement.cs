@@ -1,6 +1,11 @@
 using System.Numerics;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.UI;
 
 /// <summary>
 /// A rectangle on the canvas, placed by its anchored position (UI units from the canvas centre).

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Web;
 
 /// <summary>
 /// The .NET HTTP client with a timeout, a cap on the answer's size, a few redirects at most,

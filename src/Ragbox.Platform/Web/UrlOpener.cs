@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Web;
 
 /// <summary>Opens an address with the system (a browser or a store application).</summary>
 public interface IUrlOpener

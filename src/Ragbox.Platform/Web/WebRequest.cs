@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Ragbox.Platform;
+namespace Ragbox.Platform.Web;
 
 /// <summary>A GET request that completes across frames: look at IsDone once a frame.</summary>
 public sealed class WebRequest

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Diagnostics;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;
@@ -98,7 +98,7 @@ public class CrashNoteTests
 
     public static TheoryData<string, string> Paths => new()
     {
-        { "at Ragbox.Game.stick.Frame() in /home/ana/src/ragbox/src/Ragbox.Game/ragdoll/stick.cs:line 12", "at Ragbox.Game.stick.Frame() in stick.cs:line 12" },
+        { "at Ragbox.Game.Ragdoll.stick.Frame() in /home/ana/src/ragbox/src/Ragbox.Game/ragdoll/stick.cs:line 12", "at Ragbox.Game.Ragdoll.stick.Frame() in stick.cs:line 12" },
         { "Could not find file '/home/ana/Pictures/x.png'.", "Could not find file 'x.png'." },
         { "Access to the path '~/secret/plans.txt' is denied.", "Access to the path 'plans.txt' is denied." },
         { @"at Ragbox.Program.Main() in C:\Users\Ana Lima\ragbox\Program.cs:line 5", "at Ragbox.Program.Main() in Program.cs:line 5" },

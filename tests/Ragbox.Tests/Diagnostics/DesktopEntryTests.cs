@@ -28,10 +28,10 @@ public class DesktopEntryTests
             var entry = File.ReadAllText(Path.Combine(home, "applications", "ragbox.desktop"));
             Assert.Contains("\nExec=\"/opt/My Games/Ragbox\"\n", entry);
             Assert.Contains("\nIcon=ragbox\n", entry);
-            foreach (int size in Ragbox.Game.GameIconArt.Sizes)
+            foreach (int size in Ragbox.Game.Content.GameIconArt.Sizes)
             {
                 var png = File.ReadAllBytes(Path.Combine(home, "icons", "hicolor", $"{size}x{size}", "apps", "ragbox.png"));
-                var icon = Ragbox.Platform.Pictures.Decode(png, size * size, size, out _);
+                var icon = Ragbox.Platform.Imaging.Pictures.Decode(png, size * size, size, out _);
                 Assert.Equal(size, icon?.Width);
             }
         }

@@ -1,4 +1,4 @@
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;

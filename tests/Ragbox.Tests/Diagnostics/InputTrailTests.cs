@@ -1,5 +1,7 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Diagnostics;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;

@@ -1,5 +1,6 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Desktop;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Imaging;
 using Xunit;
 
 namespace Ragbox.Tests.Imaging;
@@ -130,7 +131,7 @@ public class PaintingTests
         r.FillCircle(20.5f, 20.5f, 10, Color.white);
         var before = (byte[])r.Pixels.Clone();
 
-        Ragbox.Game.OutlinePass.Apply(r, Color.FromHex(0x333333), 2);
+        Ragbox.Game.Content.OutlinePass.Apply(r, Color.FromHex(0x333333), 2);
 
         for (int i = 0; i < before.Length; i += 4)
         {

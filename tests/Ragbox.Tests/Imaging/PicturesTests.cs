@@ -1,4 +1,4 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Imaging;
 using SkiaSharp;
 using Xunit;
 

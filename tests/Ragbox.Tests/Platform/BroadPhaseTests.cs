@@ -1,9 +1,9 @@
 using nkast.Aether.Physics2D.Collision;
 using System.Numerics;
-using Ragbox.Platform;
 using Xunit;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
+using Ragbox.Platform.Physics;
 
 namespace Ragbox.Tests.Platform;
 

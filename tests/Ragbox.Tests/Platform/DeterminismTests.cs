@@ -8,13 +8,12 @@ public class DeterminismTests
     private static List<(int id, Vector3 p, float r)> Run(int seed, bool drawBeside = false)
     {
         var g = new TestGame(seed);
-        var renderer = new Ragbox.Platform.RecordingRenderer();
-        g.Engine.Loop.Renderer = renderer;
-        g.Engine.Loop.DrawBesidePhysics = drawBeside;
+        var renderer = new Ragbox.Platform.Rendering.RecordingRenderer();
+        var frames = new Ragbox.Platform.Loop.FrameHost(g.Engine, renderer) { DrawBesidePhysics = drawBeside };
         for (int i = 0; i < 6; i++) g.Figure(new Vector2(-3 + i * 0.4f, 1 + i * 1.5f));
-        g.Run(20);
+        frames.RunFrames(20);
         g.Figure(new Vector2(0, 4)).createKrv(new Vector2(0, 0));
-        g.Run(150);
+        frames.RunFrames(150);
         Assert.InRange(renderer.Frames, 169, 171);
         return g.Engine.Scene.Objects.Select(o => (o.Id, o.Transform.Position, o.Transform.RotationZ)).ToList();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
 namespace Ragbox.Tests.Platform;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;
@@ -12,17 +15,16 @@ public class FrameLoopTests
         // Each picture waits for the next frame's step; paused frames, with no step, draw it in line.
         var f = new EngineFixture();
         var renderer = new RecordingRenderer();
-        f.Engine.Loop.Renderer = renderer;
-        f.Engine.Loop.DrawBesidePhysics = true;
+        var frames = new FrameHost(f.Engine, renderer) { DrawBesidePhysics = true };
         f.Ball(new Vector2(0, 0));
-        f.Run(10);
+        frames.RunFrames(10);
         Assert.Equal(9, renderer.Frames);
         f.Engine.Time.Paused = true;
-        f.Run(3);
+        frames.RunFrames(3);
         Assert.Equal(12, renderer.Frames);
-        f.Engine.Loop.FlushDrawing();
+        frames.Flush();
         Assert.Equal(13, renderer.Frames);
-        f.Engine.Loop.FlushDrawing();
+        frames.Flush();
         Assert.Equal(13, renderer.Frames);
     }
 

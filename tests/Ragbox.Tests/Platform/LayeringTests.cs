@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,4 +1,5 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;
@@ -47,6 +48,97 @@ public class PhysicsTests
         Assert.Equal(ball, areaProbe.Triggers[0].GameObject);
         Assert.Single(ballProbe.Triggers);
         Assert.True(ball.Transform.Position.Y < -3.5f, "a trigger area must not hold the ball up");
+    }
+
+    [Fact]
+    public void ABodyWithoutGravityHangsWhereItIsUntilPushedAndFallsOnceGravityIsBack()
+    {
+        var f = new EngineFixture();
+        var ball = f.Ball(new Vector2(0, 2));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        f.Run(30);
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        rb.AddForce(new Vector2(60, 0));
+        f.Run(10);
+        Assert.True(ball.Transform.Position.X > 0.1f, "a force still moves a body without gravity");
+        Assert.Equal(2f, ball.Transform.Position.Y, 3);
+        rb.UseGravity = true;
+        f.Run(20);
+        Assert.True(ball.Transform.Position.Y < 1.5f, "with gravity back it falls");
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic)]
+    public void ABodyMadeDynamicAgainWeighsWhatItWasGiven(BodyKind between)
+    {
+        var f = new EngineFixture();
+        var rb = f.Ball(new Vector2(0, 2), mass: 3f).GetComponent<Rigidbody>()!;
+        rb.Kind = between;
+        f.Run(2);
+        // A shape added while it was held still (a frozen thing that grew a part) counts too.
+        var part = f.Scene.Create("part", new Vector3(0.6f, 2, 0));
+        part.Transform.SetParent(rb.Transform);
+        part.AddComponent<CircleCollider>().Radius = 0.3f;
+        f.Run(1);
+        rb.Kind = BodyKind.Dynamic;
+        Assert.Equal(3f, rb.body!.Mass, 3);
+    }
+
+    // A ball pinned to the world a unit to its left, so it would swing down; each way of holding it is set on the made joint.
+    [Theory]
+    [InlineData("limits")]
+    [InlineData("servo")]
+    public void AHingeHonoursWhatIsSetOnItAfterItIsMade(string hold)
+    {
+        var f = new EngineFixture();
+        var ball = f.Ball(new Vector2(1, 0), 0.2f);
+        var hinge = ball.AddComponent<HingeJoint>();
+        Assert.True(hinge.IsBuilt);
+        hinge.Anchor = new Vector2(-1, 0);
+        if (hold == "limits")
+        {
+            hinge.LowerAngle = -5;
+            hinge.UpperAngle = 5;
+            hinge.UseLimits = true;
+        }
+        else
+        {
+            hinge.MaxMotorTorque = 1000;
+            hinge.UseMotor = true;
+            hinge.ServoGain = 8;
+        }
+        f.Run(60);
+        var p = ball.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), Vector2.Zero) is > 0.9f and < 1.1f, $"pinned at the new anchor: {p}");
+        Assert.True(p.Y > -0.3f, $"held up by the {hold}: {p}");
+        if (hold == "limits") hinge.UseLimits = false;
+        else hinge.ServoGain = hinge.MaxMotorTorque = 0;
+        // Held still, it fell asleep: a nudge wakes it.
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector2(0, -1);
+        float lowest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Run();
+            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
+        }
+        Assert.True(lowest < -0.9f, $"let go, it swings down (lowest {lowest})");
+    }
+
+    [Fact]
+    public void AShapeMadeATriggerAfterItIsPlacedNoLongerWeighs()
+    {
+        var f = new EngineFixture();
+        var rb = f.Ball(new Vector2(0, 2), mass: 2f).GetComponent<Rigidbody>()!;
+        var side = f.Scene.Create("side", new Vector3(2, 2, 0));
+        side.Transform.SetParent(rb.Transform);
+        var area = side.AddComponent<CircleCollider>();
+        area.Radius = 0.5f;
+        Assert.Equal(1f, rb.body!.WorldCenter.X, 2);
+        area.IsTrigger = true;
+        Assert.Equal(0f, rb.body!.WorldCenter.X, 2);
+        Assert.Equal(2f, rb.body!.Mass, 3);
     }
 
     [Fact]

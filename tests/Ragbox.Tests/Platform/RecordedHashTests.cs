@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Explosives;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;
@@ -194,7 +200,7 @@ public class ScriptTests
         var cam = engine.Scene.Create("Main Camera", new Vector3(0, 0, -10)).With<Camera>().GetComponent<Camera>()!;
         engine.Scene.MainCamera = cam;
         var ball = engine.Scene.Create("ball");
-        ball.AddComponent<Rigidbody>().GravityScale = 0;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
         ball.AddComponent<CircleCollider>().Radius = 0.5f;
         ball.AddComponent<grab>();
         return (engine, ball);
@@ -263,15 +269,18 @@ public class ScriptTests
         // Beside the physics a picture waits for the next frame, whose input (a key opening a panel, say) would show in it.
         var (engine, _) = DragScene();
         var renderer = new RecordingRenderer();
-        engine.Loop.Renderer = renderer;
-        engine.Loop.DrawBesidePhysics = true;
+        var frames = new FrameHost(engine, renderer) { DrawBesidePhysics = true };
         var shots = new List<string>();
-        var runner = new ScriptRunner(engine, Script.Parse("wait 3\nshot a.png\nwait 2"), shots.Add);
-        engine.Loop.RunFrames(4);
+        var runner = new ScriptRunner(engine, Script.Parse("wait 3\nshot a.png\nwait 2"), path =>
+        {
+            shots.Add(path);
+            frames.DrawThisFrameInLine();
+        });
+        frames.RunFrames(4);
         Assert.Equal(new[] { "a.png" }, shots);
         Assert.Equal(4, renderer.Frames);
         Assert.Equal(4, engine.Time.FrameCount);
-        while (!runner.Finished) engine.Loop.RunFrame(1f / 60f);
+        while (!runner.Finished) frames.RunFrame(1f / 60f);
     }
 
     [Fact]

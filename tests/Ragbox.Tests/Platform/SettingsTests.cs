@@ -1,4 +1,4 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Storage;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;

@@ -1,4 +1,4 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Web;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;
@@ -11,7 +11,7 @@ public class UrlOpenerTests
     public void AnOpenerThatWritesALotStillRunsToItsEnd()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var dir = new promotion.TempDir();
+        using var dir = new Promotion.TempDir();
         var done = Path.Combine(dir.Path, "done");
         var opener = Path.Combine(dir.Path, "opener.sh");
         File.WriteAllText(opener, $"#!/bin/sh\nset -e\nhead -c 1000000 /dev/zero\nhead -c 1000000 /dev/zero >&2\necho \"$1\" > '{done}'\n");

@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Reflection;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content;
 
 public class ArtTests
 {

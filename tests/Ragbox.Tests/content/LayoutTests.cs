@@ -1,10 +1,14 @@
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.inventory;
+using Ragbox.Game.Content;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Inventory;
 using Xunit;
 
-namespace Ragbox.Tests.content;
+namespace Ragbox.Tests.Content;
 
 /// <summary>The panels and lines that can show together cover neither the bin, nor the tool bar, nor each other.</summary>
 public class LayoutTests

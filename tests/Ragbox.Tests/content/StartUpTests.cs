@@ -1,10 +1,15 @@
 using System.Diagnostics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.reliability;
+using Ragbox.Game.Content;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Reliability;
 using Xunit;
 
-namespace Ragbox.Tests.content;
+namespace Ragbox.Tests.Content;
 
 public class StartUpTests
 {

@@ -1,8 +1,12 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Promotion;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.content;
+namespace Ragbox.Tests.Content;
 
 /// <summary>Every line of the interface fits its box, measured in the game's face, small window and large.</summary>
 public class TextFitTests

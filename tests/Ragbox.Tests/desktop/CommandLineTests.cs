@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Ragbox.Tests.desktop;
+namespace Ragbox.Tests.Desktop;
 
 public sealed class CommandLineTests : IDisposable
 {

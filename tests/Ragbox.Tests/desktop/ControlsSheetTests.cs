@@ -1,9 +1,10 @@
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.desktop;
+namespace Ragbox.Tests.Desktop;
 
 public class ControlsSheetTests
 {

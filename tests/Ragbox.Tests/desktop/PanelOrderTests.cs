@@ -1,9 +1,11 @@
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.desktop;
+namespace Ragbox.Tests.Desktop;
 
 public sealed class PanelOrderTests : IDisposable
 {

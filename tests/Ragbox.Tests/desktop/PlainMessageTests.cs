@@ -1,9 +1,14 @@
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Game.Promotion;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.UI;
+using Ragbox.Platform.Web;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.desktop;
+namespace Ragbox.Tests.Desktop;
 
 public sealed class PlainMessageTests : IDisposable
 {

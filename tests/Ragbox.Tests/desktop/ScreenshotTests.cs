@@ -1,8 +1,10 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
-namespace Ragbox.Tests.desktop;
+namespace Ragbox.Tests.Desktop;
 
 public sealed class ScreenshotTests : IDisposable
 {

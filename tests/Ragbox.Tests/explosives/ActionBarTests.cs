@@ -1,9 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 public class ActionBarTests
 {

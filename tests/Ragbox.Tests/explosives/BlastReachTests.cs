@@ -1,9 +1,11 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Explosives;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 /// <summary>How far each explosive reaches, how hard it pushes and how big its fireball is, seen on floating probes.</summary>
 public class BlastReachTests
@@ -18,7 +20,7 @@ public class BlastReachTests
             case "bomb1" or "bomb2":
             {
                 var bomb = g.Place(kind, 0f, Kit.Ground + Height);
-                bomb.GetComponent<Rigidbody>()!.GravityScale = 0f;
+                bomb.GetComponent<Rigidbody>()!.UseGravity = false;
                 g.Run();
                 g.Touch(bomb);
                 var at = bomb.Transform.Position.XY();
@@ -29,7 +31,7 @@ public class BlastReachTests
             case "barrel":
             {
                 var barrel = g.Place("bure2", 0f, Kit.Ground + Height);
-                barrel.GetComponent<Rigidbody>()!.GravityScale = 0f;
+                barrel.GetComponent<Rigidbody>()!.UseGravity = false;
                 g.Run();
                 barrel.GetComponent<bureExplode>()!.exp = 1;
                 while (barrel.GetComponent<SpriteRenderer>()!.Enabled) g.Run();
@@ -40,7 +42,7 @@ public class BlastReachTests
                 // A mortar's shell, floating until it meets a block just under it.
                 var mortar = g.Place("minobacac1", -20f, Kit.Ground + 0.5f);
                 var shell = g.Spawn(mortar.GetComponent<minobacac>()!.raketa!, new Vector2(0f, Kit.Ground + Height), register: false);
-                shell.GetComponent<Rigidbody>()!.GravityScale = 0f;
+                shell.GetComponent<Rigidbody>()!.UseGravity = false;
                 var block = g.Probe(0f, Kit.Ground + Height - 0.6f, "block");
                 block.GetComponent<Rigidbody>()!.Kind = BodyKind.Static;
                 shell.GetComponent<Rigidbody>()!.Velocity = new Vector2(0f, -2f);

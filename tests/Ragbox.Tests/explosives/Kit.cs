@@ -1,8 +1,10 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 /// <summary>Small helpers for driving the explosives as a player does.</summary>
 internal static class Kit
@@ -47,7 +49,7 @@ internal static class Kit
             root.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.4f);
             var rb = root.AddComponent<Rigidbody>();
             rb.Mass = 5f;
-            rb.GravityScale = 0f;
+            rb.UseGravity = false;
         });
         return g.Spawn(t, new Vector2(x, y), register: false);
     }

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.hazards;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Tests.Hazards;
 using Xunit;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 /// <summary>How strongly the magnet pulls and how far, and how hard the tank's gun shoots, measured on what they move.</summary>
 public class VehicleForceTests

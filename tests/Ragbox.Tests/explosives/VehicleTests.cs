@@ -1,9 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests.explosives;
+namespace Ragbox.Tests.Explosives;
 
 public class VehicleTests
 {
@@ -21,7 +24,7 @@ public class VehicleTests
         var at = vx != 0 ? new Vector2(2.6f, Kit.Ground + 1.7f) : new Vector2(0.6f, Kit.Ground + 3.95f);
         var tank = g.Place("tank1", at.X, at.Y);
         var rb = tank.GetComponent<Rigidbody>()!;
-        rb.GravityScale = 0f;
+        rb.UseGravity = false;
         rb.Velocity = new Vector2(vx, vy);
         g.RunFor(0.6f);
 
@@ -37,7 +40,7 @@ public class VehicleTests
         var g = new TestGame();
         var tank = g.Place("tank1", 0, 0.5f);
         var rb = tank.GetComponent<Rigidbody>()!;
-        rb.GravityScale = 0f;
+        rb.UseGravity = false;
         tank.Transform.RotationZ = 30f;
         g.Run();
         g.Touch(tank);

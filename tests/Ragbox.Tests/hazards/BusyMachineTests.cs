@@ -1,10 +1,9 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
 using Xunit;
-using static Ragbox.Tests.hazards.HazardKit;
+using static Ragbox.Tests.Hazards.HazardKit;
 
-namespace Ragbox.Tests.hazards;
+namespace Ragbox.Tests.Hazards;
 
 /// <summary>A machine that holds a figure takes no second one, however it is shoved in, and throws out one copy.</summary>
 public class BusyMachineTests

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Tests.hazards;
+namespace Ragbox.Tests.Hazards;
 
 /// <summary>Machines placed on the ground, and small stand-ins for figure parts and hand items whose masses are exact.</summary>
 internal static class HazardKit

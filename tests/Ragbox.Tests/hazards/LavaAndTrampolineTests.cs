@@ -1,10 +1,11 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
 using Xunit;
-using static Ragbox.Tests.hazards.HazardKit;
+using static Ragbox.Tests.Hazards.HazardKit;
 
-namespace Ragbox.Tests.hazards;
+namespace Ragbox.Tests.Hazards;
 
 public class LavaAndTrampolineTests
 {

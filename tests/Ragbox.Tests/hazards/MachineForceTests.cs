@@ -1,10 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Hazards;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
-using static Ragbox.Tests.hazards.HazardKit;
+using static Ragbox.Tests.Hazards.HazardKit;
 
-namespace Ragbox.Tests.hazards;
+namespace Ragbox.Tests.Hazards;
 
 /// <summary>How hard the machines throw what comes out of them, and how fast the saw turns, as a player sees it.</summary>
 public class MachineForceTests

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.hub;
+namespace Ragbox.Tests.Hub;
 
 /// <summary>
 /// The player's hold on the camera: the move button or its key turns left-button panning on and off, a right or

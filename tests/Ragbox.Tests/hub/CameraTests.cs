@@ -1,9 +1,13 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.hub;
+namespace Ragbox.Tests.Hub;
 
 public class CameraTests
 {
@@ -171,7 +175,7 @@ public class CameraTests
         {
             var o = g.Engine.Scene.Create(n, new Vector3(x, 2, 0));
             o.AddComponent<CircleCollider>().Radius = 0.2f;
-            o.AddComponent<Rigidbody>().GravityScale = 0;
+            o.AddComponent<Rigidbody>().UseGravity = false;
             return o;
         }
         var a = End("a", -3); var b = End("b", -1); var c = End("c", 1); var d = End("d", 3);

@@ -1,11 +1,15 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.inventory;
+using Ragbox.Game.Content;
+using Ragbox.Game.Desktop;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Inventory;
 using Xunit;
 
-namespace Ragbox.Tests.hub;
+namespace Ragbox.Tests.Hub;
 
 public sealed class HintTests : IDisposable
 {

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Inventory;
 using Xunit;
 
-namespace Ragbox.Tests.hub;
+namespace Ragbox.Tests.Hub;
 
 public class RopeToolTests
 {

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.inventory;
+namespace Ragbox.Tests.Inventory;
 
 /// <summary>The bin's other way in: the finger that drags something reaching it, with the dragged thing still far off.</summary>
 public class BinFingerTests

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.inventory;
+namespace Ragbox.Tests.Inventory;
 
 public class BinTests
 {

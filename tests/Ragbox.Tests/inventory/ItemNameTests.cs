@@ -1,8 +1,9 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Inventory;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.inventory;
+namespace Ragbox.Tests.Inventory;
 
 public class ItemNameTests
 {

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Inventory;
 
 /// <summary>What inventory and rope tests share: a plain draggable box, and a player's gestures in screen points.</summary>
 public static class Play

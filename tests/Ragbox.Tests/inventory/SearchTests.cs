@@ -1,10 +1,13 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Inventory;
 
 public sealed class SearchTests
 {

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Promotion;
+using Ragbox.Platform.Ads;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Promotion;
 
 /// <summary>An advertising service whose full-screen advert loads when the test says so.</summary>
 public sealed class FakeAds : IAdvertising

@@ -1,8 +1,9 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Promotion;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.UI;
 using Xunit;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Promotion;
 
 public class CrossPromotionTests
 {

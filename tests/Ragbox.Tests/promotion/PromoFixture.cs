@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Promotion;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Web;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Promotion;
 
 /// <summary>A web server on 127.0.0.1 for one test: fixed answers by path, 404 for the rest, and a gate that holds them.</summary>
 public sealed class PromoServer : IDisposable

@@ -1,7 +1,6 @@
-using Ragbox.Platform;
 using Xunit;
 
-namespace Ragbox.Tests.promotion;
+namespace Ragbox.Tests.Promotion;
 
 public class RatePromptTests
 {

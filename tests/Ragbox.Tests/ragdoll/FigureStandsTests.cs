@@ -1,10 +1,10 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Physics;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Ragbox.Tests.ragdoll;
+namespace Ragbox.Tests.Ragdoll;
 
 public class FigureStandsTests
 {

@@ -1,12 +1,17 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Inventory;
 using Xunit;
 using Xunit.Abstractions;
-using static Ragbox.Tests.hazards.HazardKit;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using static Ragbox.Tests.Hazards.HazardKit;
 
-namespace Ragbox.Tests.ragdoll;
+namespace Ragbox.Tests.Ragdoll;
 
 /// <summary>What the finger holds: figures in one piece, ropes at their length, a stop that drops and a flick that throws.</summary>
 public class HoldingTests

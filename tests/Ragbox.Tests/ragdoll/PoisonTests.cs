@@ -1,9 +1,8 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
 using Xunit;
 
-namespace Ragbox.Tests.ragdoll;
+namespace Ragbox.Tests.Ragdoll;
 
 /// <summary>The slow poison: what it takes a second at a time, and that it stops once the figure is down.</summary>
 public class PoisonTests

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.hazards;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Physics;
+using Ragbox.Tests.Hazards;
 using Xunit;
 
-namespace Ragbox.Tests.ragdoll;
+namespace Ragbox.Tests.Ragdoll;
 
 /// <summary>A figure torn apart a second time: nothing is torn twice and it still goes two seconds after the first tear.</summary>
 public class TearApartTests

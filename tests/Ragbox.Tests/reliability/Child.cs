@@ -1,6 +1,9 @@
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.Storage;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 /// <summary>
 /// The test assembly run as a program: "write-file PATH" writes ever newer versions of a big file to PATH the way the
@@ -17,7 +20,7 @@ public static class Child
         if (args is [StartGame])
         {
             var engine = new Engine(new EngineOptions { Audio = new SilentAudio(), Warn = _ => { } });
-            Game.RagboxGame.Build(engine);
+            Ragbox.Game.Content.RagboxGame.Build(engine);
             engine.Loop.Renderer = new RecordingRenderer();
             engine.Loop.RunFrames(30);
             Console.WriteLine("started");

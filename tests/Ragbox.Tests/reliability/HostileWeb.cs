@@ -4,10 +4,18 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Promotion;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.Imaging;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.UI;
+using Ragbox.Platform.Web;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 /// <summary>How the local server answers one path: a page or picture, or one of the ways a network fails.</summary>
 public enum Answer { Ok, NotFound, ServerError, ResetMidBody, NeverAnswers, StallsMidBody, RedirectLoop, RedirectToFile, RedirectTo, ShortBody, GzipBomb, NotHttp }

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 public class HostileWebTests
 {

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Ragdoll;
 using Ragbox.Platform;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 /// <summary>
 /// A seeded player who does everything at once: the tool bar, every page and cell of the inventory, the bin, the action

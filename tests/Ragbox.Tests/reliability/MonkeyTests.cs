@@ -1,9 +1,8 @@
-using Ragbox.Game;
-using Ragbox.Tests.promotion;
-using Ragbox.Platform;
+using Ragbox.Platform.Loop;
+using Ragbox.Tests.Promotion;
 using Xunit;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 public class MonkeyTests
 {

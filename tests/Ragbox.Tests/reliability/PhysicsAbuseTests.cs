@@ -1,10 +1,15 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Game.Explosives;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 /// <summary>The worst a player can do to the physics: nothing may go non-finite, faster than the cap, or out of the arena.</summary>
 public class PhysicsAbuseTests
@@ -114,7 +119,7 @@ public class PhysicsAbuseTests
         root.AddComponent<CircleCollider>().Radius = 0.05f;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 0.2f;
-        rb.GravityScale = 0f;
+        rb.UseGravity = false;
     });
 
     private static readonly Template Stick = new("splinter", root =>

@@ -1,8 +1,10 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content;
 using Ragbox.Platform;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 /// <summary>
 /// What must hold after every frame of any play: no exception, nothing non-finite, the two rope lists alike, everything

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.promotion;
+using Ragbox.Game.Content;
+using Ragbox.Game.Promotion;
+using Ragbox.Platform.Storage;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Promotion;
 using Xunit;
 
-namespace Ragbox.Tests.reliability;
+namespace Ragbox.Tests.Reliability;
 
 public class StorageAbuseTests
 {

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 public class DebrisTests
 {

@@ -2,13 +2,18 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.promotion;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.Storage;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Promotion;
 using Xunit;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 /// <summary>
 /// Files in the data folder swapped for whatever stops a game that trusts them: devices, FIFOs, links out of the folder,

@@ -2,13 +2,15 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using FsCheck;
 using FsCheck.Fluent;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.promotion;
+using Ragbox.Game.Content;
+using Ragbox.Game.Hub;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Storage;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Promotion;
 using Xunit;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 /// <summary>
 /// Saves and settings spoilt at random (a value swapped for another kind, a number pushed to its edges, a part

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Content;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Inventory;
 using Xunit;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 /// <summary>Opening a save over the player's work is an act: Ctrl+Z brings the work back, with the acts before it.</summary>
 public sealed class OpenUndoTests : IDisposable

@@ -1,6 +1,6 @@
-using Ragbox.Game;
+using Ragbox.Game.Sandbox;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 internal static class Opening
 {

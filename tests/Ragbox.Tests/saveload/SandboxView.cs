@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Hub;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Tests.saveload;
+namespace Ragbox.Tests.Saveload;
 
 /// <summary>
 /// The sandbox as the scene dump shows it, one line a part: every spawned object in spawn order with its parts' names,

@@ -1,7 +1,7 @@
-using Ragbox.Game;
+using Ragbox.Game.Sandbox;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Saveload;
 
 public sealed class SaveShelfTests : IDisposable
 {

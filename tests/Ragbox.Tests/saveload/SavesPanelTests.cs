@@ -1,9 +1,11 @@
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
+using Ragbox.Game.Inventory;
+using Ragbox.Game.Sandbox;
+using Ragbox.Platform.Input;
+using Ragbox.Platform.UI;
+using Ragbox.Tests.Explosives;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Saveload;
 
 public sealed class SavesPanelTests
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests.weapons;
+namespace Ragbox.Tests.Weapons;
 
 public class BulletTests
 {

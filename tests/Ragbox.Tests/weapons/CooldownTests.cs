@@ -1,9 +1,9 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Core;
 using Xunit;
 
-namespace Ragbox.Tests.weapons;
+namespace Ragbox.Tests.Weapons;
 
 /// <summary>When a held weapon may fire or hit again, and where a held weapon points.</summary>
 public class CooldownTests

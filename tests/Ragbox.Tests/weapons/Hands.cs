@@ -1,9 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Game.Ragdoll;
+using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests.weapons;
+namespace Ragbox.Tests.Weapons;
 
 /// <summary>Keeps the collisions of its object with figure parts, so a test can see a real touch and replay it.</summary>
 public sealed class ContactProbe : Behaviour, ICollisionBegin

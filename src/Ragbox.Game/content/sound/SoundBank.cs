@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using Ragbox.Platform;
-using static Ragbox.Game.Synth;
+using Ragbox.Platform.Audio;
+using static Ragbox.Platform.Audio.Synth;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Sound;
 
 /// <summary>Every sound of the game, made once from code at start-up.</summary>
 public sealed class SoundBank

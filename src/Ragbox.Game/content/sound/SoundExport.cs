@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Sound;
 
 /// <summary>Writes every sound of the game, at the level it plays, as a WAV file, to listen to and measure outside it.</summary>
 public static class SoundExport

@@ -1,6 +1,6 @@
-using Ragbox.Platform;
+using Ragbox.Platform.Audio;
 
-namespace Ragbox.Game;
+namespace Ragbox.Game.Content.Sound;
 
 /// <summary>
 /// Lets sounds through to the device once the game's clips hold their sounds: a sound asked for while they are still

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Ragbox.Game;
-using Ragbox.Platform;
-using Ragbox.Tests.explosives;
-using Ragbox.Tests.weapons;
+using Ragbox.Game.Weapons;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.SceneGraph;
+using Ragbox.Tests.Explosives;
+using Ragbox.Tests.Weapons;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 /// <summary>What a player sees happen is heard: each event of the table plays its own clip.</summary>
 public class EventSoundTests

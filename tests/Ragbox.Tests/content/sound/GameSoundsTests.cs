@@ -1,10 +1,13 @@
 using System.Numerics;
 using System.Reflection;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Sound;
 using Ragbox.Platform;
+using Ragbox.Platform.Audio;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 public class GameSoundsTests
 {

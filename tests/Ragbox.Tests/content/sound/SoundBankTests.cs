@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using Ragbox.Game;
+using Ragbox.Game.Content.Sound;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 public class SoundBankTests
 {

@@ -1,9 +1,9 @@
-using Ragbox.Game;
-using Ragbox.Platform;
+using Ragbox.Game.Content;
+using Ragbox.Platform.Audio;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 /// <summary>How the game's sounds stand against each other, measured on the clips as they play.</summary>
 public class SoundCharacterTests

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
-using Ragbox.Game;
+using Ragbox.Game.Content;
+using Ragbox.Game.Content.Sound;
 using Xunit;
 
-namespace Ragbox.Tests;
+namespace Ragbox.Tests.Content.Sound;
 
 public class SoundExportTests
 {
