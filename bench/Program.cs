@@ -12,6 +12,7 @@ using Ragbox.Platform.SceneGraph;
 // Prints the game's performance figures, one line each, with their targets. Never fails: figures, not tests.
 // "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).
 if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) return SoakRun.Run(args);
+if (args.Contains("--draw-work")) return DrawWork.Run();
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
