@@ -47,6 +47,7 @@ public sealed class ExplosiveContent
 
     public static ExplosiveContent Build(Engine engine, GameContent content, display hub)
     {
+        hub.Acted += act => { if (act is Picked p) ActionBar.Select(hub, p.Item); };
         var art = content.Art.Explosives;
         var effects = content.Art.Effects;
         var sounds = content.Sounds;

@@ -206,7 +206,7 @@ public sealed class display : Behaviour, ILoad, IFrame, IRunsWhilePaused
         }
     }
 
-    /// <summary>Raised as the player acts, before or after the act as each <see cref="PlayerAct"/> says; the sandbox's history keeps them.</summary>
+    /// <summary>Raised as the player acts, before or after the act as each <see cref="PlayerAct"/> says; the action bar, the advert and the sandbox's history listen.</summary>
     public event Action<PlayerAct>? Acted;
 
     /// <summary>Tells whoever listens that the player acted.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Audio;
@@ -73,7 +72,7 @@ public sealed class createInstance : Behaviour, IEnable, IFirstFrame, IFrame, IP
         var where = Arena.Inside(GameObject.GetComponent<UIElement>()?.WorldPosition ?? Transform.Position.XY());
         var copy = Instantiate(realItem, new Vector3(where.X, where.Y, 100f));
         hub.otherButtonsOff();
-        ActionBar.Select(hub, copy);
+        hub.Act(new Picked(copy));
         hub.globalList.Add(copy);
         hub.Act(new SpawnedFromCell(copy));
         inventorySearch.Of(Engine)?.Used(realItem);

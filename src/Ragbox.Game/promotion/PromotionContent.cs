@@ -37,6 +37,7 @@ public sealed class PromotionContent
         var canvas = engine.Canvas.Root;
 
         var ad = hub.GameObject.AddComponent<admob>();
+        hub.Acted += act => { if (act is LetGo) AdvertArming.OnRelease(hub); };
         hub.AdvertShown += () =>
         {
             if (!ad.IsAlive) return;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Content;
-using Ragbox.Game.Explosives;
 using Ragbox.Game.Hub;
-using Ragbox.Game.Promotion;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
@@ -36,7 +34,7 @@ public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver,
             {
                 hub.pressedInst = GameObject;
                 hub.otherButtonsOff();
-                ActionBar.Select(hub, GameObject);
+                hub.Act(new Picked(GameObject));
                 RopeTool.Pick(hub, GameObject);
             }
         }
@@ -46,7 +44,7 @@ public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver,
             if (hub != null)
             {
                 hub.pressedInst = null;
-                AdvertArming.OnRelease(hub);
+                hub.Act(new LetGo());
             }
             press = false;
         }
