@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Ragbox.Game.Content;
 using Ragbox.Platform;
-using Ragbox.Tests.Reliability;
+using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Bench;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -30,9 +31,10 @@ internal sealed partial class GpuAtlas : IDisposable
     private readonly record struct Rect(int Page, int X, int Y, int W, int H);
 
     private readonly List<Texture2D> pages = new();
-    private readonly Dictionary<int, Slot> slots = new();
+    // Found by the texture itself, which the game may let go: the list keeps the slots for the sweep.
+    private readonly ConditionalWeakTable<Texture, Slot> slots = new();
+    private readonly List<Slot> placed = new();
     private readonly List<Rect> free = new();
-    private readonly List<int> dead = new();
     private int shelfX, shelfY, shelfH;
 
     public int PageCount => pages.Count;
@@ -42,20 +44,21 @@ internal sealed partial class GpuAtlas : IDisposable
     /// <summary>Where the texture's pixels lie on a page, placing or refreshing them first; false when no room is left.</summary>
     public bool TryPlace(Texture t, out Place place)
     {
-        if (slots.TryGetValue(t.Id, out var s) && s.W == t.Width && s.H == t.Height)
+        if (slots.TryGetValue(t, out var s) && s.W == t.Width && s.H == t.Height)
         {
             if (s.Version != t.Version) Write(s, t);
             place = new Place(pages[s.Page], s.X + Margin, s.Y + Margin);
             return true;
         }
-        if (s != null) Release(t.Id, s);
+        if (s != null) Release(t, s);
         if (!Reserve(Round(t.Width + 2 * Margin), Round(t.Height + 2 * Margin), out var r))
         {
             place = default;
             return false;
         }
         s = new Slot { Owner = new WeakReference<Texture>(t), Page = r.Page, X = r.X, Y = r.Y, W = t.Width, H = t.Height };
-        slots[t.Id] = s;
+        slots.AddOrUpdate(t, s);
+        placed.Add(s);
         Write(s, t);
         place = new Place(pages[s.Page], s.X + Margin, s.Y + Margin);
         return true;
@@ -73,15 +76,14 @@ internal sealed partial class GpuAtlas : IDisposable
     /// <summary>Gives the room of textures that no longer exist to new ones.</summary>
     public void Sweep()
     {
-        dead.Clear();
-        foreach (var (id, s) in slots)
-            if (!s.Owner.TryGetTarget(out _)) dead.Add(id);
-        foreach (var id in dead) Release(id, slots[id]);
+        for (int i = placed.Count - 1; i >= 0; i--)
+            if (!placed[i].Owner.TryGetTarget(out _)) Release(null, placed[i]);
     }
 
-    private void Release(int id, Slot s)
+    private void Release(Texture? t, Slot s)
     {
-        slots.Remove(id);
+        if (t != null) slots.Remove(t);
+        placed.Remove(s);
         free.Add(new Rect(s.Page, s.X, s.Y, Round(s.W + 2 * Margin), Round(s.H + 2 * Margin)));
     }
 
@@ -183,6 +185,7 @@ internal sealed partial class GpuAtlas : IDisposable
         foreach (var p in pages) Rl.UnloadTexture(p);
         pages.Clear();
         slots.Clear();
+        placed.Clear();
         free.Clear();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;
@@ -25,17 +26,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public bool Repeat, Smooth;
     }
 
-    private readonly Dictionary<int, GpuTexture> textures = new();
+    // Found by the texture itself, which the game may let go: the list keeps the GPU copies for the sweep.
+    private readonly ConditionalWeakTable<Texture, GpuTexture> textures = new();
+    private readonly List<GpuTexture> uploaded = new();
     private readonly GpuAtlas atlas = new();
     private readonly KeptBackdrop backdrop = new();
     private readonly FontCache fonts = new();
     private Color clearColor;
-    private readonly List<int> dead = new();
     private Blend blend = Blend.Alpha;
     private int frames;
     private readonly List<string> captures = new();
 
-    public int TextureCount => textures.Count;
+    public int TextureCount => uploaded.Count;
 
     /// <summary>Told of each picture saved at the end of a frame, or why there is none.</summary>
     public event Action<CaptureResult>? Captured;
@@ -188,7 +190,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private Texture2D Upload(Texture texture)
     {
-        if (textures.TryGetValue(texture.Id, out var g) && g.Version == texture.Version
+        if (textures.TryGetValue(texture, out var g) && g.Version == texture.Version
             && g.Handle.Width == texture.Width && g.Handle.Height == texture.Height)
         {
             if (g.Repeat != texture.Repeat || g.Smooth != texture.Smooth) ApplySampling(g, texture);
@@ -203,9 +205,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else
         {
             if (g != null) Rl.UnloadTexture(g.Handle);
-            g ??= new GpuTexture { Owner = new WeakReference<Texture>(texture) };
+            if (g == null)
+            {
+                g = new GpuTexture { Owner = new WeakReference<Texture>(texture) };
+                textures.Add(texture, g);
+                uploaded.Add(g);
+            }
             g.Handle = Load(texture);
-            textures[texture.Id] = g;
             ApplySampling(g, texture);
         }
         g.Version = texture.Version;
@@ -246,13 +252,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Sweep()
     {
         atlas.Sweep();
-        dead.Clear();
-        foreach (var (id, g) in textures)
-            if (!g.Owner.TryGetTarget(out _)) dead.Add(id);
-        foreach (var id in dead)
+        for (int i = uploaded.Count - 1; i >= 0; i--)
         {
-            Rl.UnloadTexture(textures[id].Handle);
-            textures.Remove(id);
+            if (uploaded[i].Owner.TryGetTarget(out _)) continue;
+            Rl.UnloadTexture(uploaded[i].Handle);
+            uploaded.RemoveAt(i);
         }
     }
 
@@ -261,7 +265,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         atlas.Dispose();
         backdrop.Dispose();
         fonts.Dispose();
-        foreach (var g in textures.Values) Rl.UnloadTexture(g.Handle);
+        foreach (var g in uploaded) Rl.UnloadTexture(g.Handle);
+        uploaded.Clear();
         textures.Clear();
     }
 

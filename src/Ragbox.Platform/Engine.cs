@@ -34,10 +34,22 @@ public sealed class Engine
 {
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
-    private int objectIds;
+    private int objectIds, colliderIds, spriteSeqs, lineSeqs;
+    private readonly Dictionary<string, int> series = new(StringComparer.Ordinal);
 
-    // Per engine, so two runs of the same script number their objects alike.
+    // Per engine, so two runs of the same script number their objects alike whatever ran before in the process.
     internal int NextObjectId() => ++objectIds;
+    internal int NextColliderId() => ++colliderIds;
+    internal int NextSpriteSeq() => ++spriteSeqs;
+    internal int NextLineSeq() => ++lineSeqs;
+
+    /// <summary>The next of a count kept by this engine alone (1, 2, 3 ...), for whatever the game numbers as it goes.</summary>
+    public int NextInSeries(string name)
+    {
+        series.TryGetValue(name, out int n);
+        series[name] = ++n;
+        return n;
+    }
 
     public Engine(EngineOptions? options = null)
     {

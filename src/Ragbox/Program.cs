@@ -5,14 +5,13 @@ using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.Storage;
+using Ragbox.Testing;
 
 namespace Ragbox;
 
 /// <summary>The game: a window by default, or the same game headless for scripts and CI.</summary>
 public static class Program
 {
-    private const float HeadlessStep = 1f / 60f;
-
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
@@ -107,15 +106,15 @@ public static class Program
     private static int RunHeadless(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
         options.Audio = new SilentAudio();
-        var engine = new Engine(options);
-        var world = Ragbox.Game.Content.RagboxGame.Build(engine, art);
+        var game = new HeadlessGame(options, art);
+        var engine = game.Engine;
         art.DrawTheRest();
         guard.Watch(engine);
-        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(world, cl.Crowd, cl.Crowd / 2, cl.Seed);
+        if (cl.Crowd > 0) Ragbox.Game.Content.CrowdScene.Fill(game.World, cl.Crowd, cl.Crowd / 2, cl.Seed);
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
-        try { runner = script == null ? null : new ScriptRunner(engine, script, shot: null); }
+        try { runner = script == null ? null : game.Play(script); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -125,7 +124,7 @@ public static class Program
         int frames = 0;
         while (cl.Frames is { } n ? frames < n : !runner!.Finished)
         {
-            engine.Loop.RunFrame(HeadlessStep);
+            game.Run();
             frames++;
         }
         Console.WriteLine($"ragbox: ran {frames} frames headless, {engine.Scene.Count} objects, {renderer.Quads} quads in the last frame");

@@ -1,3 +1,2 @@
-// Tests run one at a time: several drive real local servers and child processes with deadlines, which a
-// machine crowded by parallel games would miss.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side, but for those in the collection below.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]

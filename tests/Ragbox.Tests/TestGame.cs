@@ -10,53 +10,17 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests;
 
-/// <summary>The pointer of a test: set what the next frames read.</summary>
-public sealed class TestPointer : IInputSource
-{
-    private PointerSample next;
-    private readonly List<Key> keys = new();
-    private readonly List<Key> held = new();
-    private string typed = "";
-
-    public Vector2 Position => next.Position;
-    public bool IsDown => next.PrimaryDown;
-
-    public PointerSample Read()
-    {
-        var s = next;
-        s.KeysPressed = keys.Count > 0 ? new List<Key>(keys) : null;
-        s.KeysDown = held.Count > 0 ? new List<Key>(held) : null;
-        s.Typed = typed.Length > 0 ? typed : null;
-        typed = "";
-        keys.Clear();
-        next.Cancel = false;
-        next.Wheel = 0;
-        return s;
-    }
-
-    public void MoveTo(Vector2 p) => next.Position = p;
-    public void Down(Vector2 p) { next.Position = p; next.PrimaryDown = true; }
-    public void Up() => next.PrimaryDown = false;
-    public void RightDown(Vector2 p) { next.Position = p; next.SecondaryDown = true; }
-    public void RightUp() => next.SecondaryDown = false;
-    public void Cancel() { next.Cancel = true; next.PrimaryDown = false; }
-    public void Key(Key k) => keys.Add(k);
-    /// <summary>Text typed in the next frame.</summary>
-    public void Type(string text) => typed += text;
-    /// <summary>Holds a key (a modifier such as Ctrl) across frames until let go.</summary>
-    public void Hold(Key k, bool down = true) { if (!down) held.Remove(k); else if (!held.Contains(k)) held.Add(k); }
-    public void Wheel(float w) => next.Wheel = w;
-}
-
-/// <summary>The whole game headless: the same scene, loop and physics, a fixed 1/60 s clock and a scripted pointer.</summary>
+/// <summary>The headless game with what a test looks at: the sounds played, the addresses opened, spawning helpers.</summary>
 public sealed class TestGame
 {
+    public readonly HeadlessGame Host;
     public readonly Engine Engine;
     public readonly GameWorld World;
-    public readonly TestPointer Pointer = new();
+    public readonly InputDriver Pointer;
     public readonly RecordingAudio Audio = new();
     public readonly RecordingUrlOpener Urls = new();
 
@@ -68,9 +32,8 @@ public sealed class TestGame
     {
         var o = new EngineOptions { Seed = seed, DataDir = dataDir, Audio = Audio, Urls = Urls, Web = web, Warn = _ => { } };
         setup?.Invoke(o);
-        Engine = new Engine(o);
-        Engine.Loop.Input = Pointer;
-        World = RagboxGame.Build(Engine, art ?? CopyOfArt());
+        Host = new HeadlessGame(o, art ?? CopyOfArt());
+        (Engine, World, Pointer) = (Host.Engine, Host.World, Host.Input);
     }
 
     /// <summary>A game's own copy of the pictures and sounds drawn once for all the tests.</summary>
@@ -80,15 +43,10 @@ public sealed class TestGame
     public GameContent Content => World.Content;
     public Camera Camera => Engine.Scene.MainCamera!;
 
-    public void Run(int frames = 1) => Engine.Loop.RunFrames(frames);
+    public void Run(int frames = 1) => Host.Run(frames);
 
     /// <summary>Runs frames until this much game time has passed.</summary>
-    public void RunFor(float gameSeconds)
-    {
-        double end = Engine.Time.Time + gameSeconds;
-        int guard = 0;
-        while (Engine.Time.Time < end - 1e-6 && guard++ < 1_000_000) Run();
-    }
+    public void RunFor(float gameSeconds) => Host.RunFor(gameSeconds);
 
     public Vector2 ScreenOf(Vector2 world) => Camera.WorldToScreen(world);
     public Vector2 ScreenOf(GameObject o) => Camera.WorldToScreen(o.Transform.Position.XY());

@@ -39,7 +39,6 @@ public static class FigureTemplates
     public const float MotorTorque = 900f;
     // Stiffer than this and some standing figures rock their upper bodies ten degrees each way, without end.
     public const float ServoGain = 4f;
-    private static int figureCount;
 
     /// <summary>A figure template wearing a skin; the hub's death cries are played on its root's audio source.</summary>
     public static Template Create(string name, int stickSkin, FigureSkin skin) => new(name, root => BuildFigure(root, stickSkin, skin));
@@ -48,7 +47,7 @@ public static class FigureTemplates
     {
         root.Tag = "stick";
         // Each figure draws as one group, so overlapping figures do not interleave their limbs.
-        int baseOrder = (Interlocked.Increment(ref figureCount) % 400) * 10;
+        int baseOrder = (root.Engine.NextInSeries("figure") % 400) * 10;
         var st = root.AddComponent<stick>();
         st.stickSkin = stickSkin;
         var voice = root.AddComponent<AudioSource>();

@@ -6,17 +6,13 @@ namespace Ragbox.Platform.Audio;
 /// <summary>A sound in memory: mono samples from -1 to 1.</summary>
 public sealed class AudioClip
 {
-    private static int nextId;
-
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
-        Id = Interlocked.Increment(ref nextId);
     }
 
-    public int Id { get; }
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }

@@ -12,11 +12,10 @@ namespace Ragbox.Platform.Physics;
 /// <summary>A collision shape or trigger area of an object, in the object's own axes and scale.</summary>
 public abstract class Collider : Component
 {
-    private static int nextId;
     private bool enabled = true;
     private bool isTrigger;
 
-    internal readonly int id = Interlocked.Increment(ref nextId);
+    internal int id;
     internal readonly List<Fixture> fixtures = new(2);
     // The circle query that last found this collider: each is reported once however many shapes it has.
     internal int foundBy;
@@ -77,6 +76,7 @@ public abstract class Collider : Component
 
     internal abstract float Area(Vector2 scale);
 
+    internal override void Attached() => id = Engine.NextColliderId();
     internal override void OnLive() => Engine.Physics.AddCollider(this);
     internal override void OnActiveChanged(bool active) => Engine.Physics.ColliderChanged(this);
     internal override void OnRemoved() => Engine.Physics.RemoveCollider(this);

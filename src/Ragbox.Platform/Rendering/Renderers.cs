@@ -7,8 +7,7 @@ namespace Ragbox.Platform.Rendering;
 /// <summary>Draws a sprite at its object, turned by the z angle, mirrored by negative scale.</summary>
 public sealed class SpriteRenderer : Component
 {
-    private static int nextSeq;
-    internal readonly int seq = Interlocked.Increment(ref nextSeq);
+    internal int seq;
 
     public Sprite? Sprite;
     public Color Color = Color.white;
@@ -22,6 +21,7 @@ public sealed class SpriteRenderer : Component
 
     internal int LayerIndex => SortingLayers.IndexOf(SortingLayer);
 
+    internal override void Attached() => seq = Engine.NextSpriteSeq();
     internal override void OnLive() => Engine.Drawing.sprites.Add(this);
     internal override void OnRemoved() => Engine.Drawing.sprites.Remove(this);
 }
@@ -29,8 +29,7 @@ public sealed class SpriteRenderer : Component
 /// <summary>A straight line between two world points.</summary>
 public sealed class LineRenderer : Component
 {
-    private static int nextSeq;
-    internal readonly int seq = Interlocked.Increment(ref nextSeq);
+    internal int seq;
     private readonly Vector3[] positions = new Vector3[2];
 
     public bool Enabled = true;
@@ -46,6 +45,7 @@ public sealed class LineRenderer : Component
 
     internal int LayerIndex => SortingLayers.IndexOf(SortingLayer);
 
+    internal override void Attached() => seq = Engine.NextLineSeq();
     internal override void OnLive() => Engine.Drawing.lines.Add(this);
     internal override void OnRemoved() => Engine.Drawing.lines.Remove(this);
 }

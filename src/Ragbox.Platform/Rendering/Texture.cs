@@ -5,8 +5,6 @@ namespace Ragbox.Platform.Rendering;
 /// <summary>Pixels in memory (RGBA, 8 bits a channel, rows from the top). The window uploads them when first drawn.</summary>
 public sealed class Texture
 {
-    private static int nextId;
-
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
@@ -15,10 +13,8 @@ public sealed class Texture
         Pixels = rgba ?? new byte[width * height * 4];
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
         Name = name;
-        Id = Interlocked.Increment(ref nextId);
     }
 
-    public int Id { get; }
     public string Name { get; set; }
     public int Width { get; private set; }
     public int Height { get; private set; }

@@ -25,7 +25,14 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !removed && gameObject != null && gameObject.IsAlive;
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        Attached();
+    }
+
+    // Engine-side components take their numbers from their engine here.
+    internal virtual void Attached() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -3,6 +3,7 @@ using Ragbox.Platform.Diagnostics;
 using Ragbox.Platform.Input;
 using Ragbox.Platform.Loop;
 using Xunit;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.Diagnostics;
 

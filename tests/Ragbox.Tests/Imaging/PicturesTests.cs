@@ -1,6 +1,7 @@
 using Ragbox.Platform.Imaging;
 using SkiaSharp;
 using Xunit;
+using Ragbox.Testing.Imaging;
 
 namespace Ragbox.Tests.Imaging;
 

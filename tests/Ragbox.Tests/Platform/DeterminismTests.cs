@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ragbox.Platform.Loop;
+using Ragbox.Platform.Physics;
+using Ragbox.Platform.Rendering;
 using Xunit;
 
 namespace Ragbox.Tests.Platform;
@@ -24,4 +27,29 @@ public class DeterminismTests
     // The window draws while the library steps on another core: the world must come out exactly as drawn in line.
     [Fact]
     public void DrawingBesideThePhysicsChangesNothingOfTheWorld() => Assert.Equal(Run(4), Run(4, drawBeside: true));
+
+    // What an engine numbers as it goes (colliders, draw order, figures) counts from its own start, so a game built
+    // after others in the same process plays and draws like the first, and a copied engine keeps its own count.
+    [Fact]
+    public void AGameNumbersItsPartsAsAnyOtherWhateverRanBefore()
+    {
+        static (string dump, int[] colliders, int[] sprites, int[] lines) Play()
+        {
+            var g = new TestGame(5);
+            for (int i = 0; i < 3; i++) g.Figure(new Vector2(-2 + i * 2f, 2));
+            g.Run(30);
+            var parts = g.Engine.Scene.Objects.ToList();
+            return (SceneDump.ToJson(g.Engine),
+                parts.SelectMany(o => o.GetComponents<Collider>()).Select(c => c.id).ToArray(),
+                parts.SelectMany(o => o.GetComponents<SpriteRenderer>()).Select(r => r.seq).ToArray(),
+                parts.SelectMany(o => o.GetComponents<LineRenderer>()).Select(r => r.seq).ToArray());
+        }
+        var first = Play();
+        var second = Play();
+        Assert.NotEmpty(first.colliders);
+        Assert.Equal(first.colliders, second.colliders);
+        Assert.Equal(first.sprites, second.sprites);
+        Assert.Equal(first.lines, second.lines);
+        Assert.Equal(first.dump, second.dump);
+    }
 }

@@ -3,6 +3,7 @@ using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.Platform;
 
@@ -10,7 +11,7 @@ namespace Ragbox.Tests.Platform;
 internal sealed class EngineFixture
 {
     public readonly Engine Engine;
-    public readonly TestPointer Pointer = new();
+    public readonly InputDriver Pointer = new();
     public readonly List<string> Warnings = new();
 
     public EngineFixture(string? dataDir = null)

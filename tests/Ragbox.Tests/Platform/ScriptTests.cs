@@ -7,6 +7,7 @@ using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Xunit;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.Platform;
 
@@ -70,7 +71,7 @@ public class ScriptTests
     [Fact]
     public void TheRightButtonAndHeldKeysLastUntilReleased()
     {
-        var input = new ScriptedInput(Script.Parse("hold Shift\nrdown 30 40\nwait 1\nlet shift\nrup\n"));
+        var input = new InputDriver(Script.Parse("hold Shift\nrdown 30 40\nwait 1\nlet shift\nrup\n"));
         var frames = Enumerable.Range(0, 4).Select(_ => input.Read()).ToList();
         Assert.Equal(new[] { true, true, false, false }, frames.Select(f => f.SecondaryDown));
         Assert.Equal(new[] { true, true, false, false }, frames.Select(f => f.KeysDown?.Contains(Key.LeftShift) == true));
@@ -106,7 +107,7 @@ public class ScriptTests
     [MemberData(nameof(Timings))]
     public void FramesReadStepsUntilOneTakesTime(string text, (float x, bool held, float wheel, string keys, bool finished)[] frames)
     {
-        var input = new ScriptedInput(Script.Parse(text));
+        var input = new InputDriver(Script.Parse(text));
         for (int f = 0; f < frames.Length; f++)
         {
             var s = input.Read();
@@ -119,7 +120,7 @@ public class ScriptTests
     public void CallsMakeTheTouchPhasesOfAPlayer()
     {
         var engine = new Engine();
-        var input = new ScriptedInput();
+        var input = new InputDriver();
         engine.Loop.Input = input;
         var phases = new List<string>();
         void Frame()
@@ -131,7 +132,7 @@ public class ScriptTests
         Frame();
         input.Down(100, 100); Frame();
         Frame();
-        input.Move(120, 100); Frame();
+        input.MoveTo(120, 100); Frame();
         input.Up(); Frame();
         Frame();
         input.Down(50, 50); Frame();
@@ -146,7 +147,7 @@ public class ScriptTests
     public void KeysAndWheelLastOneFrame()
     {
         var engine = new Engine();
-        var input = new ScriptedInput();
+        var input = new InputDriver();
         engine.Loop.Input = input;
         input.Key(Key.Space);
         input.Wheel(3);

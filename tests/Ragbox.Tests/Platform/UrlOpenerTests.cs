@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Platform;
 
+[Collection(RunsAlone.Name)]
 public class UrlOpenerTests
 {
     // An opener that writes far more than a pipe holds to both its outputs, then says it got through; a closed pipe

@@ -11,6 +11,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Content;
 
+[Collection(RunsAlone.Name)]
 public class StartUpTests
 {
     [Fact]

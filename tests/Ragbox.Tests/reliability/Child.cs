@@ -19,10 +19,9 @@ public static class Child
     {
         if (args is [StartGame])
         {
-            var engine = new Engine(new EngineOptions { Audio = new SilentAudio(), Warn = _ => { } });
-            Ragbox.Game.Content.RagboxGame.Build(engine);
-            engine.Loop.Renderer = new RecordingRenderer();
-            engine.Loop.RunFrames(30);
+            var game = new Ragbox.Testing.HeadlessGame(new EngineOptions { Audio = new SilentAudio(), Warn = _ => { } });
+            game.Engine.Loop.Renderer = new RecordingRenderer();
+            game.Run(30);
             Console.WriteLine("started");
             return 0;
         }

@@ -1,7 +1,9 @@
 using Xunit;
+using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 
+[Collection(RunsAlone.Name)]
 public class HostileWebTests
 {
     // A few hundred generated cases, eight at a time: each in its own data folder and scene, against one server.

@@ -1,6 +1,7 @@
 using Ragbox.Platform.Loop;
 using Ragbox.Tests.Promotion;
 using Xunit;
+using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 
@@ -57,7 +58,11 @@ public class MonkeyTests
         }
         Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(20)));
     }
+}
 
+// A class of its own, so the long twin run starts beside the other monkeys rather than after them.
+public class MonkeyTwinTests
+{
     [Fact]
     public void TheSameSeedPlaysTheSameGameFrameForFrame()
     {
@@ -70,9 +75,9 @@ public class MonkeyTests
         var sb = new Soak(b.World);
         for (int f = 0; f < 900; f++)
         {
-            sa.Frame(ma);
-            sb.Frame(mb);
-            string da = SceneDump.ToJson(a.Engine), db = SceneDump.ToJson(b.Engine);
+            // Each on a thread of its own, as two engines in one process may run.
+            string da = "", db = "";
+            Parallel.Invoke(() => { sa.Frame(ma); da = SceneDump.ToJson(a.Engine); }, () => { sb.Frame(mb); db = SceneDump.ToJson(b.Engine); });
             if (da != db) Assert.Fail($"frame {f}: the dumps part at\n{FirstDifference(da, db)}");
         }
         Assert.True(ma.Actions > 30 && a.Hub.globalList.Count + ma.ByKind.GetValueOrDefault("delete all") > 0);

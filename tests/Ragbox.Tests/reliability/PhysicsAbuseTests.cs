@@ -8,6 +8,7 @@ using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Explosives;
 using Xunit;
+using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 

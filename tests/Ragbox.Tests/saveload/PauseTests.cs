@@ -11,6 +11,7 @@ using Ragbox.Platform.SceneGraph;
 using Ragbox.Tests.Explosives;
 using Ragbox.Tests.Inventory;
 using Xunit;
+using Ragbox.Testing;
 
 namespace Ragbox.Tests.Saveload;
 
@@ -206,7 +207,7 @@ public class PauseTests
         Assert.Throws<ScriptException>(() => Script.Parse("key Hyper+Z"));
 
         var g = new TestGame();
-        var input = new ScriptedInput(script);
+        var input = new InputDriver(script);
         g.Engine.Loop.Input = input;
         var seen = new List<(bool z, bool ctrl, bool shift)>();
         g.Engine.Loop.FrameDone += () => seen.Add((g.Engine.Input.KeyPressed(Key.Z), g.Engine.Input.Ctrl, g.Engine.Input.Shift));

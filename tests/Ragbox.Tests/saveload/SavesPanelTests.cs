@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Saveload;
 
+[Collection(RunsAlone.Name)]
 public sealed class SavesPanelTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using Ragbox.Platform;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 
-namespace Ragbox.Tests.Reliability;
+namespace Ragbox.Testing.Reliability;
 
 /// <summary>
 /// What must hold after every frame of any play: no exception, nothing non-finite, the two rope lists alike, everything

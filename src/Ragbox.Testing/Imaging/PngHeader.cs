@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Ragbox.Tests.Imaging;
+namespace Ragbox.Testing.Imaging;
 
 /// <summary>A PNG whose header claims another size, with its check sum mended so only the size is a lie.</summary>
 internal static class PngHeader

@@ -15,7 +15,7 @@ using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;
 using Ragbox.Platform.Web;
 
-namespace Ragbox.Tests.Reliability;
+namespace Ragbox.Testing.Reliability;
 
 /// <summary>How the local server answers one path: a page or picture, or one of the ways a network fails.</summary>
 public enum Answer { Ok, NotFound, ServerError, ResetMidBody, NeverAnswers, StallsMidBody, RedirectLoop, RedirectToFile, RedirectTo, ShortBody, GzipBomb, NotHttp }
@@ -403,7 +403,7 @@ public sealed class HostilePromo
         options.Config[loadPicture.MainPageKey] = c.MainUrl;
         options.Config[loadPicture.ReservePageKey] = c.ReserveUrl;
         var engine = new Engine(options);
-        var input = new ScriptedInput();
+        var input = new InputDriver();
         engine.Loop.Input = input;
         string globalGame;
         if (wholeGame) globalGame = RagboxGame.Build(engine).Hub.globalGame;
@@ -511,11 +511,11 @@ public sealed class HostilePromo
         return hub;
     }
 
-    private static void Click(Engine engine, ScriptedInput input, string name)
+    private static void Click(Engine engine, InputDriver input, string name)
     {
         var o = engine.Scene.Objects.First(x => x.Name == name);
         var p = o.GetComponent<UIElement>()!.ScreenCenter;
-        input.Move(p); engine.Loop.RunFrame(1f / 60f);
+        input.MoveTo(p); engine.Loop.RunFrame(1f / 60f);
         input.Down(p); engine.Loop.RunFrame(1f / 60f);
         input.Up(); engine.Loop.RunFrame(1f / 60f);
     }

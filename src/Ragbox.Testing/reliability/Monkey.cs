@@ -9,12 +9,12 @@ using Ragbox.Platform.Loop;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
 
-namespace Ragbox.Tests.Reliability;
+namespace Ragbox.Testing.Reliability;
 
 /// <summary>
 /// A seeded player who does everything at once: the tool bar, every page and cell of the inventory, the bin, the action
 /// bar, the rope modes, drags and throws of whatever lies in the scene, keys, the wheel and taps anywhere in the window.
-/// It plays through the engine's scripted pointer, one frame at a time, and depends on nothing but its own seed and
+/// It plays through an input driver at window pixels, one frame at a time, and depends on nothing but its own seed and
 /// what the scene shows, so the same seed against the same game plays the same game. Shared by the tests and the soak
 /// run of bench/.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class Monkey
     private readonly Engine engine;
     private readonly GameWorld world;
     private readonly System.Random chance;
-    private readonly ScriptedInput input = new();
+    private readonly InputDriver input = new();
     private readonly Queue<Action> steps = new();
 
     public Monkey(GameWorld world, int seed)
@@ -124,7 +124,7 @@ public sealed class Monkey
 
     private void Tap(Vector2 at)
     {
-        steps.Enqueue(() => input.Move(at));
+        steps.Enqueue(() => input.MoveTo(at));
         steps.Enqueue(() => input.Down(at));
         steps.Enqueue(() => input.Up());
     }
@@ -132,12 +132,12 @@ public sealed class Monkey
     /// <summary>Press, glide over some frames (a short glide is a throw), rest, release.</summary>
     private void Slide(Vector2 from, Vector2 to, int frames, int hold)
     {
-        steps.Enqueue(() => input.Move(from));
+        steps.Enqueue(() => input.MoveTo(from));
         steps.Enqueue(() => input.Down(from));
         for (int i = 1; i <= frames; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)frames);
-            steps.Enqueue(() => input.Move(p));
+            steps.Enqueue(() => input.MoveTo(p));
         }
         Wait(hold);
         steps.Enqueue(() => input.Up());
@@ -189,10 +189,10 @@ public sealed class Monkey
         var list = Draggable();
         if (list.Count == 0) return;
         var from = ScreenOf(Pick(list).Transform.Position.XY());
-        steps.Enqueue(() => input.Move(from));
+        steps.Enqueue(() => input.MoveTo(from));
         steps.Enqueue(() => input.Down(from));
         var to = ScenePoint();
-        steps.Enqueue(() => input.Move(to));
+        steps.Enqueue(() => input.MoveTo(to));
         steps.Enqueue(() => input.Cancel());
     }
 
@@ -221,7 +221,7 @@ public sealed class Monkey
         {
             var o = Pick(list);
             // Read where it is when the tap comes, not now: it may have moved or gone.
-            steps.Enqueue(() => input.Move(o.IsAlive ? ScreenOf(o.Transform.Position.XY()) : input.Position));
+            steps.Enqueue(() => input.MoveTo(o.IsAlive ? ScreenOf(o.Transform.Position.XY()) : input.Position));
             steps.Enqueue(() => input.Down(input.Position));
             steps.Enqueue(() => input.Up());
         }
