@@ -15,6 +15,7 @@ if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) ret
 if (args.Contains("--draw-work")) return DrawWork.Run();
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
+if (args.Contains("--clip")) return ClipFigure.Run(args.Contains("--verbose"));
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 
@@ -104,6 +105,9 @@ void ScalingFigure()
     // it has landed: a pile still landing makes and drops contacts every step, work the count at the end does not see.
     var parts = new List<string>();
     var perWork = new Dictionary<int, double>();
+    int outside = 0;
+    // The first pile timed would otherwise pay for the code still being compiled to its faster form.
+    Crowd.Frames(Crowd.Build(50, 0).engine, 480, 0);
     foreach (int n in new[] { 50, 100, 200, 400, 800 })
     {
         var (engine, _) = Crowd.Build(n, 0);
@@ -112,10 +116,12 @@ void ScalingFigure()
         var physics = engine.Physics;
         int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
         perWork[n] = med * 1000 / work;
-        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(Crowd.State(engine))} asleep)");
+        var state = Crowd.State(engine);
+        outside += state.outside;
+        parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(state)} asleep, {state.outside} off the ground)");
     }
     double growth = perWork[800] / perWork[50];
-    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (target 1.5)", growth <= 1.5);
+    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (targets 1.5, all on the ground)", growth <= 1.5 && outside == 0);
 }
 
 void BigCrowdFigure()
@@ -148,6 +154,12 @@ void SettledFigure()
         if (args.Contains("--verbose")) Crowd.Restless(engine);
         if (!limp) met = share >= 0.9 && med < 1;
         parts.Add($"{(limp ? "limp figures" : "standing figures")}: {Asleep(state)} asleep, a frame {med:F3} ms");
+        if (limp) continue;
+        // What the pile would cost asleep, and whether anything in it wakes it again by itself.
+        foreach (var b in engine.Physics.Aether.BodyList)
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) b.Awake = false;
+        double slept = Crowd.Percentile(Crowd.Frames(engine, 0, 120), 0.5);
+        parts.Add($"the standing pile put to sleep: a frame {slept:F3} ms, {Asleep(Crowd.State(engine))} still asleep 2 s later");
     }
     Line(12, "settled (200 figures, 100 props, 60 s after landing)", string.Join("; ", parts) + " (targets, standing: 90 % and 1 ms)", met);
 }

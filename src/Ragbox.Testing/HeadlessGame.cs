@@ -36,10 +36,11 @@ public sealed class HeadlessGame
     }
 
     /// <summary>Plays a script from the next frame on; it drives the input from then on and writes its dumps.</summary>
+    /// <param name="clip">Told of each clip step as its frame ends; without it a clip step is refused.</param>
     /// <exception cref="ScriptException">The script asks for a shot, which a run without a window cannot take.</exception>
-    public ScriptRunner Play(Script script)
+    public ScriptRunner Play(Script script, Action<ScriptStep>? clip = null)
     {
-        var runner = new ScriptRunner(Engine, script, shot: null);
+        var runner = new ScriptRunner(Engine, script, shot: null, clip);
         Input = runner.Input;
         return runner;
     }

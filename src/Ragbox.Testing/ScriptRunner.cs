@@ -12,15 +12,21 @@ public sealed class ScriptRunner
 {
     private readonly Engine engine;
     private readonly Action<string>? shot;
+    private readonly Action<ScriptStep>? clip;
 
-    /// <exception cref="ScriptException">The script asks for a shot and there is no window to take it.</exception>
-    public ScriptRunner(Engine engine, Script script, Action<string>? shot)
+    /// <exception cref="ScriptException">The script asks for a shot and there is no window to take it, or for a clip and nobody makes it.</exception>
+    public ScriptRunner(Engine engine, Script script, Action<string>? shot, Action<ScriptStep>? clip = null)
     {
         foreach (var s in script.Steps)
+        {
             if (s.Kind == StepKind.Shot && shot == null)
                 throw new ScriptException(s.Line, "shot needs the window (a headless run draws no picture)");
+            if (s.Kind == StepKind.Clip && clip == null)
+                throw new ScriptException(s.Line, "clip needs a headless run (--headless)");
+        }
         this.engine = engine;
         this.shot = shot;
+        this.clip = clip;
         Input = new InputDriver(script);
         engine.Loop.Input = Input;
         engine.Loop.FrameDone += OnFrameDone;
@@ -38,6 +44,11 @@ public sealed class ScriptRunner
             if (step.Kind == StepKind.Shot)
             {
                 shot!(step.Path);
+                continue;
+            }
+            if (step.Kind == StepKind.Clip)
+            {
+                clip!(step);
                 continue;
             }
             try

@@ -24,6 +24,7 @@ public sealed class CommandLine
           --version           the version and the commit it was built from
           --install-desktop   add the game and its icon to this user's desktop menu (Linux)
           --export-sounds DIR write every sound of the game as a WAV file into DIR, then exit
+          --export-clip PATH  play the run headless and keep it as a clip: PATH.mp4 (needs ffmpeg) or PATH.gif
           --help              this text
         """;
 
@@ -50,6 +51,7 @@ public sealed class CommandLine
     public int Crowd;
     public bool Report;
     public string? ExportSounds;
+    public string? ExportClip;
 
     /// <summary>The options, or null with a one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -130,6 +132,12 @@ public sealed class CommandLine
                     if (Value() is not { Length: > 0 } into) return Fail(out error, "--export-sounds needs a folder");
                     o.ExportSounds = into;
                     break;
+                case "--export-clip":
+                    if (Value() is not { Length: > 0 } clip) return Fail(out error, "--export-clip needs a file name");
+                    if (Path.GetExtension(clip).ToLowerInvariant() is not (".mp4" or ".gif"))
+                        return Fail(out error, "--export-clip makes an .mp4 or a .gif file");
+                    o.ExportClip = clip;
+                    break;
                 case "--report":
                     o.Report = true;
                     break;
@@ -154,6 +162,13 @@ public sealed class CommandLine
         }
 
         if (o.ExpectPicture && o.ScreenshotPath == null) return Fail(out error, "--expect-picture needs --screenshot PATH");
+        if (o.ExportClip != null)
+        {
+            // A clip is drawn frame by frame from a headless run, never at the window's pace.
+            if (o.Frames == null && o.ScriptPath == null) return Fail(out error, "--export-clip needs --frames N or --script PATH");
+            if (o.ScreenshotPath != null) return Fail(out error, "--export-clip plays headless: a screenshot needs the window");
+            o.Headless = true;
+        }
         if (o.Headless && o.ScreenshotPath != null)
             return Fail(out error, "--screenshot needs the window: a headless run draws no picture");
         if (o.Headless && o.Frames == null && o.ScriptPath == null)

@@ -1,5 +1,6 @@
 using Ragbox.Platform;
 using Ragbox.Platform.Audio;
+using Ragbox.Platform.Clips;
 using Ragbox.Platform.Diagnostics;
 using Ragbox.Platform.Loop;
 using Ragbox.Platform.Raylib;
@@ -41,6 +42,8 @@ public static class Program
 
         if (cl.ExportSounds != null) return ExportSounds(cl.ExportSounds);
 
+        // Clips draw their text in the window's face.
+        SoftwareRenderer.FontFinder = SystemFont.Find;
         // The game's art and sounds are drawn and made on the thread pool from the start.
         var art = new Ragbox.Game.Content.ContentLibrary();
         Script? script = null;
@@ -55,6 +58,12 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"ragbox: cannot read the script {cl.ScriptPath}: {e.Message}");
+                return 2;
+            }
+            // The window plays at its own pace and keeps no frames to make a clip of: refused before it opens.
+            if (!cl.Headless && script.Steps.FirstOrDefault(s => s.Kind == StepKind.Clip) is { } clip)
+            {
+                Console.Error.WriteLine($"script:{clip.Line}: clip needs a headless run (--headless)");
                 return 2;
             }
         }
@@ -114,21 +123,26 @@ public static class Program
         var renderer = new RecordingRenderer();
         engine.Loop.Renderer = renderer;
         ScriptRunner? runner;
-        try { runner = script == null ? null : game.Play(script); }
+        // Where the clips fall is known before the run: a script's input does not depend on the game.
+        var clips = new List<HeadlessClip>();
+        try { runner = script == null ? null : game.Play(script, clip: _ => { }); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (!HeadlessClip.StartAll(cl, script, engine, clips)) return 1;
 
         int frames = 0;
         while (cl.Frames is { } n ? frames < n : !runner!.Finished)
         {
             game.Run();
+            foreach (var c in clips) c.Source.Hand(frames, c.Job);
             frames++;
         }
         Console.WriteLine($"ragbox: ran {frames} frames headless, {engine.Scene.Count} objects, {renderer.Quads} quads in the last frame");
-        return runner is { Failures.Count: > 0 } ? 1 : 0;
+        bool clipsMade = HeadlessClip.FinishAll(clips);
+        return runner is { Failures.Count: > 0 } || !clipsMade ? 1 : 0;
     }
 
     private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ragbox.Game.Clips;
 using Ragbox.Game.Desktop;
 using Ragbox.Game.Explosives;
 using Ragbox.Game.Hazards;
@@ -65,6 +66,7 @@ public static class RagboxGame
         var panel = InventoryPanel.Build(engine, content, hub, bar, items);
         SearchBox.Build(engine, content, hub, panel, items);
         var sb = SandboxContent.Build(engine, content, hub, items);
+        ClipContent.Build(engine, content, sb);
         HandlingContent.Build(engine, content, hub, bar);
         camObj.AddComponent<heldHints>();
         camObj.AddComponent<heldTurn>();

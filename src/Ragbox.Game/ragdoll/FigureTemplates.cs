@@ -39,6 +39,8 @@ public static class FigureTemplates
     public const float MotorTorque = 900f;
     // Stiffer than this and some standing figures rock their upper bodies ten degrees each way, without end.
     public const float ServoGain = 4f;
+    // Holds a hanging limb still within a degree or two of straight down, and leaves every swing as it was.
+    public const float HingeFriction = 1f;
 
     /// <summary>A figure template wearing a skin; the hub's death cries are played on its root's audio source.</summary>
     public static Template Create(string name, int stickSkin, FigureSkin skin) => new(name, root => BuildFigure(root, stickSkin, skin));
@@ -94,6 +96,7 @@ public static class FigureTemplates
             // A standing figure's motors pull it back to its spawning pose: upright.
             h.ServoGain = p.Motor ? ServoGain : 0f;
             h.UseMotor = p.Motor;
+            h.Friction = HingeFriction;
             h.ConnectedBody = parts[p.JointTo].GetComponent<Rigidbody>();
         }
         st.childrens = colliders;

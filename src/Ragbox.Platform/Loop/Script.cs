@@ -21,6 +21,7 @@ namespace Ragbox.Platform.Loop;
 ///   type TEXT            the text typed in this frame (everything after the verb, spaces between words kept as one)
 ///   shot PATH            a picture of this frame (window only)
 ///   dump PATH            the scene as JSON after this frame's work
+///   clip SECONDS PATH    the last SECONDS seconds up to this frame as a video (.mp4) or an animated GIF (.gif)
 ///   # a comment; blank lines are ignored
 /// </code>
 /// Timing: each frame reads steps in order until it has read one that takes time, and that step's time begins in
@@ -35,6 +36,9 @@ public sealed class Script
     private Script(List<ScriptStep> steps) => Steps = steps;
 
     public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>The longest clip a script may ask for.</summary>
+    public const float MaxClipSeconds = 600f;
 
     public static Script Load(string path) => Parse(File.ReadAllText(path));
 
@@ -139,6 +143,16 @@ public sealed class Script
             case "type":
                 if (w.Length < 2) throw new ScriptException(line, "expected \"type TEXT\"");
                 return new ScriptStep(line, StepKind.Type) { Path = string.Join(' ', w[1..]) };
+            case "clip":
+            {
+                // clip SECONDS PATH: paths may hold spaces too.
+                if (w.Length < 3) throw new ScriptException(line, "expected \"clip SECONDS PATH\"");
+                float seconds = Number(1);
+                if (seconds <= 0 || seconds > MaxClipSeconds) throw new ScriptException(line, $"a clip lasts more than 0 and at most {MaxClipSeconds} seconds");
+                var path = string.Join(' ', w[2..]);
+                if (Path.GetExtension(path).ToLowerInvariant() is not (".mp4" or ".gif")) throw new ScriptException(line, "a clip is an .mp4 or a .gif file");
+                return new ScriptStep(line, StepKind.Clip) { Amount = seconds, Path = path };
+            }
             case "shot":
             case "dump":
                 // Paths may hold spaces: everything after the verb.
@@ -150,7 +164,7 @@ public sealed class Script
     }
 }
 
-public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let }
+public enum StepKind { Wait, Down, Move, Up, Cancel, Wheel, Key, Type, Shot, Dump, RightDown, RightUp, Hold, Let, Clip }
 
 public sealed record ScriptStep(int Line, StepKind Kind)
 {

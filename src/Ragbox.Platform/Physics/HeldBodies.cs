@@ -28,6 +28,9 @@ internal sealed class HeldBodies
         this.world = world;
     }
 
+    /// <summary>The bodies held in this step.</summary>
+    public OrderedSet<Rigidbody> Held => moving;
+
     public void Hold(Rigidbody rb)
     {
         moving.Add(rb);

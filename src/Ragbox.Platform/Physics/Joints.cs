@@ -92,16 +92,51 @@ public sealed class HingeJoint : Joint
     /// turn the other way in the world, as the mirror of the unmirrored hinge would. Set before the joint is made.
     /// </summary>
     public bool Mirrored;
+    /// <summary>
+    /// The torque a hinge without a motor sticks with once it has all but rested for <see cref="GripAfter"/> seconds
+    /// (turning slower than <see cref="GripSpeed"/>): a swing runs free as before, but a limb left hanging stops, where a
+    /// frictionless one would sway for a minute.
+    /// </summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = value;
+            if (IsBuilt) Engine.Physics.ServoChanged(this);
+        }
+    }
+    private float friction;
+
+    // Looked at before every step: a servo, or a hinge that may grip.
+    internal bool Steered => servoGain > 0 || friction > 0;
+
+    /// <summary>Radians a second between the two bodies below which a motorless hinge counts as resting.</summary>
+    public const float GripSpeed = 1f;
+    public const float GripAfter = 1f;
+    private float slowFor;
 
     private float Sense => Mirrored ? -1f : 1f;
+    // The library's motor, held at speed zero with the friction's torque, is the grip.
+    private bool Gripping => joint is RevoluteJoint r && r.MotorEnabled && !useMotor;
 
     public bool UseMotor
     {
         get => useMotor;
         set
         {
+            if (joint is RevoluteJoint r)
+            {
+                if (Gripping)
+                {
+                    r.MotorSpeed = Sense * motorSpeed * MathX.Deg2Rad;
+                    r.MaxMotorTorque = maxMotorTorque;
+                }
+                r.MotorEnabled = value;
+                r.BodyA.Awake = true;
+            }
             useMotor = value;
-            if (joint is RevoluteJoint r) { r.MotorEnabled = value; r.BodyA.Awake = true; }
+            slowFor = 0f;
         }
     }
 
@@ -109,23 +144,41 @@ public sealed class HingeJoint : Joint
     public float MotorSpeed
     {
         get => motorSpeed;
-        set { motorSpeed = value; if (joint is RevoluteJoint r) r.MotorSpeed = Sense * value * MathX.Deg2Rad; }
+        set { motorSpeed = value; if (joint is RevoluteJoint r && !Gripping) r.MotorSpeed = Sense * value * MathX.Deg2Rad; }
     }
 
     public float MaxMotorTorque
     {
         get => maxMotorTorque;
-        set { maxMotorTorque = value; if (joint is RevoluteJoint r) r.MaxMotorTorque = value; }
+        set { maxMotorTorque = value; if (joint is RevoluteJoint r && !Gripping) r.MaxMotorTorque = value; }
     }
 
-    internal void Servo()
+    /// <summary>Before each step: the servo's speed towards its target, or the grip of a hinge without a motor.</summary>
+    internal void Servo(Carried carried, float dt)
     {
-        if (joint is not RevoluteJoint r || !useMotor || ServoGain <= 0f) return;
+        if (joint is not RevoluteJoint r) return;
         // A figure at rest sleeps holding its pose; setting the speed, even to what it was, would wake it.
         if (!r.BodyA.Awake && !r.BodyB.Awake) return;
+        if (!useMotor)
+        {
+            Grip(r, carried, dt);
+            return;
+        }
+        if (ServoGain <= 0f) return;
         float error = r.JointAngle - Sense * ServoTarget * MathX.Deg2Rad;
         float speed = Math.Clamp(-ServoGain * error, -20f, 20f);
         if (speed != r.MotorSpeed) r.MotorSpeed = speed;
+    }
+
+    private void Grip(RevoluteJoint r, Carried carried, float dt)
+    {
+        // What the finger carries swings as it always did.
+        slowFor = friction > 0f && MathF.Abs(r.JointSpeed) < GripSpeed && !carried.Contains(r.BodyA) ? slowFor + dt : 0f;
+        bool grip = slowFor >= GripAfter;
+        if (grip == r.MotorEnabled) return;
+        r.MotorSpeed = grip ? 0f : Sense * motorSpeed * MathX.Deg2Rad;
+        r.MaxMotorTorque = grip ? friction : maxMotorTorque;
+        r.MotorEnabled = grip;
     }
 
     internal override AJoint? Create(Rigidbody own, Rigidbody? other, PhysicsWorld world)

@@ -17,6 +17,7 @@ internal sealed class PhysicsStepper
     private readonly SceneBinding scene;
     private readonly HeldBodies holds;
     private readonly SleepKeeper sleep;
+    private readonly Carried carried = new();
     internal SolverIterations iterations;
 
     public PhysicsStepper(PhysicsWorld owner, World world, SceneBinding scene, HeldBodies holds, SleepKeeper sleep)
@@ -53,7 +54,8 @@ internal sealed class PhysicsStepper
     public void BeginStep(float dt, bool aside)
     {
         scene.SyncFromScene();
-        foreach (var h in scene.Servos) h.Servo();
+        carried.Mark(holds.Held);
+        foreach (var h in scene.Servos) h.Servo(carried, dt);
         holds.BeforeStep(dt);
         steppingDt = dt;
         if (aside) stepping = Task.Run(stepLibrary ??= StepLibrary);

@@ -244,7 +244,11 @@ internal sealed class SceneBinding
         var body = rb.body;
         if (body == null) return;
         var p = rb.Transform.Position;
-        body.SetTransform(new AVec(p.X, p.Y), rb.Transform.RotationZ * MathX.Deg2Rad);
+        float turn = rb.Transform.RotationZ * MathX.Deg2Rad;
+        // An object turned about the screen's own axes only (a spinning coin) has not moved its body: were it woken,
+        // it would wake whatever it touches every frame, and a pile with a coin in it would never sleep.
+        if (!body.Awake && SleepKeeper.Unmoved(body, p.X, p.Y, turn)) return;
+        body.SetTransform(new AVec(p.X, p.Y), turn);
         body.Awake = true;
     }
 
@@ -293,14 +297,14 @@ internal sealed class SceneBinding
         if (aj == null) return;
         world.Add(aj);
         j.joint = aj;
-        if (j is HingeJoint h && h.ServoGain > 0) servos.Add(h);
+        if (j is HingeJoint h && h.Steered) servos.Add(h);
         own.body.Awake = true;
     }
 
     public void ServoChanged(HingeJoint h)
     {
         if (h.joint == null) return;
-        if (h.ServoGain > 0) servos.Add(h);
+        if (h.Steered) servos.Add(h);
         else servos.Remove(h);
     }
 

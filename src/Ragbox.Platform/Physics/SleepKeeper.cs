@@ -161,5 +161,13 @@ internal sealed class SleepKeeper
         }
     }
 
+    /// <summary>Whether a pose is the body's own, as the game wrote it back (degrees and radians may part in the
+    /// last places, and a turn may be counted whole or not).</summary>
+    public static bool Unmoved(Body body, float x, float y, float turn)
+    {
+        var at = body.Position;
+        return at.X == x && at.Y == y && Math.Abs(Math.IEEERemainder(body.Rotation - turn, 2 * Math.PI)) < 1e-5;
+    }
+
     private static float Distance(AVec a, AVec b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }

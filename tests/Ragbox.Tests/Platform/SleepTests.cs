@@ -7,6 +7,7 @@ using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Xunit;
+using static Ragbox.Tests.Hazards.HazardKit;
 
 namespace Ragbox.Tests.Platform;
 
@@ -32,6 +33,8 @@ public class SleepTests
     [InlineData("blast", true)]
     [InlineData("dropped on", true)]
     [InlineData("shot", true)]
+    [InlineData("machine", true)]
+    [InlineData("moved by the game", true)]
     public void AFigureAtRestSleepsAsOneAndWakesAsOne(string what, bool limp)
     {
         var (g, f) = Rested(limp);
@@ -53,6 +56,13 @@ public class SleepTests
                 g.Spawn(g.World.Items.First(i => i.Template.Name == "bure1").Template, start + new Vector2(0, 3));
                 g.RunFor(1f);
                 break;
+            case "machine":
+                g.Machine("conveyor", start.X);
+                break;
+            case "moved by the game":
+                head.Transform.Position += new Vector3(0.3f, 0, 0);
+                g.Run();
+                break;
             case "shot":
                 var v = new Vector2(0, 0);
                 f.childrens[5].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(4, 0);
@@ -62,8 +72,44 @@ public class SleepTests
         var bodies = Bodies(f);
         Assert.True(bodies.All(b => b.IsAwake) || bodies.Any(b => Vector2.Distance(b.Position, start) > 0.05f),
             $"after a {what}: " + string.Join(", ", bodies.Where(b => !b.IsAwake).Select(b => b.GameObject.Name)) + " slept on");
-        Assert.True(Vector2.Distance(head.Transform.Position.XY(), start) > 0.01f || what == "dropped on" || what == "shot",
+        Assert.True(Vector2.Distance(head.Transform.Position.XY(), start) > 0.01f || what is "dropped on" or "shot" or "machine",
             $"the head did not move after a {what}");
+    }
+
+    // Pinned by the neck and set swinging: frictionless hinges would sway on for a minute and more.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFigureHangingFromAPinComesToRestAndSleeps(bool limp)
+    {
+        var g = new TestGame();
+        var f = g.Figure(new Vector2(0, RagboxGame.GroundTop + 4f));
+        g.Run();
+        if (limp) f.stayOff();
+        var pin = f.childrens[0].GameObject.AddComponent<HingeJoint>();
+        pin.Anchor = new Vector2(0, 0.3f);
+        pin.Friction = FigureTemplates.HingeFriction;
+        g.Run();
+        f.childrens[4].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(3, 0);
+        g.RunFor(1f);
+        Assert.Contains(Bodies(f), b => b.IsAwake && b.AngularVelocity != 0);
+        g.RunFor(29f);
+        Assert.All(Bodies(f), rb => Assert.False(rb.IsAwake, rb.GameObject.Name + " still swinging after 30 s"));
+    }
+
+    // The coin spins about the screen's vertical axis, which moves nothing in the plane: it and what it touches sleep.
+    [Fact]
+    public void ASpinningCoinSleepsAndLetsWhatItTouchesSleep()
+    {
+        var g = new TestGame();
+        var coin = g.Spawn(g.Template("coin"), new Vector2(0, RagboxGame.GroundTop + 0.47f));
+        var barrel = g.Spawn(g.Template("bure1"), new Vector2(0.9f, RagboxGame.GroundTop + 1f));
+        g.RunFor(6f);
+        float turn = coin.Transform.EulerAngles.Y;
+        Assert.False(coin.GetComponent<Rigidbody>()!.IsAwake, "the coin never slept");
+        Assert.False(barrel.GetComponent<Rigidbody>()!.IsAwake, "the barrel beside it never slept");
+        g.RunFor(0.5f);
+        Assert.NotEqual(turn, coin.Transform.EulerAngles.Y);
     }
 
     // Two barrels, one on the other; a frozen lower one hangs in the air.
