@@ -12,6 +12,7 @@ using Ragbox.Platform.SceneGraph;
 // Prints the game's performance figures, one line each, with their targets. Never fails: figures, not tests.
 // "soak [FRAMES] [SEED]" and "soak-web [CASES] [SEED]" are the long reliability runs (bench/Soak.cs).
 if (args.Length > 0 && args[0].StartsWith("soak", StringComparison.Ordinal)) return SoakRun.Run(args);
+if (args.Contains("--draw-work")) return DrawWork.Run();
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 if (args.Contains("--clip")) return ClipFigure.Run(args.Contains("--verbose"));
@@ -55,6 +56,8 @@ if (Want(14))
     string crowd = RewindFigure.Run(200, 100, out long bytes);
     Line(14, "rewind", $"two figures: {small}. Crowd of 200: {crowd} (target: history and record of what was drawn under 150 MB)", bytes < 150L << 20);
 }
+
+if (Want(15)) ContactFigure();
 
 if (Want(6) || Want(7)) WindowFigures.Run(Want(6), Want(7), Line);
 return 0;
@@ -177,6 +180,24 @@ void SmallSceneFigure()
     var times = Crowd.Frames(engine, 0, 600);
     double med = Crowd.Percentile(times, 0.5);
     Line(13, "small scene (10 figures lying apart on the ground, 10 s after they fell)", $"a frame {med * 1000:F0} µs, {Asleep(Crowd.State(engine))} asleep (target under 100 µs)", med < 0.1);
+}
+
+void ContactFigure()
+{
+    // The crowd of figure 1, its contacts counted as it lands (frame 60) and at the end (frame 660). The pile solved
+    // 3,135 touching contacts at the end before a figure's parts stopped touching each other, some 1.57 times what a
+    // modern native engine solves for the same scene: about 2,000 is that engine's count.
+    var (engine, _) = Crowd.Build(200, 100);
+    Crowd.Frames(engine, 60, 0);
+    var landing = ContactCensus.Take(engine);
+    Crowd.Frames(engine, 600, 0);
+    var end = ContactCensus.Take(engine);
+    Console.WriteLine($"   landing: {ContactCensus.Describe(landing)}");
+    Console.WriteLine($"   end: {ContactCensus.Describe(end)}");
+    int bodies = engine.Physics.BodyCount;
+    Line(15, "contacts in the crowd (200 figures, 100 props, at frame 660)",
+        $"{end.TouchingTotal} touching for {bodies} bodies, {end.OfOneFigure} between parts of one figure, {end.BoxesOnly} more listed whose shapes do not touch (targets 2,000 and none)",
+        end.TouchingTotal <= 2000 && end.OfOneFigure == 0);
 }
 
 static string Asleep((int bodies, int asleep, int outside) s) =>

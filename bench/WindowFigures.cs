@@ -18,10 +18,13 @@ internal static class WindowFigures
             bool met = true;
             foreach (var (n, target) in new[] { (200, 60.0), (400, 30.0) })
             {
-                var output = Window($"\"{exe}\" --crowd {n} --frames 660 --report --data-dir {Temp()}");
+                // The report comes at the end: a run given too little time to draw its 660 frames says nothing at all, as
+                // 400 figures did at 11 frames a second under a minute's limit.
+                var output = Window($"\"{exe}\" --crowd {n} --frames 660 --report --data-dir {Temp()}", seconds: DrawingLimit);
                 var m = Regex.Match(output, @"([\d.]+) frames a second");
                 double fps = m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-                figures.Add(m.Success ? $"{n} figures {fps:F1} fps (target {target:F0})" : $"{n} figures: no figure: " + Last(output));
+                figures.Add(m.Success ? $"{n} figures {fps:F1} fps (target {target:F0})"
+                    : output.Contains(TimedOut) ? $"{n} figures: no figure: not done in {DrawingLimit} s" : $"{n} figures: no figure: " + Last(output));
                 met &= fps >= target - 0.5;
             }
             line(6, "drawing (window 1280×720, the crowd and half as many props on screen)", string.Join(", ", figures), met);
@@ -52,10 +55,14 @@ internal static class WindowFigures
         }
     }
 
-    // The first processors only, as the runtime and the system both see it; a run that hangs is ended after a minute.
-    private static string Limit(int processors) =>
-        processors >= Environment.ProcessorCount ? "timeout 60"
-        : $"env DOTNET_PROCESSOR_COUNT={processors} timeout 60 {(File.Exists("/usr/bin/taskset") ? $"taskset -c 0-{processors - 1} " : "")}";
+    // 660 frames at 3 a second, and the start.
+    private const int DrawingLimit = 240;
+    private const string TimedOut = "ragbox-bench: timed out";
+
+    // The first processors only, as the runtime and the system both see it; a run that hangs is ended after its limit.
+    private static string Limit(int processors, int seconds) =>
+        processors >= Environment.ProcessorCount ? $"timeout {seconds}"
+        : $"env DOTNET_PROCESSOR_COUNT={processors} timeout {seconds} {(File.Exists("/usr/bin/taskset") ? $"taskset -c 0-{processors - 1} " : "")}";
 
     private static double Median(List<double> xs)
     {
@@ -85,12 +92,14 @@ internal static class WindowFigures
     }
 
     // Runs a command in a real window: on the display there is, or under a virtual one.
-    private static string Window(string command, int processors = int.MaxValue)
+    private static string Window(string command, int processors = int.MaxValue, int seconds = 60)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string limit = Limit(processors);
-        var (file, args) = display ? ("bash", $"-c \"{limit} dotnet {command.Replace("\"", "\\\"")}\"")
-            : ("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash -c \"{limit} dotnet {command.Replace("\"", "\\\"")}\"");
+        string limit = Limit(processors, seconds);
+        // timeout's status 124 says the run was ended, not finished.
+        string run = $"{limit} dotnet {command.Replace("\"", "\\\"")}; [ $? = 124 ] && echo {TimedOut}";
+        var (file, args) = display ? ("bash", $"-c \"{run}\"")
+            : ("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" bash -c \"{run}\"");
         if (command.StartsWith("dotnet ")) args = args.Replace("dotnet dotnet", "dotnet");
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         try

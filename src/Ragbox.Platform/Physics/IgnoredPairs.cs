@@ -22,15 +22,32 @@ internal sealed class IgnoredPairs
             a.ignoring?.Remove(b);
             b.ignoring?.Remove(a);
         }
-        // Contacts that already exist between them are dropped at once.
+        // Contacts that already exist between them are dropped at once: off for this step, and gone at the next,
+        // when the library filters them again. A new body finds its pairs as it enters the world, so a figure's parts
+        // meet one another before the figure's first frame can tell them apart.
         if (!ignore) return;
         foreach (var fa in a.fixtures)
+        {
+            bool found = false;
             for (var ce = fa.Body?.ContactList; ce != null; ce = ce.Next)
             {
                 var c = ce.Contact;
                 if ((c.FixtureA == fa && b.fixtures.Contains(c.FixtureB)) || (c.FixtureB == fa && b.fixtures.Contains(c.FixtureA)))
+                {
                     c.Enabled = false;
+                    found = true;
+                }
             }
+            if (found) Refilter(fa);
+        }
+    }
+
+    // The library filters a fixture's contacts again only when its filter data changes: a change and back asks it to.
+    private static void Refilter(Fixture f)
+    {
+        var group = f.CollisionGroup;
+        f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
+        f.CollisionGroup = group;
     }
 
     public bool IsIgnored(Collider a, Collider b)

@@ -195,6 +195,19 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void PairsIgnoredWhileTheyTouchLetGoForGood()
+    {
+        var f = new EngineFixture();
+        var low = f.Box(new Vector2(0, -3.5f), new Vector2(1, 1));
+        var high = f.Box(new Vector2(0, -2.5f), new Vector2(1, 1));
+        f.Run(60);
+        Assert.InRange(high.Transform.Position.Y, -2.6f, -2.4f); // resting on the lower box
+        f.Engine.Physics.IgnoreCollision(low.GetComponent<Collider>()!, high.GetComponent<Collider>()!);
+        f.Run(120);
+        Assert.InRange(high.Transform.Position.Y, -3.6f, -3.4f); // sank through it onto the ground
+    }
+
+    [Fact]
     public void AnIgnoreCanBeTakenBackAndDiesWithItsCollider()
     {
         var f = new EngineFixture();

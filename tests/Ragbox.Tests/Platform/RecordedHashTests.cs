@@ -18,7 +18,7 @@ namespace Ragbox.Tests.Platform;
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "534ACF9B5F13776C";
+    private const string Recorded = "8F28C38C8D548D7D";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()

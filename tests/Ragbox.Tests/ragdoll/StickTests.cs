@@ -90,6 +90,12 @@ public class StickTests
         g.RunFor(0.6f);
         // The second figure lands on the first instead of falling through it, as its own parts would.
         Assert.True(b.childrens[8].Transform.Position.Y > a.childrens[1].Transform.Position.Y);
+        // Nor do parts that met as the figure entered the world, before its first frame, go on touching: both legs
+        // hang from one hip, and two contacts between them would push them apart for as long as they stand.
+        var own = a.childrens.Concat(b.childrens).ToHashSet();
+        var touching = phys.Aether.ContactList.Where(c => c.IsTouching && c.FixtureA.Tag is Collider x && c.FixtureB.Tag is Collider y
+            && own.Contains(x) && own.Contains(y) && phys.IsIgnored(x, y)).ToList();
+        Assert.Empty(touching);
     }
 
     [Fact]
