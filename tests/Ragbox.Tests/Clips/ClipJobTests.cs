@@ -19,6 +19,7 @@ public sealed class FfmpegFactAttribute : FactAttribute
 
 // One at a time: closing the game stops every clip of the process.
 [Collection("clips")]
+[RunsLong]
 public class ClipJobTests
 {
     private const int Width = 320, Height = 180;

@@ -7,6 +7,7 @@ namespace Ragbox.Tests.Clips;
 
 /// <summary>Clips of a headless run: the whole run from the command line, and a script's clip of the seconds before it.</summary>
 [Collection("clips")]
+[RunsLong]
 public class HeadlessClipTests
 {
     [Theory]

@@ -11,6 +11,7 @@ using static Ragbox.Tests.Hazards.HazardKit;
 
 namespace Ragbox.Tests.Platform;
 
+[RunsLong]
 public class SleepTests
 {
     private static List<Rigidbody> Bodies(stick f) => f.childrens.Select(c => c.GameObject.GetComponent<Rigidbody>()!).ToList();

@@ -43,6 +43,7 @@ public sealed class FakeAds : IAdvertising
     }
 }
 
+[RunsLong]
 public class AdvertTests
 {
     [Theory]

@@ -14,6 +14,7 @@ using static Ragbox.Tests.Hazards.HazardKit;
 namespace Ragbox.Tests.Ragdoll;
 
 /// <summary>What the finger holds: figures in one piece, ropes at their length, a stop that drops and a flick that throws.</summary>
+[RunsLong]
 public class HoldingTests
 {
     private readonly ITestOutputHelper output;

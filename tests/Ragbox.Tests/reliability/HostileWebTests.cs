@@ -6,7 +6,8 @@ namespace Ragbox.Tests.Reliability;
 [Collection(RunsAlone.Name)]
 public class HostileWebTests
 {
-    // A few hundred generated cases, eight at a time: each in its own data folder and scene, against one server.
+    // A few hundred generated cases, sixteen at a time (most of a case is waiting on the network): each in its own
+    // data folder and scene, against one server.
     [Theory]
     [InlineData(1, 160, false)]
     [InlineData(2, 160, false)]
@@ -17,7 +18,7 @@ public class HostileWebTests
         var promo = new HostilePromo(server, seed);
         var all = Enumerable.Range(0, cases).Select(_ => promo.Next()).ToList();
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 8 }, c =>
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 16 }, c =>
         {
             var dir = Directory.CreateTempSubdirectory("ragbox-hostile").FullName;
             try

@@ -5,9 +5,11 @@ using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 
+// The monkeys play in classes of their own, a few seeds each, so the long runs go side by side.
+[RunsLong]
 public class MonkeyTests
 {
-    private static (Soak soak, Monkey monkey, TestGame game) Play(int seed, int frames)
+    internal static (Soak soak, Monkey monkey, TestGame game) Play(int seed, int frames)
     {
         var g = new TestGame(seed);
         var monkey = new Monkey(g.World, seed);
@@ -18,17 +20,37 @@ public class MonkeyTests
 
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    [InlineData(5)]
     [InlineData(6)]
-    public void AnythingAtOnceBreaksNothing(int seed)
+    public void AnythingAtOnceBreaksNothing(int seed) => AnythingAtOnce(seed);
+
+    internal static void AnythingAtOnce(int seed)
     {
         var (soak, monkey, _) = Play(seed, 6000);
         Assert.True(soak.BreakCount == 0, string.Join("\n", soak.Breaks.Take(40)) + "\n" + soak.FirstException);
         Assert.True(monkey.Actions > 100);
     }
+}
+
+// Seeds whose play runs long (the scene fills up): one class each.
+[RunsLong]
+public class MonkeySeedTwoTests
+{
+    [Fact]
+    public void AnythingAtOnceBreaksNothing() => MonkeyTests.AnythingAtOnce(2);
+}
+
+[RunsLong]
+public class MonkeySeedFiveTests
+{
+    [Fact]
+    public void AnythingAtOnceBreaksNothing() => MonkeyTests.AnythingAtOnce(5);
+}
+
+[RunsLong]
+public class MonkeyDeleteAllTests
+{
 
     // After any play, delete all and a few seconds leave the scene as it began: whatever was not spawned from the
     // inventory (blood, bullets, smoke, sparks, blasts, shells) removed itself. (Memory is a figure of the long run:
@@ -61,6 +83,7 @@ public class MonkeyTests
 }
 
 // A class of its own, so the long twin run starts beside the other monkeys rather than after them.
+[RunsLong]
 public class MonkeyTwinTests
 {
     [Fact]

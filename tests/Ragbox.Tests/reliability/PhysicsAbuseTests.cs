@@ -13,6 +13,7 @@ using Ragbox.Testing.Reliability;
 namespace Ragbox.Tests.Reliability;
 
 /// <summary>The worst a player can do to the physics: nothing may go non-finite, faster than the cap, or out of the arena.</summary>
+[RunsLong]
 public class PhysicsAbuseTests
 {
     private const float Cannon = 100000f;

@@ -13,6 +13,7 @@ using Xunit;
 namespace Ragbox.Tests.Rewind;
 
 /// <summary>The timeline and the replay give back exactly the game as it was, and take nothing from the present.</summary>
+[RunsLong]
 public class RewindTests
 {
     // Two figures; the player throws one (frames 10-41) and, when asked, later drags the other (100-140).

@@ -20,6 +20,7 @@ namespace Ragbox.Tests.Saveload;
 /// values no play makes, heaps of objects at one point. Each is refused with a message (or set right), the game plays
 /// on, and the sandbox and the folder are as they were.
 /// </summary>
+[RunsLong]
 public sealed class HostileFileTests : IDisposable
 {
     private readonly TempDir dir = new();

@@ -17,6 +17,7 @@ namespace Ragbox.Tests.Saveload;
 /// removed, nesting and sizes blown up): reading them never throws, a refused save leaves the sandbox alone, an
 /// accepted one plays on, and the data folder changes only by the game's own writes.
 /// </summary>
+[RunsLong]
 public sealed class MutatedSaveProperties : IDisposable
 {
     private readonly TempDir dir = new();

@@ -9,6 +9,7 @@ using Xunit;
 namespace Ragbox.Tests.Saveload;
 
 /// <summary>Opening a save over the player's work is an act: Ctrl+Z brings the work back, with the acts before it.</summary>
+[RunsLong]
 public sealed class OpenUndoTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "ragbox-openundo-" + Guid.NewGuid().ToString("N"));
