@@ -13,11 +13,16 @@ public sealed class HeadlessGame
     public const float Step = 1f / 60f;
 
     /// <param name="art">The game's pictures and sounds; by default drawn for this game alone.</param>
-    public HeadlessGame(EngineOptions options, ContentLibrary? art = null)
+    /// <param name="history">Keep the last seconds for rewinding, as the game does. Without it a frame costs less
+    /// (nothing is copied or recorded) and the rewind has nothing to go back to.</param>
+    public HeadlessGame(EngineOptions options, ContentLibrary? art = null, bool history = true)
     {
         Engine = new Engine(options);
         Engine.Loop.Input = Input;
         World = RagboxGame.Build(Engine, art);
+        if (history) return;
+        Engine.Loop.Recorder = null;
+        Engine.Drawing.Record = null;
     }
 
     public Engine Engine { get; }

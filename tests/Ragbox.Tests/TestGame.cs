@@ -28,11 +28,15 @@ public sealed class TestGame
     private static readonly Lazy<ContentLibrary> Drawn = new(() => new ContentLibrary());
 
     /// <param name="art">The game's pictures and sounds: by default a copy of those drawn once for all the tests.</param>
-    public TestGame(int seed = 1, string? dataDir = null, IWebTransport? web = null, Action<EngineOptions>? setup = null, ContentLibrary? art = null)
+    /// <param name="history">The rewind's memory of the last seconds. Off unless asked for: copying the game every
+    /// few frames takes about a third of the suite's time, and only the tests of rewinding, clips and the whole game
+    /// under abuse need it.</param>
+    public TestGame(int seed = 1, string? dataDir = null, IWebTransport? web = null, Action<EngineOptions>? setup = null,
+        ContentLibrary? art = null, bool history = false)
     {
         var o = new EngineOptions { Seed = seed, DataDir = dataDir, Audio = Audio, Urls = Urls, Web = web, Warn = _ => { } };
         setup?.Invoke(o);
-        Host = new HeadlessGame(o, art ?? CopyOfArt());
+        Host = new HeadlessGame(o, art ?? CopyOfArt(), history);
         (Engine, World, Pointer) = (Host.Engine, Host.World, Host.Input);
     }
 

@@ -26,7 +26,7 @@ public class ClipJobTests
 
     private static (TestGame game, SteppedClipSource source) ThreeSecondsOfPlay()
     {
-        var game = new TestGame(setup: o => { o.Width = Width; o.Height = Height; });
+        var game = new TestGame(setup: o => { o.Width = Width; o.Height = Height; }, history: true);
         game.Run(10);
         return (game, new SteppedClipSource(game.Engine, firstFrame: 0, frameCount: 180));
     }

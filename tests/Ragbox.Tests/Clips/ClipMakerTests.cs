@@ -31,7 +31,7 @@ public class ClipMakerTests
 
     private static (TestGame g, clipMaker maker, string dir) Game()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         g.Run(2);
         var dir = Directory.CreateTempSubdirectory("ragbox-clipmaker-").FullName;
         var maker = clipMaker.Of(g.Engine)!;

@@ -43,7 +43,7 @@ public class HeadlessClipTests
         // Asked for more than has been played: the clip starts at the first frame.
         Assert.Equal((0, 33), ScriptClips.Stretch(9, 33));
 
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         var e = Assert.Throws<ScriptException>(() => new ScriptRunner(g.Engine, script, shot: _ => { }));
         Assert.Equal("script:2: clip needs a headless run (--headless)", e.Message);
 

@@ -11,7 +11,7 @@ public class MonkeyTests
 {
     internal static (Soak soak, Monkey monkey, TestGame game) Play(int seed, int frames)
     {
-        var g = new TestGame(seed);
+        var g = new TestGame(seed, history: true);
         var monkey = new Monkey(g.World, seed);
         var soak = new Soak(g.World);
         for (int i = 0; i < frames; i++) soak.Frame(monkey);
@@ -58,7 +58,7 @@ public class MonkeyDeleteAllTests
     [Fact]
     public void AfterAnyPlayDeleteAllLeavesTheSceneAsItBegan()
     {
-        var g = new TestGame(21);
+        var g = new TestGame(21, history: true);
         g.Run();
         int start = g.Engine.Scene.Count;
         var monkey = new Monkey(g.World, 21);
@@ -90,8 +90,8 @@ public class MonkeyTwinTests
     public void TheSameSeedPlaysTheSameGameFrameForFrame()
     {
         // Two games side by side on one seed: every frame's dump must match, from the first to the last.
-        var a = new TestGame(11);
-        var b = new TestGame(11);
+        var a = new TestGame(11, history: true);
+        var b = new TestGame(11, history: true);
         var ma = new Monkey(a.World, 11);
         var mb = new Monkey(b.World, 11);
         var sa = new Soak(a.World);

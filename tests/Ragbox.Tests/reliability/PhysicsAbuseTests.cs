@@ -168,7 +168,7 @@ public class PhysicsAbuseTests
     [MemberData(nameof(CaseNames))]
     public void NothingBlowsUpOrGetsOut(string name)
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         var soak = new Soak(g.World);
         var (make, frames) = Cases[name];
         var abuse = make();

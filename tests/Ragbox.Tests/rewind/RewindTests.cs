@@ -19,7 +19,7 @@ public class RewindTests
     // Two figures; the player throws one (frames 10-41) and, when asked, later drags the other (100-140).
     private static TestGame Scene()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         g.Figure(new Vector2(-2, -2));
         g.Figure(new Vector2(2, -2));
         return g;
@@ -165,7 +165,7 @@ public class RewindTests
     // A bomb among barrels and figures, set off as a player does: the blast, the barrels' chain, blood and pieces.
     private static TestGame ChainBlast(out GameObject bomb)
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         for (int i = 0; i < 4; i++) g.Figure(new Vector2(-3 + 2 * i, -2));
         bomb = g.Place("bomb1", 0f, Kit.Ground + 1f);
         g.Place("bure1", -1.6f, Kit.Ground + 1f);
@@ -242,7 +242,7 @@ public class RewindTests
     [Fact]
     public void A_crowd_keeps_its_twenty_seconds_within_the_memory_budget()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         CrowdScene.Fill(g.World, 30, 10);
         var h = g.World.Timeline.History;
         g.Run(150);
@@ -277,7 +277,7 @@ public class DrawRecordTests
     [Fact]
     public async Task Three_seconds_of_play_make_a_clip_of_their_frames_at_the_window_size()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         g.Figure(new Vector2(0, 0));
         var live = new RecordingRenderer();
         g.Engine.Loop.Renderer = live;
@@ -300,7 +300,7 @@ public class DrawRecordTests
     [Fact]
     public void The_record_keeps_the_newest_frames_within_its_budget()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         var record = g.Engine.Drawing.Record!;
         g.Engine.Loop.Renderer = new RecordingRenderer();
         g.Run(10);

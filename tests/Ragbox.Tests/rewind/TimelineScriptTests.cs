@@ -11,7 +11,7 @@ public class TimelineScriptTests
     [Fact]
     public void A_script_looks_back_plays_on_and_replays_and_the_dump_says_where_the_timeline_stands()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         g.Figure(new Vector2(0, -2));
         var dir = Directory.CreateTempSubdirectory("ragbox-rewind-");
         try
