@@ -30,7 +30,7 @@ public sealed class ToolBar
             Rope = UiBuild.Button(canvas, "rope", x - step * 3, Top, Size, Size, art.Rope, "Rope: tie, cut, off (R)", Key.R),
             DeleteAll = UiBuild.Button(canvas, "deleteAll", x - step * 4, Top, Size, Size, art.Trash, "Delete everything (Delete)", Key.Delete),
             Rewind = UiBuild.Button(canvas, "rewind", x, Top - step * 2, Size, Size, art.Rewind,
-                Ragbox.Game.Rewind.Timeline.OnTip, Key.None),
+                "Timeline (Backspace): Left / Right, Space plays on; B replays 5 s", Key.None),
             Toggle = UiBuild.Button(canvas, "inventoryToggle", -400f, Top + 10, 72, 72, art.Arrow, "Open or close the inventory (I)", Key.I),
             Pages = new[]
             {
