@@ -4,6 +4,7 @@ using Ragbox.Game.Hub;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Ragbox.Platform.UI;
+using Ragbox.Tests.Inventory;
 using Xunit;
 
 namespace Ragbox.Tests.Explosives;
@@ -104,5 +105,30 @@ public class ActionBarTests
         Assert.Empty(g.Shown());
         Assert.Equal(booms, g.Played("explosionBig"));
         Assert.True(g.Named("metakTank(Clone)").Count <= shots);
+    }
+
+    [Theory]
+    [InlineData("bomb1")]
+    [InlineData("bomb2")]
+    [InlineData("tank1")]
+    [InlineData("minobacac1")]
+    [InlineData("magnet1")]
+    [InlineData("car1")]
+    public void WhatIsPulledOutOfThePanelIsSelectedAtOnce(string kind)
+    {
+        var row = Rows[kind];
+        var g = new TestGame();
+        var item = g.World.Items.First(i => i.Template.Name == kind);
+        var toggle = g.Toggle();
+        if (item.Page == 2) toggle.onInventory2Click();
+        if (item.Page == 3) toggle.onInventory3Click();
+        g.Run();
+        var start = g.CellOf(item.Template).rec!.AnchoredPosition;
+
+        // Pulled out to the right, past the panel's edge, and still held.
+        g.Slide(g.ScreenOfUi(start), g.ScreenOfUi(new Vector2(g.Hub.createWidthLine + 40, start.Y)), 12);
+        var copy = Assert.Single(g.Clones(), c => c.Name == kind + "(Clone)");
+        Assert.Equal(new[] { row.Button(g.Hub) }, g.Shown());
+        Assert.Equal(copy, row.Target(g.Hub));
     }
 }

@@ -3,6 +3,7 @@ using Ragbox.Game.Explosives;
 using Ragbox.Platform.Core;
 using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
+using Ragbox.Platform.SceneGraph;
 using Xunit;
 
 namespace Ragbox.Tests.Explosives;
@@ -137,5 +138,34 @@ public class BlastReachTests
         // It has begun to swell, by a hair.
         Assert.InRange(shown.Transform.LocalScale.X, scale, scale * 1.05f);
         Assert.Equal(shown.Transform.LocalScale.X, shown.Transform.LocalScale.Y, 4);
+    }
+
+    [Theory]
+    [InlineData("bomb1")]
+    [InlineData("bomb2")]
+    [InlineData("barrel")]
+    [InlineData("shell")]
+    public void EachExplosiveKillsAStandingFigureInReachThatBleedsOnceAtOneOfItsParts(string kind)
+    {
+        var g = new TestGame();
+        var figure = g.Figure(new Vector2(3f, Kit.Ground + 0.5f));
+        g.RunFor(0.5f);
+        Assert.True(figure.stay);
+        var parts = figure.childrens.Select(c => c.Transform).ToList();
+        var splashes = new List<(GameObject splash, float nearest)>();
+        var seen = new HashSet<GameObject>();
+        g.Engine.Loop.FrameDone += () =>
+        {
+            foreach (var s in g.Named("blood(Clone)").Where(o => o.Parent == null && seen.Add(o)))
+                splashes.Add((s, parts.Min(p => Vector2.Distance(p.Position.XY(), s.Transform.Position.XY()))));
+        };
+        SetOff(g, kind);
+
+        Assert.False(figure.stay);
+        Assert.Equal(0, figure.health);
+        var (splash, nearest) = Assert.Single(splashes);
+        Assert.True(splash.ActiveSelf, "the splash was left hidden");
+        // Made where a part was when the blast struck; by the frame's end that part has barely begun to fly.
+        Assert.True(nearest < 0.5f, $"blood {nearest} from the nearest part");
     }
 }

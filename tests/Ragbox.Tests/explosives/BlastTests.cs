@@ -117,4 +117,30 @@ public class BlastTests
         Assert.Equal(1, g.Played("smokeKill1") + g.Played("smokeKill2"));
         Assert.Equal(0, g.Splashes());
     }
+
+    [Theory]
+    // The length of a frame: a puff rises by the frame, not by the second, and lives two seconds of game time.
+    [InlineData(1f / 60)]
+    [InlineData(1f / 30)]
+    public void APuffRisesAHundredthOfAUnitEachFrameAndGoesAfterTwoSeconds(float frame)
+    {
+        var g = new TestGame();
+        g.Place("bure1", 0, Kit.Ground + 1.25f);
+        GameObject? puff = null;
+        for (int i = 0; i < 200 && puff == null; i++)
+        {
+            g.Engine.Loop.RunFrames(1, frame);
+            puff = g.Named("dim(Clone)").FirstOrDefault();
+        }
+        Assert.NotNull(puff);
+        double born = g.Engine.Time.Time;
+
+        float y = puff!.Transform.Position.Y;
+        g.Engine.Loop.RunFrames(20, frame);
+        Assert.Equal(y + 0.2f, puff.Transform.Position.Y, 3);
+
+        while (puff.IsAlive && g.Engine.Time.Time - born < 3) g.Engine.Loop.RunFrames(1, frame);
+        Assert.False(puff.IsAlive);
+        Assert.InRange(g.Engine.Time.Time - born, 2.0 - frame, 2.0 + 2 * frame);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ragbox.Game.Explosives;
 using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.SceneGraph;
 using Xunit;
@@ -68,5 +69,54 @@ public class MortarTests
         Assert.Equal(2, g.Played("explosionShell"));
         Assert.True(timeScaleKept);
         Assert.False(figure.stay);
+    }
+
+    [Theory]
+    // The mortar's tilt in degrees: the shells leave up-right and up-left in world axes whatever it is.
+    [InlineData(0f)]
+    [InlineData(25f)]
+    [InlineData(-25f)]
+    public void EachShellIsLobbedAtAboutSeventyFourDegreesOneToEachSide(float tilt)
+    {
+        var g = new TestGame();
+        var mortar = g.Place("minobacac1", 0f, Kit.Ground + 2f);
+        var rb = mortar.GetComponent<Rigidbody>()!;
+        rb.Kind = BodyKind.Kinematic;
+        mortar.Transform.RotationZ = tilt;
+        g.Run();
+        g.Touch(mortar);
+        g.Click(g.Hub.minobacacButton!);
+
+        // Each shell's velocity once the physics has stepped after it left.
+        var launched = new List<Vector2>();
+        var seen = new HashSet<GameObject>();
+        GameObject? waiting = null;
+        for (int i = 0; i < 120 && launched.Count < 2; i++)
+        {
+            g.Run();
+            if (waiting != null && g.Engine.Time.StepsThisFrame > 0)
+            {
+                launched.Add(waiting.GetComponent<Rigidbody>()!.Velocity);
+                waiting = null;
+            }
+            var fresh = g.Named("minobacacRaketa(Clone)").FirstOrDefault(s => seen.Add(s));
+            if (fresh == null) continue;
+            var v = fresh.GetComponent<Rigidbody>()!.Velocity;
+            // Stepped in the frame it left, or in the next one.
+            if (v != Vector2.Zero) launched.Add(v);
+            else waiting = fresh;
+        }
+        Assert.Equal(2, launched.Count);
+
+        // A push of (±200, 700) on a shell: 74 degrees above the horizontal, the first to the right.
+        float shellMass = seen.First().GetComponent<Rigidbody>()!.Mass;
+        float speed = new Vector2(200f, 700f).Length() / shellMass * g.Engine.Time.FixedDeltaTime;
+        for (int i = 0; i < 2; i++)
+        {
+            var v = launched[i];
+            float angle = MathF.Atan2(v.Y, v.X) * MathX.Rad2Deg;
+            Assert.InRange(angle, i == 0 ? 70f : 102f, i == 0 ? 78f : 110f);
+            Assert.InRange(v.Length(), speed * 0.85f, speed * 1.1f);
+        }
     }
 }

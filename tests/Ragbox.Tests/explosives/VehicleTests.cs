@@ -58,6 +58,10 @@ public class VehicleTests
         Assert.Equal(30f, shot.Transform.RotationZ, 0.5f);
         Assert.Equal(tank, shot.GetComponent<metak1>()!.father);
         Assert.Equal(1, g.Played("explosionBig"));
+        // A flash at the muzzle, four times the fireball's own size.
+        var flash = Assert.Single(g.Engine.Scene.Objects, o => o.Parent == null && o.Name.StartsWith("fireball"));
+        Assert.True(Vector2.Distance(flash.Transform.Position.XY(), muzzle) < 0.2f, $"flash at {flash.Transform.Position}, muzzle {muzzle}");
+        Assert.InRange(flash.Transform.LocalScale.X, 4f, 4.3f);
     }
 
     [Theory]

@@ -2,13 +2,14 @@ using System.Numerics;
 using Ragbox.Game.Hazards;
 using Ragbox.Game.Ragdoll;
 using Ragbox.Platform.Core;
+using Ragbox.Platform.Physics;
 using Ragbox.Platform.SceneGraph;
 using Xunit;
 using static Ragbox.Tests.Hazards.HazardKit;
 
 namespace Ragbox.Tests.Hazards;
 
-/// <summary>How hard the machines throw what comes out of them, and how fast the saw turns, as a player sees it.</summary>
+/// <summary>How hard the machines throw or knock what they meet, and how fast the saw turns, as a player sees it.</summary>
 public class MachineForceTests
 {
     /// <summary>Drags a figure into the machine until it takes it, lets go, and returns the copy it throws out.</summary>
@@ -86,5 +87,42 @@ public class MachineForceTests
         double seconds = g.Engine.Time.Time - start;
         // Clockwise is a falling angle; 1000 degrees a second is a blur of almost three turns.
         Assert.InRange(turned / seconds, -1100, -900);
+    }
+
+    /// <summary>The sideways speed a figure-part stand-in of that mass leaves the machine with, in a game of that seed.</summary>
+    private static float Knock(string machine, int seed, float mass)
+    {
+        var g = new TestGame(seed);
+        var m = g.Machine(machine);
+        Vector2 at;
+        // The coil shocks parts of the game's own figures only, which it knows by their root's name.
+        var part = OnePart(machine == "teslaCoil" ? "Stick" : "part", "stick", mass);
+        if (machine == "teslaCoil") at = m.Transform.Position.XY() + new Vector2(0.75f, 2.3f);
+        else if (machine == "carousel")
+        {
+            var rotor = m.GetChild(0);
+            rotor.GetComponent<HingeJoint>()!.MotorSpeed = 0f;
+            rotor.Transform.RotationZ = 0f;
+            g.RunFor(0.2f);
+            at = rotor.Transform.Position.XY() + new Vector2(0, 1.25f + 0.27f + 0.15f + 0.3f);
+        }
+        else at = m.Transform.Position.XY() + new Vector2(0, 0.74f + 0.15f + 0.3f);
+        var thing = g.Spawn(part, at);
+        return g.Peak(Body(thing), 40).vx;
+    }
+
+    [Theory]
+    [InlineData("circularSaw", 10000f)]
+    [InlineData("carousel", 50000f)]
+    [InlineData("teslaCoil", 30000f)]
+    public void EachMachineKnocksAPartToEitherSideAtRandomAlwaysAsHard(string machine, float force)
+    {
+        const float mass = 20f;
+        var knocks = Enumerable.Range(1, 8).Select(seed => Knock(machine, seed, mass)).ToList();
+        float expected = force * 0.02f / mass;
+        Assert.All(knocks, vx => Assert.InRange(MathF.Abs(vx), 0.9f * expected - 0.5f, 1.1f * expected + 0.5f));
+        // Eight even draws all to one side would happen once in 128 seeds; these do not.
+        Assert.Contains(knocks, vx => vx > 0);
+        Assert.Contains(knocks, vx => vx < 0);
     }
 }

@@ -20,10 +20,10 @@ public class BinTests
         return (g, g.Clones().Single(), g.Toggle().bin!.GetChild(0).Ui());
     }
 
-    private static bool InBin(TestGame g, UIElement bin, GameObject figure)
+    private static bool InBin(TestGame g, UIElement bin, GameObject figure, bool self = false)
     {
         var r = bin.ScreenRect;
-        return figure.SelfAndDescendants().Skip(1).Where(o => o.GetComponent<Rigidbody>() != null)
+        return figure.SelfAndDescendants().Skip(self ? 0 : 1).Where(o => o.GetComponent<Rigidbody>() != null)
             .Select(o => g.ScreenOf(o)).Any(p => p.X >= r.x && p.X <= r.x + r.w && p.Y >= r.y && p.Y <= r.y + r.h);
     }
 
@@ -31,6 +31,7 @@ public class BinTests
     [InlineData("finger carried over the bin", true)]
     [InlineData("dragged part touches the bin beside the finger", true)]
     [InlineData("thrown into the bin", false)]
+    [InlineData("another thing falls into the bin while it is dragged", false)]
     public void TheBinTakesWhatIsBeingDragged(string how, bool removed)
     {
         var (g, figure, bin) = HeldFigure();
@@ -47,6 +48,18 @@ public class BinTests
                 g.Run(5);
                 Assert.False(bin.GetComponent<bin>()!.over);
                 break;
+            case "another thing falls into the bin while it is dragged":
+            {
+                // The figure stays under the finger, well away from the bin; a crate drops through the bin.
+                var binAt = g.Camera.ScreenToWorld(bin.ScreenCenter);
+                var crate = g.Spawn(Play.Crate, binAt + new Vector2(0, 1.5f));
+                for (int i = 0; i < 90 && !entered; i++) { g.Run(); entered = InBin(g, bin, crate, self: true); }
+                Assert.True(entered, "the crate missed the bin");
+                g.Run(3);
+                Assert.True(crate.IsAlive, "a crate nobody drags was thrown away");
+                Assert.NotNull(g.Hub.pressedInst);
+                break;
+            }
             default:
                 g.SlideTo(g.ScreenOfUi(at + new Vector2(300, 260)), 12);
                 g.Run(20);

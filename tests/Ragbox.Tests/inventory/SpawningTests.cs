@@ -77,6 +77,31 @@ public class SpawningTests
         Assert.Single(g.Clones());
     }
 
+    [Theory]
+    // Each page has its own line below: a cell pulled straight down past it creates its object, one stopped short does not.
+    [InlineData(1, "Stick", -12, true)]
+    [InlineData(2, "puska1", -12, true)]
+    [InlineData(2, "puska1", 12, false)]
+    [InlineData(3, "bure2", -12, true)]
+    [InlineData(3, "bure2", 12, false)]
+    public void ACellPulledDownPastItsPagesLineCreatesAndOneStoppedShortDoesNot(int page, string item, int pastLine, bool created)
+    {
+        var (g, _) = NewGame();
+        var toggle = g.Toggle();
+        if (page == 2) toggle.onInventory2Click();
+        if (page == 3) toggle.onInventory3Click();
+        g.Run();
+        var cell = g.CellOf(g.World.Items.First(i => i.Template.Name == item).Template);
+        var start = cell.rec!.AnchoredPosition;
+        int line = page switch { 1 => g.Hub.createHeightLine1, 2 => g.Hub.createHeightLine2, _ => g.Hub.createHeightLine3 };
+        Assert.True(start.Y > line + 12, $"the {item} cell starts at {start.Y}, below its line {line}");
+
+        g.Slide(g.ScreenOfUi(start), g.ScreenOfUi(new Vector2(start.X, line + pastLine)), 20);
+        Assert.Equal(created, g.Clones().Any(c => c.Name == item + "(Clone)"));
+        g.Release();
+        if (!created) Assert.Empty(g.Hub.globalList);
+    }
+
     [Fact]
     public void LiftingBeforeTheLineCreatesNothing()
     {

@@ -41,4 +41,32 @@ public class BloodTests
         g.RunFor(0.1f);
         Assert.False(s.Alive());
     }
+
+    [Fact]
+    public void DropletsFlyOffEveryWayAsFastAsAPushOfUpTo150EachWayThrowsThem()
+    {
+        var g = new TestGame();
+        var f = g.Figure(new Vector2(0, RagboxGame.GroundTop + 0.5f));
+        g.Run();
+        // High above the ground, so nothing but the push and gravity has acted by the first step.
+        for (int i = 0; i < 3; i++) f.createKrv(new Vector2(4 * i - 4, 8));
+        do g.Run(); while (g.Engine.Time.StepsThisFrame == 0);
+        var drops = g.Engine.Scene.Objects.Where(o => o.Name == "blood(Clone)" && o.Parent == null)
+            .SelectMany(s => s.GetComponentsInChildren<Rigidbody>()).ToList();
+        Assert.True(drops.Count >= 6, $"{drops.Count} droplets");
+
+        // A push of at most 150 each way, over one step, on each droplet's own mass; gravity only adds a little downwards.
+        float dt = g.Engine.Time.FixedDeltaTime;
+        float fall = 10f * dt * 2;
+        var v = drops.Select(d => (d.Velocity, bound: 150f * dt / d.Mass)).ToList();
+        Assert.All(v, d =>
+        {
+            Assert.InRange(d.Velocity.X, -d.bound * 1.02f, d.bound * 1.02f);
+            Assert.InRange(d.Velocity.Y, -d.bound * 1.02f - fall, d.bound * 1.02f);
+        });
+        Assert.Contains(v, d => d.Velocity.X > 0.5f * d.bound);
+        Assert.Contains(v, d => d.Velocity.X < -0.5f * d.bound);
+        Assert.Contains(v, d => d.Velocity.Y > 0.5f * d.bound);
+        Assert.Contains(v, d => d.Velocity.Y < -0.5f * d.bound);
+    }
 }

@@ -107,6 +107,55 @@ public class HoldingTests
     }
 
     [Theory]
+    // Q or E held half a second, or notches of the wheel (up is counter-clockwise), and the turn that makes.
+    [InlineData("Q", 90f)]
+    [InlineData("E", -90f)]
+    [InlineData("wheel 3", 45f)]
+    [InlineData("wheel -3", -45f)]
+    [InlineData("wheel 14", 210f)]
+    public void WhatIsHeldTurnsByTheKeysOrTheWheelAndThenStaysAsTurned(string input, float turn)
+    {
+        var g = new TestGame();
+        // Held at its middle, so its own weight does not turn it.
+        var crate = g.Spawn(Play.Crate, new Vector2(0, Ground + 3f));
+        g.Run();
+        HandOver(g, crate);
+        Still(g, 20);
+        float total = 0, last = crate.Transform.RotationZ;
+        void Track()
+        {
+            total += Turned(last, crate.Transform.RotationZ);
+            last = crate.Transform.RotationZ;
+        }
+
+        if (input is "Q" or "E")
+        {
+            var key = input == "Q" ? Key.Q : Key.E;
+            g.Pointer.Hold(key);
+            Still(g, 30, Track);
+            g.Pointer.Hold(key, false);
+        }
+        else
+        {
+            int notches = int.Parse(input.Split(' ')[1]);
+            for (int i = 0; i < Math.Abs(notches); i++)
+            {
+                g.Pointer.Wheel(Math.Sign(notches));
+                g.Run();
+                Track();
+            }
+        }
+        Still(g, 30, Track);
+        float turned = total;
+        Still(g, 30, Track);
+
+        output.WriteLine($"{input}: turned {turned:F1}, then {total - turned:F2} more");
+        Assert.InRange(turned, turn - MathF.Abs(turn) * 0.1f - 2f, turn + MathF.Abs(turn) * 0.1f + 2f);
+        // The turn ends with the input: nothing spins on.
+        Assert.InRange(total - turned, -1f, 1f);
+    }
+
+    [Theory]
     [InlineData(0, "chest")]
     [InlineData(1, "head")]
     [InlineData(4, "back hand")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragbox.Game.Weapons;
+using Ragbox.Platform.Audio;
 using Ragbox.Platform.Core;
 using Xunit;
 
@@ -46,19 +47,26 @@ public class CooldownTests
     }
 
     [Theory]
-    // Wait in game seconds between the first hit and a second touch, and whether the knife is let go meanwhile.
-    [InlineData(0.1f, false, 6)]
-    [InlineData(0.3f, false, 2)]
-    [InlineData(0.1f, true, 6)]
-    [InlineData(0.3f, true, 2)]
-    public void AKnifeCoolsDownForAFifthOfASecondHeldOrNot(float wait, bool letGo, int health)
+    // The weapon, the wait in game seconds between the first hit and a second touch, whether it is let go meanwhile,
+    // and how many hits that makes (each hit sounds once).
+    [InlineData("noz1", 0.1f, false, 1)]
+    [InlineData("noz1", 0.3f, false, 2)]
+    [InlineData("noz1", 0.1f, true, 1)]
+    [InlineData("noz1", 0.3f, true, 2)]
+    // The shocker and the drill fire nothing, so their cool-down is theirs alone, as a knife's is.
+    [InlineData("soker1", 0.1f, false, 1)]
+    [InlineData("soker1", 0.3f, false, 2)]
+    [InlineData("busilica1", 0.1f, false, 1)]
+    [InlineData("busilica1", 0.3f, true, 2)]
+    public void AMeleeWeaponCoolsDownForAFifthOfASecondHeldOrNot(string weapon, float wait, bool letGo, int hits)
     {
         var h = new Hands();
         var figure = h.Figure();
-        var (knife, probe) = h.Put("noz1", Hands.Chest(figure) + new Vector2(-1.3f, 0.1f));
-        h.Grab(knife);
+        var (item, probe) = h.Put(weapon, Hands.Chest(figure) + new Vector2(-1.3f, 0.1f));
+        string sound = item.GetComponent<AudioSource>()!.Clip!.Name;
+        h.Grab(item);
         var touch = h.Poke(probe, () => Hands.Chest(figure));
-        Assert.Equal(6, figure.health);
+        Assert.Equal(1, h.G.Played(sound));
 
         var away = Hands.Chest(figure) + new Vector2(-3f, 0.5f);
         h.HoldAt(away);
@@ -67,12 +75,14 @@ public class CooldownTests
         h.Steps((int)MathF.Round(wait / 0.02f) - 2);
         if (letGo)
         {
-            h.Grab(knife);
-            h.HoldAt(knife.Transform.Position.XY());
+            h.Grab(item);
+            h.HoldAt(item.Transform.Position.XY());
         }
         // The same touch once more, now that the cool-down has or has not run out.
-        knife.GetComponent<puska>()!.CollisionBegin(touch);
-        Assert.Equal(health, figure.health);
+        item.GetComponent<puska>()!.CollisionBegin(touch);
+        Assert.Equal(hits, h.G.Played(sound));
+        // A knife takes 4 a hit from a fresh figure.
+        if (weapon == "noz1") Assert.Equal(10 - 4 * hits, figure.health);
     }
 
     public static TheoryData<string, float, float> AimRows() => new()

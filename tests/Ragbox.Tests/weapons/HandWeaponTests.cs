@@ -54,6 +54,30 @@ public class HandWeaponTests
         }
     }
 
+    [Theory]
+    // Head, chest or another part: each is the figure.
+    [InlineData("glava")]
+    [InlineData("telo1")]
+    [InlineData("stick")]
+    public void AHeldKnifeHurtsTheFigureWhereverItTouchesIt(string tag)
+    {
+        var h = new Hands();
+        var figure = h.Figure();
+        h.G.RunFor(0.3f);
+        // The lowest of its kind: for a limb, a leg, clear of the chest.
+        var part = figure.childrens.Select(c => c.GameObject).Where(o => o.Tag == tag).MinBy(o => o.Transform.Position.Y)!;
+        // The head from above, the rest from the side.
+        var from = tag == "glava" ? new Vector2(0f, 1.3f) : new Vector2(-1.3f, 0.1f);
+        var (knife, probe) = h.Put("noz1", part.Transform.Position.XY() + from);
+        h.Grab(knife);
+        var touch = h.Poke(probe, () => part.Transform.Position.XY());
+
+        Assert.Equal(tag, touch.GameObject.Tag);
+        Assert.Equal(6, figure.health);
+        Assert.Equal(1, h.Cries);
+        Assert.Single(h.Roots("blood(Clone)"));
+    }
+
     [Fact]
     public void KnifeHitsOncePerCoolDownAndThenOnlyDrawsBlood()
     {
