@@ -54,7 +54,10 @@ if (Want(14))
 {
     string small = RewindFigure.Run(2, 0, out _);
     string crowd = RewindFigure.Run(200, 100, out long bytes);
-    Line(14, "rewind", $"two figures: {small}. Crowd of 200: {crowd} (target: history and record of what was drawn under 150 MB)", bytes < 150L << 20);
+    double worst = RewindFigure.WorstAdded;
+    Line(14, "rewind", $"two figures: {small}. Crowd of 200: {crowd} (target: history and record of what was drawn under 150 MB, " +
+        $"{(bytes < 150L << 20 ? "met" : "not met")}; the history adds at most 8 ms to any frame of the crowd, {(worst <= 8 ? "met" : "not met")})",
+        bytes < 150L << 20 && worst <= 8);
 }
 
 if (Want(15)) ContactFigure();

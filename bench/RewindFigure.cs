@@ -8,6 +8,30 @@ namespace Ragbox.Bench;
 /// <summary>What keeping the last 20 seconds costs: a taking of the whole state, putting it back, and the history's memory.</summary>
 public static class RewindFigure
 {
+    /// <summary>The most the history added to one frame in the last run's 600.</summary>
+    public static double WorstAdded { get; private set; }
+
+    private sealed class TimedRecorder(IFrameRecorder inner) : IFrameRecorder
+    {
+        public long Spent;
+
+        public void FrameStarting(float realDelta)
+        {
+            long t = Stopwatch.GetTimestamp();
+            inner.FrameStarting(realDelta);
+            Spent += Stopwatch.GetTimestamp() - t;
+        }
+
+        public void InputRead(in Ragbox.Platform.Input.PointerSample sample)
+        {
+            long t = Stopwatch.GetTimestamp();
+            inner.InputRead(sample);
+            Spent += Stopwatch.GetTimestamp() - t;
+        }
+
+        public void Unrepeatable() => inner.Unrepeatable();
+    }
+
     public static string Run(int figures, int props, out long historyBytes)
     {
         var (engine, world) = Crowd.Build(figures, props);
@@ -40,6 +64,8 @@ public static class RewindFigure
             frames.Add(sw.Elapsed.TotalMilliseconds);
         }
         historyBytes = history.MemoryBytes;
+        int takings = history.Takings;
+        float interval = history.Interval;
         var record = engine.Drawing.Record!;
         historyBytes += record.Bytes;
         string drawn = $"what was drawn {record.Bytes / 1048576.0:F1} MB for its last {record.FrameCount} frames ({record.Bytes / Math.Max(1, record.FrameCount) / 1024} KB a frame)";
@@ -49,8 +75,38 @@ public static class RewindFigure
         history.Reach(history.FrameAt(history.PresentTime - 2.5));
         double reachMs = reach.Elapsed.TotalMilliseconds;
         history.Close();
+        // What the history adds to each frame: the time spent in its hooks, over 600 frames, beside the same crowd's
+        // frames with it off (the drawing record goes off with it).
+        var timed = new TimedRecorder(history);
+        engine.Loop.Recorder = timed;
+        var added = new List<double>();
+        var onFrames = new List<double>();
+        for (int i = 0; i < 600; i++)
+        {
+            timed.Spent = 0;
+            var sw = Stopwatch.StartNew();
+            engine.Loop.RunFrame(1f / 60f);
+            onFrames.Add(sw.Elapsed.TotalMilliseconds);
+            added.Add(timed.Spent * 1000.0 / Stopwatch.Frequency);
+        }
+        engine.Loop.Recorder = history;
+        var record0 = engine.Drawing.Record;
+        history.Enabled = false;
+        engine.Drawing.Record = null;
+        var offFrames = new List<double>();
+        for (int i = 0; i < 600; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            engine.Loop.RunFrame(1f / 60f);
+            offFrames.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        history.Enabled = true;
+        engine.Drawing.Record = record0;
+        WorstAdded = added.Max();
+        string cost = $"over 600 frames the history adds median {Crowd.Percentile(added, 0.5):F2} ms, worst {WorstAdded:F1} ms " +
+                      $"({added.Count(a => a > 8)} frames over 8 ms); frame median on {Crowd.Percentile(onFrames, 0.5):F2} ms, off {Crowd.Percentile(offFrames, 0.5):F2} ms";
         return $"a taking {Crowd.Percentile(take, 0.5):F1} ms and {s!.Bytes / 1048576.0:F1} MB ({s.Count} objects), put back in {Crowd.Percentile(put, 0.5):F1} ms; " +
-               $"history after 27 s {historyBytes / 1048576.0:F1} MB in {history.Takings} takings {history.Interval:F1} s apart; " +
-               $"frame median {Crowd.Percentile(frames, 0.5):F2} ms, p99 {Crowd.Percentile(frames, 0.99):F2} ms, worst {frames.Max():F1} ms; 2.5 s back reached in {reachMs:F0} ms; {drawn}";
+               $"history after 27 s {historyBytes / 1048576.0:F1} MB in {takings} takings {interval:F1} s apart; " +
+               $"frame median {Crowd.Percentile(frames, 0.5):F2} ms, p99 {Crowd.Percentile(frames, 0.99):F2} ms, worst {frames.Max():F1} ms; 2.5 s back reached in {reachMs:F0} ms; {drawn}; {cost}";
     }
 }

@@ -40,7 +40,7 @@ public static class ControlsSheet
             ("Ctrl+A  Esc", "pick all, none"),
             ("Ctrl+C  Ctrl+V", "copy, paste at pointer"),
             ("Ctrl+D", "copy a little aside"),
-            ("S", "settings"),
+            ("S", "settings, rewind on / off"),
             ("C", "clear debris"),
             ("F11  Alt+Enter", "full screen"),
             ("F3", "frames a second"),

@@ -8,7 +8,7 @@ using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Content;
 
-/// <summary>The settings panel behind the gear button: volume, mute, blood and pieces, saved with the stored settings; and clear debris.</summary>
+/// <summary>The settings panel behind the gear button: volume, mute, blood, pieces and rewind, saved with the stored settings; and clear debris.</summary>
 public static class SettingsPanel
 {
     /// <summary>The panel and its wide buttons, drawn once a game: on the pool while the game starts.</summary>
@@ -20,8 +20,9 @@ public static class SettingsPanel
     }
 
     public const string NoDevice = "Sound: no sound device";
+    public const string RewindOn = "Rewind: last 20 s kept", RewindOff = "Rewind: off";
     public const string PiecesGo = "Pieces: removed after 2 s", PiecesStay = "Pieces: kept until cleared";
-    private const float Height = 430f;
+    private const float Height = 496f;
 
     public static GameObject Build(Engine engine, GameContent content, ToolBar bar)
     {
@@ -45,8 +46,10 @@ public static class SettingsPanel
         var bloodText = UiBuild.Label(blood, "bloodText", px, top - 244f, 400f, 56f, "", 28f, UiArt.Text);
         var pieces = UiBuild.Button(panel, "pieces", px, top - 310f, 400f, 56f, null!, "What happens to the pieces of a figure that came apart");
         var piecesText = UiBuild.Label(pieces, "piecesText", px, top - 310f, 400f, 56f, "", 28f, UiArt.Text);
-        var clear = UiBuild.Button(panel, "clearDebris", px, top - 376f, 400f, 56f, null!, "Clear the pieces and blood (C); Ctrl+Z undoes");
-        UiBuild.Label(clear, "clearDebrisText", px, top - 376f, 400f, 56f, "Clear debris", 28f, UiArt.Text);
+        var rewind = UiBuild.Button(panel, "rewindSetting", px, top - 376f, 400f, 56f, null!, "Keep the last 20 s for the timeline (Backspace); off where it costs too much");
+        var rewindText = UiBuild.Label(rewind, "rewindText", px, top - 376f, 400f, 56f, "", 28f, UiArt.Text);
+        var clear = UiBuild.Button(panel, "clearDebris", px, top - 442f, 400f, 56f, null!, "Clear the pieces and blood (C); Ctrl+Z undoes");
+        UiBuild.Label(clear, "clearDebrisText", px, top - 442f, 400f, 56f, "Clear debris", 28f, UiArt.Text);
 
         // With no device the button could only change a setting nobody hears: it says why instead.
         bool device = engine.Audio.Backend.Available;
@@ -59,18 +62,20 @@ public static class SettingsPanel
             muteText.GetComponent<Text>()!.Value = !device ? NoDevice : opts.Muted ? "Sound: off" : "Sound: on";
             bloodText.GetComponent<Text>()!.Value = opts.ShowBlood ? "Blood: shown" : "Blood: hidden";
             piecesText.GetComponent<Text>()!.Value = opts.KeepPieces ? PiecesStay : PiecesGo;
+            rewindText.GetComponent<Text>()!.Value = opts.Rewind ? RewindOn : RewindOff;
         }
         UiBuild.Bind(down, () => { opts.SetVolume(engine, opts.Volume - 0.1f); Refresh(); });
         UiBuild.Bind(up, () => { opts.SetVolume(engine, opts.Volume + 0.1f); Refresh(); });
         UiBuild.Bind(mute, () => { opts.ToggleMute(engine); Refresh(); });
         UiBuild.Bind(blood, () => { opts.ToggleBlood(engine); Refresh(); });
         UiBuild.Bind(pieces, () => { opts.ToggleKeepPieces(engine); Refresh(); });
+        UiBuild.Bind(rewind, () => { opts.ToggleRewind(engine); Refresh(); });
         UiBuild.Bind(clear, () => { if (display.Of(engine) is { } hub) SandboxActs.ClearDebris(hub); });
         Refresh();
         panel.SetActive(false);
         drawnOnShow.Face(panel, () => art.Panel.Value);
         drawnOnShow.Face(close, () => content.Art.Sandbox.Close.Value);
-        foreach (var wide in new[] { mute, blood, pieces, clear }) drawnOnShow.Face(wide, () => art.Wide.Value);
+        foreach (var wide in new[] { mute, blood, pieces, rewind, clear }) drawnOnShow.Face(wide, () => art.Wide.Value);
 
         var gear = UiBuild.Button(canvas, "settings", 880f - 96f * 5, ToolBar.Top, ToolBar.Size, ToolBar.Size, content.Art.Ui.Gear, "Settings (S)", Key.S);
         UiBuild.Bind(gear, () => panel.SetActive(!panel.ActiveSelf));

@@ -30,7 +30,14 @@ public static class Rewinding
         engine.Drawing.Record = new DrawRecord();
         var timeline = new Timeline(engine, history, hub, content.Art.Ui);
         engine.Timeline = timeline;
-        if (bar.Rewind is { } button) UiBuild.Bind(button, timeline.Toggle);
+        if (bar.Rewind is { } button)
+        {
+            UiBuild.Bind(button, timeline.Toggle);
+            timeline.button = button;
+        }
+        var opts = content.Options;
+        timeline.Enabled = opts.Rewind;
+        opts.RewindChanged = on => timeline.Enabled = on;
         return timeline;
     }
 }

@@ -8,6 +8,7 @@ using Ragbox.Platform.Input;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.Rewind;
 using Ragbox.Platform.SceneGraph;
+using Ragbox.Platform.UI;
 
 namespace Ragbox.Game.Rewind;
 
@@ -71,8 +72,43 @@ public sealed class Timeline : IOverlay, IPointerCapture, ITimelineState
     public void Replay() => replayAsked = true;
     internal void UndoPlayOn(PlayHistory.Dropped d) => undoAsked = d;
 
+    /// <summary>
+    /// The history is kept (the default); off, nothing is recorded and the bar does not open. Changed between frames,
+    /// so a bar that was open goes back to now first.
+    /// </summary>
+    public bool Enabled
+    {
+        get => enabledWanted;
+        set
+        {
+            enabledWanted = value;
+            if (button?.GetComponent<UIElement>() is { } e) e.Tooltip = value ? OnTip : OffTip;
+        }
+    }
+
+    private bool enabledWanted = true;
+
+    public const string OnTip = "Timeline (Backspace): Left / Right, Space plays on; B replays 5 s";
+    public const string OffTip = "Timeline: off (turn Rewind on in Settings, S)";
+
+    internal GameObject? button;
+
     private void AfterFrame()
     {
+        if (enabledWanted != history.Enabled)
+        {
+            if (State != Mode.Closed) End();
+            history.Enabled = enabledWanted;
+            engine.Drawing.Record?.Clear();
+        }
+        if (!history.Enabled)
+        {
+            openAsked = playOnAsked = closeAsked = replayAsked = clipAsked = false;
+            scrubAsked = null;
+            undoAsked = null;
+            if (engine.Drawing.Record is { } off) off.Active = false;
+            return;
+        }
         // Keys first: putting the past back puts back its input too.
         var input = engine.Input;
         bool open = input.KeyPressed(Key.Backspace), replay = input.KeyPressed(Key.B);

@@ -22,6 +22,13 @@ public sealed class DrawRecord
     /// <summary>Frames are recorded only while this holds (not while the past is shown).</summary>
     public bool Active { get; set; } = true;
 
+    /// <summary>Drops every kept frame.</summary>
+    public void Clear()
+    {
+        frames.Clear();
+        bytes = 0;
+    }
+
     public long Bytes => bytes;
     public int FrameCount => frames.Count;
 

@@ -46,6 +46,28 @@ public sealed class PlayHistory : IFrameRecorder
     /// <summary>Frames are kept as they are played; off while the past is looked at or played again.</summary>
     public bool Recording { get; private set; } = true;
 
+    /// <summary>
+    /// Off, nothing is kept and nothing is taken: the frames still count, so turned on again the history starts at
+    /// the frame the game stands at.
+    /// </summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value == enabled) return;
+            if (present != null) Close();
+            enabled = value;
+            firstFrame = Present;
+            frames.Clear();
+            marks.Clear();
+            spare = null;
+            unrepeatable = false;
+        }
+    }
+
+    private bool enabled = true;
+
     /// <summary>A frame of the record is being played again now.</summary>
     public bool Resimulating => resimulating > 0;
 
@@ -101,6 +123,7 @@ public sealed class PlayHistory : IFrameRecorder
     void IFrameRecorder.FrameStarting(float realDelta)
     {
         starting = false;
+        if (!enabled) { firstFrame++; return; }
         if (!Recording || Resimulating) return;
         int since = marks.Count == 0 ? int.MaxValue : Present - marks[^1].Frame;
         double gap = marks.Count == 0 ? double.MaxValue : engine.Time.Time - marks[^1].Time;
@@ -161,6 +184,7 @@ public sealed class PlayHistory : IFrameRecorder
     /// <summary>Keeps the present aside and stops recording: from now on any kept frame can be reached.</summary>
     public void Open()
     {
+        if (!enabled) throw new InvalidOperationException("The history is off.");
         if (present != null) return;
         present = Capture();
         Recording = false;

@@ -27,7 +27,7 @@ public sealed class StateCopier
     {
         public Kind Kind;
         public Action<object, object>? CopyInto;
-        public Action<object, Stack<object>>? Push;
+        public Action<object, Reached>? Push;
         // Bytes a copy takes (arrays: a slot), as the collector counted the first one made; -1 until then.
         public long Size = -1;
     }
@@ -56,8 +56,7 @@ public sealed class StateCopier
         typeof(Thread), typeof(WaitHandle), typeof(System.Runtime.InteropServices.SafeHandle), typeof(Stream),
     };
     private readonly HashSet<object> sharedObjects = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<object> seen = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<object> stack = new();
+    private readonly Reached stack = new();
     private int lastCount;
 
     /// <summary>Objects of this type (or deriving from it, or implementing it) are left as they are.</summary>
@@ -80,7 +79,6 @@ public sealed class StateCopier
     /// </summary>
     public StateSnapshot Capture(StateSnapshot? reuse, params object[] roots)
     {
-        seen.Clear();
         stack.Clear();
         var oldOriginals = reuse?.originals;
         var oldCopies = reuse?.copies;
@@ -113,7 +111,7 @@ public sealed class StateCopier
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            if (!seen.Add(o) || (sharedObjects.Count > 0 && sharedObjects.Contains(o))) continue;
+            if (sharedObjects.Count > 0 && sharedObjects.Contains(o)) continue;
             var type = o.GetType();
             var shape = type == lastType ? lastShape! : ShapeOf(type);
             lastType = type;
@@ -123,8 +121,7 @@ public sealed class StateCopier
             {
                 case Kind.Shared: continue;
                 case Kind.Delegate:
-                    foreach (var d in ((Delegate)o).GetInvocationList())
-                        if (d.Target != null) stack.Push(d.Target);
+                    foreach (var d in Delegate.EnumerateInvocationList((Delegate)o)) stack.Push(d.Target);
                     continue;
                 case Kind.RefArray:
                 case Kind.StructArray:
@@ -145,8 +142,7 @@ public sealed class StateCopier
                     into.Add(null);
                     if (shape.Kind == Kind.RefArray)
                     {
-                        foreach (var e in (object?[])o)
-                            if (e != null) stack.Push(e);
+                        foreach (var e in (object?[])o) stack.Push(e);
                     }
                     else shape.Push?.Invoke(o, stack);
                     continue;
@@ -224,17 +220,14 @@ public sealed class StateCopier
                 return new Shape { Kind = Kind.PlainArray, Push = HoldsRefs(e) ? ArrayByReflection : null };
             if (!e.IsValueType) return new Shape { Kind = Kind.RefArray };
             if (!HoldsRefs(e)) return new Shape { Kind = Kind.PlainArray };
-            return new Shape { Kind = Kind.StructArray, Push = (Action<object, Stack<object>>)compiled.GetOrAdd(type, t => EmitStructArrayPush(t, e)) };
+            return new Shape { Kind = Kind.StructArray, Push = (Action<object, Reached>)compiled.GetOrAdd(type, t => EmitStructArrayPush(t, e)) };
         }
         if (type.IsValueType) return new Shape { Kind = Kind.Object, CopyInto = CopyBoxed, Push = BoxedByReflection };
-        var (copyInto, push) = ((Action<object, object>, Action<object, Stack<object>>?))compiled.GetOrAdd(type, t => (EmitCopyInto(t), EmitPush(t)));
+        var (copyInto, push) = ((Action<object, object>, Action<object, Reached>?))compiled.GetOrAdd(type, t => (EmitCopyInto(t), EmitPush(t)));
         return new Shape { Kind = Kind.Object, CopyInto = copyInto, Push = push };
     }
 
-    private static void PushRef(Stack<object> stack, object? o)
-    {
-        if (o != null) stack.Push(o);
-    }
+    private static void PushRef(Reached stack, object? o) => stack.Push(o);
 
     private static IEnumerable<FieldInfo> FieldsOf(Type type)
     {
@@ -298,21 +291,21 @@ public sealed class StateCopier
         }
     }
 
-    private static Action<object, Stack<object>>? EmitPush(Type type)
+    private static Action<object, Reached>? EmitPush(Type type)
     {
         if (!FieldsOf(type).Any(f => !f.FieldType.IsPointer && HoldsRefs(f.FieldType))) return null;
-        var dm = new DynamicMethod("Push_" + type.Name, null, new[] { typeof(object), typeof(Stack<object>) }, typeof(StateCopier).Module, true);
+        var dm = new DynamicMethod("Push_" + type.Name, null, new[] { typeof(object), typeof(Reached) }, typeof(StateCopier).Module, true);
         var il = dm.GetILGenerator();
         var self = il.DeclareLocal(type);
         il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, self);
         EmitPushFrom(il, type, () => il.Emit(OpCodes.Ldloc, self));
         il.Emit(OpCodes.Ret);
-        return (Action<object, Stack<object>>)dm.CreateDelegate(typeof(Action<object, Stack<object>>));
+        return (Action<object, Reached>)dm.CreateDelegate(typeof(Action<object, Reached>));
     }
 
-    private static Action<object, Stack<object>> EmitStructArrayPush(Type arrayType, Type element)
+    private static Action<object, Reached> EmitStructArrayPush(Type arrayType, Type element)
     {
-        var dm = new DynamicMethod("PushAll_" + element.Name, null, new[] { typeof(object), typeof(Stack<object>) }, typeof(StateCopier).Module, true);
+        var dm = new DynamicMethod("PushAll_" + element.Name, null, new[] { typeof(object), typeof(Reached) }, typeof(StateCopier).Module, true);
         var il = dm.GetILGenerator();
         var arr = il.DeclareLocal(arrayType);
         var i = il.DeclareLocal(typeof(int));
@@ -328,19 +321,19 @@ public sealed class StateCopier
         il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldloc, arr); il.Emit(OpCodes.Ldlen); il.Emit(OpCodes.Conv_I4);
         il.Emit(OpCodes.Blt, top);
         il.Emit(OpCodes.Ret);
-        return (Action<object, Stack<object>>)dm.CreateDelegate(typeof(Action<object, Stack<object>>));
+        return (Action<object, Reached>)dm.CreateDelegate(typeof(Action<object, Reached>));
     }
 
     // Rare shapes (boxed structs, arrays of more than one rank) go the slow way.
-    private static void ArrayByReflection(object o, Stack<object> stack)
+    private static void ArrayByReflection(object o, Reached stack)
     {
         foreach (var e in (Array)o)
             if (e != null) PushFieldsByReflection(e, stack);
     }
 
-    private static void BoxedByReflection(object o, Stack<object> stack) => PushFieldsByReflection(o, stack);
+    private static void BoxedByReflection(object o, Reached stack) => PushFieldsByReflection(o, stack);
 
-    private static void PushFieldsByReflection(object o, Stack<object> stack)
+    private static void PushFieldsByReflection(object o, Reached stack)
     {
         var t = o.GetType();
         if (!t.IsValueType) { stack.Push(o); return; }
