@@ -20,9 +20,8 @@ public sealed class HeadlessGame
         Engine = new Engine(options);
         Engine.Loop.Input = Input;
         World = RagboxGame.Build(Engine, art);
-        if (history) return;
-        Engine.Loop.Recorder = null;
-        Engine.Drawing.Record = null;
+        // As the settings' switch does, but for this game alone: the stored settings stay as they are.
+        if (!history) World.Timeline.Enabled = false;
     }
 
     public Engine Engine { get; }

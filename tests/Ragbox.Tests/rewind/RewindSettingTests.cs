@@ -46,7 +46,7 @@ public class RewindSettingTests
         var dir = Path.Combine(Path.GetTempPath(), "ragbox-rewind-off-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var g = new TestGame(dataDir: dir);
+            var g = new TestGame(dataDir: dir, history: true);
             g.Figure(new Vector2(0, -2));
             g.RunFor(2f);
             var history = g.World.Timeline.History;
@@ -70,7 +70,7 @@ public class RewindSettingTests
             Assert.False(g.Engine.Time.Paused);
 
             // Kept in the stored settings: the next game starts with it off.
-            var h = new TestGame(dataDir: dir);
+            var h = new TestGame(dataDir: dir, history: true);
             h.Run(30);
             Assert.False(h.Content.Options.Rewind);
             Assert.Equal(0, h.World.Timeline.History.Takings);
@@ -94,7 +94,7 @@ public class RewindSettingTests
     [Fact]
     public void Turning_it_off_while_the_bar_is_open_goes_back_to_now_first()
     {
-        var g = new TestGame();
+        var g = new TestGame(history: true);
         g.Figure(new Vector2(0, -2));
         Throw(g);
         g.Pointer.Key(Key.Backspace); g.Run(2);
@@ -106,7 +106,7 @@ public class RewindSettingTests
         Assert.Equal(0, g.World.Timeline.History.Takings);
 
         // The present it went back to is the one a run never opened would reach.
-        var b = new TestGame();
+        var b = new TestGame(history: true);
         b.Figure(new Vector2(0, -2));
         Throw(b);
         b.World.Timeline.Enabled = false;
