@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ragbox.Game.Content;
 using Ragbox.Game.Desktop;
@@ -45,7 +44,7 @@ public sealed class clipMaker : Behaviour, IFrame, IRunsWhilePaused
             var dir = picturesFolder();
             Directory.CreateDirectory(dir);
             w = writer();
-            path = NewClip(dir, DateTime.Now, w.Extension);
+            path = PicturesFolder.NewFile(dir, "Ragbox-clip", DateTime.Now, w.Extension);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -104,15 +103,6 @@ public sealed class clipMaker : Behaviour, IFrame, IRunsWhilePaused
         ClipWriteException w => w.Message,
         _ => PlainWords.Why(e, writing: true).Replace("the data folder", "the pictures folder"),
     };
-
-    /// <summary>A name for a new clip there, taken by no file yet.</summary>
-    public static string NewClip(string folder, DateTime now, string extension)
-    {
-        string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, $"Ragbox-clip-{stamp}.{extension}");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"Ragbox-clip-{stamp}-{n}.{extension}");
-        return path;
-    }
 
     private void Say(string text)
     {

@@ -52,11 +52,14 @@ public static class PicturesFolder
     }
 
     /// <summary>A name for a new screenshot there, taken by no file yet.</summary>
-    public static string NewShot(string folder, DateTime now)
+    public static string NewShot(string folder, DateTime now) => NewFile(folder, "Ragbox", now, "png");
+
+    /// <summary>A name stamped with the time, numbered where a file has it already.</summary>
+    public static string NewFile(string folder, string stem, DateTime now, string extension)
     {
         string stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, $"Ragbox-{stamp}.png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"Ragbox-{stamp}-{n}.png");
+        string path = Path.Combine(folder, $"{stem}-{stamp}.{extension}");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{stamp}-{n}.{extension}");
         return path;
     }
 }
