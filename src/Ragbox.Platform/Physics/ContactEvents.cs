@@ -85,9 +85,9 @@ internal sealed class ContactEvents
     {
         var o = own.GameObject;
         if (!o.IsAlive) return;
-        Deliver(o, b => (b as ITriggerEntry)?.TriggerEntry(other));
+        DeliverTrigger(o, other);
         var host = own.attached?.GameObject;
-        if (host != null && host != o) Deliver(host, b => (b as ITriggerEntry)?.TriggerEntry(other));
+        if (host != null && host != o) DeliverTrigger(host, other);
     }
 
     private static void SendCollision(Collider own, Collider other, ContactPoint[] points, Vector2 rel)
@@ -95,16 +95,28 @@ internal sealed class ContactEvents
         var o = own.GameObject;
         if (!o.IsAlive) return;
         var col = new Collision(own, other, points, rel);
-        Deliver(o, b => (b as ICollisionBegin)?.CollisionBegin(col));
+        DeliverCollision(o, col);
         var host = own.attached?.GameObject;
-        if (host != null && host != o) Deliver(host, b => (b as ICollisionBegin)?.CollisionBegin(col));
+        if (host != null && host != o) DeliverCollision(host, col);
     }
 
-    private static void Deliver(GameObject o, Action<Behaviour> call)
+    // Plain loops, not a shared one taking a lambda: a crowd begins many contacts a step, and each lambda captured
+    // its event afresh.
+    private static void DeliverTrigger(GameObject o, Collider other)
     {
         if (!o.ActiveInHierarchy) return;
         var list = o.components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && !b.removed && b.enabled && b.loaded) call(b);
+            if (list[i] is Behaviour b && Listens(b)) (b as ITriggerEntry)?.TriggerEntry(other);
     }
+
+    private static void DeliverCollision(GameObject o, Collision col)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && Listens(b)) (b as ICollisionBegin)?.CollisionBegin(col);
+    }
+
+    private static bool Listens(Behaviour b) => !b.removed && b.enabled && b.loaded;
 }
