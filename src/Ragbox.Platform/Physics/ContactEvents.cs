@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ragbox.Platform.SceneGraph;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -24,9 +25,8 @@ internal sealed class ContactEvents
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         // A collider built of several shapes (a capsule) touches with each of them; only its first touch begins.
         long key = Key(a, b);
-        touching.TryGetValue(key, out int touches);
-        touching[key] = touches + 1;
-        if (touches > 0) return true;
+        ref int touches = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, key, out _);
+        if (touches++ > 0) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         ContactPoint[] points;
         if (!trigger && contact.Manifold.PointCount > 0)
