@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ragbox.Platform.SceneGraph;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -24,9 +25,8 @@ internal sealed class ContactEvents
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         // A collider built of several shapes (a capsule) touches with each of them; only its first touch begins.
         long key = Key(a, b);
-        touching.TryGetValue(key, out int touches);
-        touching[key] = touches + 1;
-        if (touches > 0) return true;
+        ref int touches = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, key, out _);
+        if (touches++ > 0) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         ContactPoint[] points;
         if (!trigger && contact.Manifold.PointCount > 0)
@@ -85,9 +85,9 @@ internal sealed class ContactEvents
     {
         var o = own.GameObject;
         if (!o.IsAlive) return;
-        Deliver(o, b => (b as ITriggerEntry)?.TriggerEntry(other));
+        DeliverTrigger(o, other);
         var host = own.attached?.GameObject;
-        if (host != null && host != o) Deliver(host, b => (b as ITriggerEntry)?.TriggerEntry(other));
+        if (host != null && host != o) DeliverTrigger(host, other);
     }
 
     private static void SendCollision(Collider own, Collider other, ContactPoint[] points, Vector2 rel)
@@ -95,16 +95,28 @@ internal sealed class ContactEvents
         var o = own.GameObject;
         if (!o.IsAlive) return;
         var col = new Collision(own, other, points, rel);
-        Deliver(o, b => (b as ICollisionBegin)?.CollisionBegin(col));
+        DeliverCollision(o, col);
         var host = own.attached?.GameObject;
-        if (host != null && host != o) Deliver(host, b => (b as ICollisionBegin)?.CollisionBegin(col));
+        if (host != null && host != o) DeliverCollision(host, col);
     }
 
-    private static void Deliver(GameObject o, Action<Behaviour> call)
+    // Plain loops, not a shared one taking a lambda: a crowd begins many contacts a step, and each lambda captured
+    // its event afresh.
+    private static void DeliverTrigger(GameObject o, Collider other)
     {
         if (!o.ActiveInHierarchy) return;
         var list = o.components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && !b.removed && b.enabled && b.loaded) call(b);
+            if (list[i] is Behaviour b && Listens(b)) (b as ITriggerEntry)?.TriggerEntry(other);
     }
+
+    private static void DeliverCollision(GameObject o, Collision col)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && Listens(b)) (b as ICollisionBegin)?.CollisionBegin(col);
+    }
+
+    private static bool Listens(Behaviour b) => !b.removed && b.enabled && b.loaded;
 }
