@@ -71,7 +71,7 @@ public sealed class clipMaker : Behaviour, IFrame, IRunsWhilePaused
         switch (Job.State)
         {
             case ClipState.Done:
-                Say("Clip saved: " + Short(Job.Path));
+                Say("Clip saved: " + PicturesFolder.Shown(Job.Path));
                 break;
             case ClipState.Cancelled:
                 Say("Clip stopped: no file made");
@@ -108,12 +108,5 @@ public sealed class clipMaker : Behaviour, IFrame, IRunsWhilePaused
     {
         if (sandbox.Of(Engine) is { } sb) sb.Say(text);
         else Engine.Warn(text);
-    }
-
-    // The home folder as ~, so the line names the file and still fits.
-    private static string Short(string path)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }

@@ -62,4 +62,11 @@ public static class PicturesFolder
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{stamp}-{n}.{extension}");
         return path;
     }
+
+    /// <summary>A saved file's path with the home folder as ~, so a line that names it still fits.</summary>
+    public static string Shown(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+    }
 }

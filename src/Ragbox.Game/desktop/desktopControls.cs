@@ -114,19 +114,12 @@ public sealed class desktopControls : Behaviour, IFrame, IRunsWhilePaused
     private void ReportShots()
     {
         while (shots.TryDequeue(out var s))
-            Note(s.error == null ? "Screenshot saved: " + Short(s.path) : "Cannot save the screenshot: " + s.error);
+            Note(s.error == null ? "Screenshot saved: " + PicturesFolder.Shown(s.path) : "Cannot save the screenshot: " + s.error);
     }
 
     private void Note(string text)
     {
         if (sandbox.Of(Engine) is { } sb) sb.Say(text);
         else Engine.Warn(text);
-    }
-
-    // The home folder as ~, so the line names the file and still fits.
-    private static string Short(string path)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }
