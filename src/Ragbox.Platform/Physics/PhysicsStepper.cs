@@ -59,7 +59,7 @@ internal sealed class PhysicsStepper
         carried.Mark(holds.Held);
         foreach (var h in scene.Servos) h.Servo(carried, dt);
         holds.BeforeStep(dt);
-        settled.BeforeStep();
+        settled.BeforeStep(carried);
         steppingDt = dt;
         if (aside) stepping = Task.Run(stepLibrary ??= StepLibrary);
         else StepLibrary();

@@ -254,6 +254,9 @@ internal sealed class SceneBinding
         settled.Wake(body);
         body.SetTransform(new AVec(p.X, p.Y), turn);
         body.Awake = true;
+        // Moved by the game it is not at rest, however slow its own speed: settled under a stack it was carrying
+        // away, it would leave what lay on it hanging.
+        rb.restTime = 0;
     }
 
     public void SyncFromScene()

@@ -14,8 +14,9 @@ namespace Ragbox.Platform.Physics;
 /// </summary>
 internal sealed class SettledUnits
 {
-    /// <summary>Units a second at which something awake coming at a settled body wakes it: a little above what one
-    /// step of gravity gives a body resting on it.</summary>
+    /// <summary>Units a second at which something awake meeting a settled body wakes it: a drop of a few centimetres.
+    /// A pile's solver leaves bodies on settled ones pressing in at a few tenths of a unit a second; waking on those
+    /// (a bar of 0.25) unsettled a pile as fast as it settled. What the finger carries wakes it at any speed.</summary>
     public const float WakeSpeed = 1f;
 
     private readonly World world;
@@ -190,9 +191,9 @@ internal sealed class SettledUnits
         met.Clear();
     }
 
-    /// <summary>Before a step: a settled body that something awake comes at faster than <see cref="WakeSpeed"/> wakes,
-    /// so the blow moves it in this step, as it would a sleeping one.</summary>
-    public void BeforeStep()
+    /// <summary>Before a step: a settled body that something awake meets faster than <see cref="WakeSpeed"/>, or
+    /// that the finger's load touches, wakes, so the blow moves it in this step, as it would a sleeping one.</summary>
+    public void BeforeStep(Carried carried)
     {
         WakeLater();
         if (bodies.Count == 0) return;
@@ -204,7 +205,8 @@ internal sealed class SettledUnits
                 if (other.BodyType != BodyType.Dynamic || !other.Awake || !other.Enabled) continue;
                 var c = ce.Contact;
                 if (c.FixtureA.IsSensor || c.FixtureB.IsSensor || !c.Enabled) continue;
-                if (Approach(c, b, other) > WakeSpeed)
+                float bar = carried.Contains(other) ? 0f : WakeSpeed;
+                if ((bar == 0f && c.IsTouching) || Approach(c, b, other) > bar)
                 {
                     met.Add(b);
                     break;
@@ -215,21 +217,15 @@ internal sealed class SettledUnits
         met.Clear();
     }
 
-    /// <summary>How fast the other body comes at the settled one: along the contact's normal where they touch, else
-    /// towards its centre.</summary>
+    /// <summary>How fast the other body meets the settled one: where they touch, the speed of its points of contact
+    /// (a roller spinning under it drags it as a blow pushes it); else how fast it comes towards it.</summary>
     internal static float Approach(nkast.Aether.Physics2D.Dynamics.Contacts.Contact c, Body settled, Body other)
     {
         if (c.IsTouching && c.Manifold.PointCount > 0)
         {
-            c.GetWorldManifold(out var n, out var points);
-            // The normal points from A to B; turned to point from the settled body to the other.
-            if (c.FixtureA.Body != settled) n = -n;
-            float most = float.MinValue;
-            for (int i = 0; i < c.Manifold.PointCount; i++)
-            {
-                var v = other.GetLinearVelocityFromWorldPoint(points[i]);
-                most = MathF.Max(most, -(v.X * n.X + v.Y * n.Y));
-            }
+            c.GetWorldManifold(out _, out var points);
+            float most = 0;
+            for (int i = 0; i < c.Manifold.PointCount; i++) most = MathF.Max(most, other.GetLinearVelocityFromWorldPoint(points[i]).Length());
             return most;
         }
         var d = settled.WorldCenter - other.WorldCenter;
@@ -286,7 +282,7 @@ internal sealed class SettledUnits
     private static bool TouchingAgain(in Watch w)
     {
         for (var ce = w.Settled.ContactList; ce != null; ce = ce.Next)
-            if (ce.Other == w.Other && ce.Contact.IsTouching) return true;
+            if (ce.Other == w.Other && ce.Contact.IsTouching && !ce.Contact.FixtureA.IsSensor && !ce.Contact.FixtureB.IsSensor) return true;
         return false;
     }
 

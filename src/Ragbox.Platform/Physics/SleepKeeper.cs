@@ -13,7 +13,9 @@ namespace Ragbox.Platform.Physics;
 /// </summary>
 internal sealed class SleepKeeper
 {
-    /// <summary>Units a second, at the point of a body farthest from its centre (a turn counts as much as a slide).</summary>
+    /// <summary>Units a second, at the point of a body farthest from its centre (a turn counts as much as a slide).
+    /// A pile's solver leaves its bodies creeping at a few hundredths of a unit a second long after it has landed:
+    /// under 0.05 half of a 200-figure pile still moved a minute later, under 0.15 all but 2 %.</summary>
     public const float Speed = 0.15f;
     public const float TimeToSleep = 0.5f;
     /// <summary>Steps between looks at calm: a group falls asleep at most a tenth of a second later than it could,
