@@ -136,12 +136,11 @@ internal sealed class ContactEvents
     {
         foreach (long key in parted)
         {
-            var k0 = kept[key];
+            var k = kept[key];
             // A side that woke and went without touching again: a settled other side has lost what it touched.
-            if (Settled != null)
-                foreach (var c in new[] { k0.A, k0.B })
-                    if (!Loose(c)) Settled.WakeAfterStep(c.fixtures[0].Body);
-            int count = k0.Count;
+            if (!Loose(k.A)) Settled?.WakeAfterStep(k.A.fixtures[0].Body);
+            if (!Loose(k.B)) Settled?.WakeAfterStep(k.B.fixtures[0].Body);
+            int count = k.Count;
             kept.Remove(key);
             if (!touching.TryGetValue(key, out int n)) continue;
             if (n <= count) touching.Remove(key);

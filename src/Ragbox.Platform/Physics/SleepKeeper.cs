@@ -86,12 +86,13 @@ internal sealed class SleepKeeper
         }
     }
 
-    // False when the body keeps the walk's unit awake; a static, sleeping or disabled one keeps nobody awake, and a
-    // kinematic one (the game moves it) keeps its unit awake.
+    // False when the body keeps the walk's unit awake. A static or disabled one keeps nobody awake (the library does
+    // not solve a joint to it either); a kinematic one (the game moves it) does, and so does one the library has put
+    // to sleep, which is about to wake with the rest.
     private bool Meet(Body? other, long id, long round)
     {
-        if (other == null || other.BodyType == BodyType.Static || !other.Awake || !other.Enabled) return true;
-        if (other.BodyType != BodyType.Dynamic || other.Tag is not Rigidbody rb) return false;
+        if (other == null || other.BodyType == BodyType.Static || !other.Enabled) return true;
+        if (other.BodyType != BodyType.Dynamic || !other.Awake || other.Tag is not Rigidbody rb) return false;
         if (rb.sleepWalk == id) return true;
         if (rb.sleepWalk > round || rb.restTime < TimeToSleep) return false;
         rb.sleepWalk = id;
