@@ -18,6 +18,10 @@ internal sealed class SettledUnits
     /// A pile's solver leaves bodies on settled ones pressing in at a few tenths of a unit a second; waking on those
     /// (a bar of 0.25) unsettled a pile as fast as it settled. What the finger carries wakes it at any speed.</summary>
     public const float WakeSpeed = 1f;
+    /// <summary>A slide counts for a third of a blow (a roller spinning under a body slides at 7 units a second): a pile's
+    /// bodies creep along one another more than into one another, and counted at half, slides woke a pile's settled
+    /// units half as often again.</summary>
+    private const float SlideShare = 1f / 3f;
 
     private readonly World world;
     private readonly PhysicsWorld owner;
@@ -217,15 +221,24 @@ internal sealed class SettledUnits
         met.Clear();
     }
 
-    /// <summary>How fast the other body meets the settled one: where they touch, the speed of its points of contact
-    /// (a roller spinning under it drags it as a blow pushes it); else how fast it comes towards it.</summary>
+    /// <summary>How hard the other body meets the settled one, as a speed to hold against <see cref="WakeSpeed"/>: where
+    /// they touch, how fast its points of contact come in, or slide along (a roller spinning under it, a body skidding
+    /// over it: friction would drag it), the slide counted at <see cref="SlideShare"/>; else how fast it comes towards it.</summary>
     internal static float Approach(nkast.Aether.Physics2D.Dynamics.Contacts.Contact c, Body settled, Body other)
     {
         if (c.IsTouching && c.Manifold.PointCount > 0)
         {
-            c.GetWorldManifold(out _, out var points);
+            c.GetWorldManifold(out var n, out var points);
+            // The normal points from A to B: turned to point from the settled body to the other.
+            if (c.FixtureA.Body != settled) n = -n;
             float most = 0;
-            for (int i = 0; i < c.Manifold.PointCount; i++) most = MathF.Max(most, other.GetLinearVelocityFromWorldPoint(points[i]).Length());
+            for (int i = 0; i < c.Manifold.PointCount; i++)
+            {
+                var v = other.GetLinearVelocityFromWorldPoint(points[i]);
+                float along = v.X * n.X + v.Y * n.Y;
+                float slide = MathF.Abs(v.X * n.Y - v.Y * n.X);
+                most = MathF.Max(most, MathF.Max(-along, slide * SlideShare));
+            }
             return most;
         }
         var d = settled.WorldCenter - other.WorldCenter;

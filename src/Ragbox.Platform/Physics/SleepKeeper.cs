@@ -15,7 +15,7 @@ internal sealed class SleepKeeper
 {
     /// <summary>Units a second, at the point of a body farthest from its centre (a turn counts as much as a slide).
     /// A pile's solver leaves its bodies creeping at a few hundredths of a unit a second long after it has landed:
-    /// under 0.05 half of a 200-figure pile still moved a minute later, under 0.15 all but 2 %.</summary>
+    /// under 0.05 half of a 200-figure pile still moved a minute later, under 0.15 all but 3 %, under 0.2 no fewer.</summary>
     public const float Speed = 0.15f;
     public const float TimeToSleep = 0.5f;
     /// <summary>Steps between looks at calm: a group falls asleep at most a tenth of a second later than it could,
