@@ -20,6 +20,8 @@ internal sealed class ContactEvents
     private readonly List<ContactEvent> collected = new();
     private readonly List<ContactEvent> dispatching = new();
     private bool keptChanged;
+    private int sweepStep;
+    private const int SweepEvery = 5;
 
     private struct Kept
     {
@@ -112,7 +114,9 @@ internal sealed class ContactEvents
     /// </summary>
     public void Sweep()
     {
-        if (!keptChanged || kept.Count == 0) return;
+        // Every fifth step: a settling pile changes every step, and the pairs kept aside run to thousands.
+        if (!keptChanged || kept.Count == 0 || ++sweepStep < SweepEvery) return;
+        sweepStep = 0;
         keptChanged = false;
         foreach (var (key, k) in kept)
             if (Loose(k.A) || Loose(k.B) || Moves(k.A) || Moves(k.B)) parted.Add(key);

@@ -31,6 +31,7 @@ internal sealed class SettledUnits
     private readonly List<Body> later = new();
     private readonly List<Body> met = new();
     private readonly List<Watch> watched = new();
+    private readonly HashSet<(Body, Body)> watching = new();
 
     /// <summary>How far something a settled body touched may go once their touch has ended before the settled one
     /// wakes: a pile's bodies part and meet by hairs all the time, and each wake would unsettle a neighbour for nothing.</summary>
@@ -210,6 +211,9 @@ internal sealed class SettledUnits
                 var c = ce.Contact;
                 if (c.FixtureA.IsSensor || c.FixtureB.IsSensor || !c.Enabled) continue;
                 float bar = carried.Contains(other) ? 0f : WakeSpeed;
+                // No point of a body moves faster than its centre and its turn at its farthest point: most of what
+                // lies on a settled body is slower than the bar, and needs no closer look.
+                if (bar > 0f && Fastest(other) <= bar) continue;
                 if ((bar == 0f && c.IsTouching) || Approach(c, b, other) > bar)
                 {
                     met.Add(b);
@@ -219,6 +223,14 @@ internal sealed class SettledUnits
         touchWakes += met.Count;
         foreach (var b in met) Wake(b);
         met.Clear();
+    }
+
+    private static float Fastest(Body body)
+    {
+        var rb = body.Tag as Rigidbody;
+        float reach = rb == null ? 1f : rb.reach >= 0 ? rb.reach : rb.reach = SleepKeeper.Reach(body);
+        var v = body.LinearVelocity;
+        return MathF.Sqrt(v.X * v.X + v.Y * v.Y) + MathF.Abs(body.AngularVelocity) * reach;
     }
 
     /// <summary>How hard the other body meets the settled one, as a speed to hold against <see cref="WakeSpeed"/>: where
@@ -263,6 +275,8 @@ internal sealed class SettledUnits
         bool sa = IsSettled(a);
         if (sa == IsSettled(b)) return;
         var (s, o) = sa ? (a, b) : (b, a);
+        // Watched already: from where it first parted, which is the stricter.
+        if (!watching.Add((s, o))) return;
         watched.Add(new Watch { Settled = s, Other = o, At = o.Position, Turn = o.Rotation });
     }
 
@@ -281,13 +295,14 @@ internal sealed class SettledUnits
         for (int i = 0; i < watched.Count; i++)
         {
             var w = watched[i];
-            if (!IsSettled(w.Settled) || TouchingAgain(w)) continue;
-            if (w.Other.World == null || !w.Other.Enabled || Strayed(w))
+            bool drop = !IsSettled(w.Settled) || TouchingAgain(w);
+            if (!drop && (w.Other.World == null || !w.Other.Enabled || Strayed(w)))
             {
                 later.Add(w.Settled);
-                continue;
+                drop = true;
             }
-            watched[kept++] = w;
+            if (drop) watching.Remove((w.Settled, w.Other));
+            else watched[kept++] = w;
         }
         watched.RemoveRange(kept, watched.Count - kept);
     }
