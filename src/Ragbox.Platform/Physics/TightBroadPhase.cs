@@ -10,6 +10,10 @@ namespace Ragbox.Platform.Physics;
 /// a walk in the island search every step. This one keeps the library's tree but pads by a margin of our own.
 /// A pair still begins before its shapes can touch (the margin, and the box stretched along the body's motion),
 /// so what collides, and when, is unchanged; only the idle pairs go.
+/// A moved box hands the library only the boxes it meets anew: a pair whose boxes already met when pairs were last
+/// found has its contact, or was turned down by filters that have not changed since (whatever could change that
+/// answer rechecks the box, and a new, touched or rechecked box hands over all it meets). The library would find
+/// each of those pairs known after walking the body's contacts, and do nothing: thousands a step in a moving pile.
 /// </summary>
 internal sealed class TightBroadPhase : IBroadPhase
 {
@@ -25,6 +29,10 @@ internal sealed class TightBroadPhase : IBroadPhase
     private AABB[] fat = new AABB[256];
     private int[] node = new int[256];
     private bool[] moved = new bool[256];
+    // Boxes added, touched or rechecked since they last handed over their pairs: all they meet is handed over.
+    private bool[] fresh = new bool[256];
+    // A moved box's fat box when pairs were last found.
+    private AABB[] before = new AABB[256];
     private readonly Stack<int> freeIds = new();
     private int idCount;
     private int[] moveBuffer = new int[256];
@@ -56,12 +64,14 @@ internal sealed class TightBroadPhase : IBroadPhase
         Insert(id, ref box);
         ProxyCount++;
         BufferMove(id);
+        fresh[id] = true;
         return id;
     }
 
     public void RemoveProxy(int proxyId)
     {
         UnBufferMove(proxyId);
+        fresh[proxyId] = false;
         tree.RemoveProxy(node[proxyId]);
         node[proxyId] = -1;
         proxies[proxyId] = default;
@@ -74,13 +84,34 @@ internal sealed class TightBroadPhase : IBroadPhase
         ref var f = ref fat[proxyId];
         if (f.LowerBound.X <= aabb.LowerBound.X && f.LowerBound.Y <= aabb.LowerBound.Y
             && aabb.UpperBound.X <= f.UpperBound.X && aabb.UpperBound.Y <= f.UpperBound.Y) return;
+        if (!moved[proxyId]) before[proxyId] = f;
         tree.RemoveProxy(node[proxyId]);
         var box = Padded(aabb, displacement * Stretch);
         Insert(proxyId, ref box);
         BufferMove(proxyId);
     }
 
-    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+    public void TouchProxy(int proxyId)
+    {
+        BufferMove(proxyId);
+        fresh[proxyId] = true;
+    }
+
+    /// <summary>
+    /// The body's boxes hand over all they meet when they next move, as the library's own broad phase would: a
+    /// filter that turned a pair down may let it be now.
+    /// </summary>
+    internal static void Recheck(Body? body)
+    {
+        if (body?.World == null) return;
+        foreach (var f in body.FixtureList) Recheck(f);
+    }
+
+    internal static void Recheck(Fixture f)
+    {
+        if (f.Body?.World?.ContactManager.BroadPhase is not TightBroadPhase phase) return;
+        for (int i = 0; i < f.ProxyCount; i++) phase.fresh[f.Proxies[i].ProxyId] = true;
+    }
 
     public void GetFatAABB(int proxyId, out AABB aabb) => aabb = fat[proxyId];
 
@@ -88,7 +119,14 @@ internal sealed class TightBroadPhase : IBroadPhase
 
     public FixtureProxy GetProxy(int proxyId) => proxies[proxyId];
 
-    public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref fat[proxyIdA], ref fat[proxyIdB]);
+    public bool TestOverlap(int proxyIdA, int proxyIdB)
+    {
+        if (AABB.TestOverlap(ref fat[proxyIdA], ref fat[proxyIdB])) return true;
+        // The library drops this contact now. Boxes moved since pairs were last found may still have met before,
+        // and the pair would go unreported: they hand over all they meet.
+        if (moved[proxyIdA] || moved[proxyIdB]) fresh[proxyIdA] = fresh[proxyIdB] = true;
+        return false;
+    }
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
@@ -100,7 +138,7 @@ internal sealed class TightBroadPhase : IBroadPhase
             tree.Query(pairCallback, ref fat[queryId]);
         }
         for (int i = 0; i < moveCount; i++)
-            if (moveBuffer[i] >= 0) moved[moveBuffer[i]] = false;
+            if (moveBuffer[i] >= 0) moved[moveBuffer[i]] = fresh[moveBuffer[i]] = false;
         moveCount = 0;
         for (int i = 0; i < pairCount; i++) callback(pairs[i].A, pairs[i].B);
     }
@@ -129,6 +167,8 @@ internal sealed class TightBroadPhase : IBroadPhase
             if (node[i] < 0) continue;
             fat[i].LowerBound -= newOrigin;
             fat[i].UpperBound -= newOrigin;
+            before[i].LowerBound -= newOrigin;
+            before[i].UpperBound -= newOrigin;
         }
     }
 
@@ -138,10 +178,13 @@ internal sealed class TightBroadPhase : IBroadPhase
         if (other == queryId) return true;
         // Two moved boxes meet in both of their queries: keep the pair from one of them.
         if (moved[other] && other > queryId) return true;
+        if (!fresh[queryId] && !fresh[other] && AABB.TestOverlap(ref Before(queryId), ref Before(other))) return true;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         pairs[pairCount++] = other < queryId ? (other, queryId) : (queryId, other);
         return true;
     }
+
+    private ref AABB Before(int id) => ref moved[id] ? ref before[id] : ref fat[id];
 
     private AABB Padded(AABB aabb, AVec ahead)
     {
@@ -189,5 +232,7 @@ internal sealed class TightBroadPhase : IBroadPhase
         Array.Resize(ref fat, size);
         Array.Resize(ref node, size);
         Array.Resize(ref moved, size);
+        Array.Resize(ref fresh, size);
+        Array.Resize(ref before, size);
     }
 }
