@@ -7,9 +7,11 @@ namespace Ragbox.Platform.Physics;
 /// <summary>
 /// The library's broad phase pads every box by a fixed 0.1, which around limbs a tenth of a unit thick turns three
 /// pairs in four into boxes that overlap while the shapes are apart: each such pair costs a narrow-phase test and
-/// a walk in the island search every step. This one keeps the library's tree but pads by a margin of our own.
-/// A pair still begins before its shapes can touch (the margin, and the box stretched along the body's motion),
-/// so what collides, and when, is unchanged; only the idle pairs go.
+/// a walk in the island search every step. This one pads by a margin of our own. A pair still begins before its
+/// shapes can touch (boxes hold their shapes, and the margin and the box stretched along the body's motion come on
+/// top), so what collides, and when, is unchanged; only the idle pairs go.
+/// Pairs are found in a grid (<see cref="PairGrid"/>), which a moved box asks faster than a tree in a pile; the
+/// library's tree is kept for the world's queries and ray casts, which answer in its order as before.
 /// A moved box hands the library only the boxes it meets anew: a pair whose boxes already met when pairs were last
 /// found has its contact, or was turned down by filters that have not changed since (whatever could change that
 /// answer rechecks the box, and a new, touched or rechecked box hands over all it meets). The library would find
@@ -25,6 +27,8 @@ internal sealed class TightBroadPhase : IBroadPhase
 
     private readonly float margin;
     private readonly DynamicTree<int> tree = new();
+    private readonly PairGrid grid = new();
+    private readonly List<int> near = new();
     private FixtureProxy[] proxies = new FixtureProxy[256];
     private AABB[] fat = new AABB[256];
     private int[] node = new int[256];
@@ -37,7 +41,6 @@ internal sealed class TightBroadPhase : IBroadPhase
     private int idCount;
     private int[] moveBuffer = new int[256];
     private int moveCount;
-    private readonly BroadPhaseQueryCallback pairCallback;
     private readonly BroadPhaseQueryCallback queryCallback;
     private readonly BroadPhaseRayCastCallback rayCallback;
     private BroadPhaseQueryCallback? outerQuery;
@@ -49,7 +52,6 @@ internal sealed class TightBroadPhase : IBroadPhase
     public TightBroadPhase(float margin)
     {
         this.margin = margin;
-        pairCallback = PairFound;
         queryCallback = n => outerQuery!(tree.GetUserData(n));
         rayCallback = (ref RayCastInput input, int n) => outerRay!(ref input, tree.GetUserData(n));
     }
@@ -62,6 +64,7 @@ internal sealed class TightBroadPhase : IBroadPhase
         Grow(id + 1);
         var box = Padded(aabb, AVec.Zero);
         Insert(id, ref box);
+        grid.Add(id, fat[id]);
         ProxyCount++;
         BufferMove(id);
         fresh[id] = true;
@@ -72,6 +75,7 @@ internal sealed class TightBroadPhase : IBroadPhase
     {
         UnBufferMove(proxyId);
         fresh[proxyId] = false;
+        grid.Remove(proxyId);
         tree.RemoveProxy(node[proxyId]);
         node[proxyId] = -1;
         proxies[proxyId] = default;
@@ -88,6 +92,7 @@ internal sealed class TightBroadPhase : IBroadPhase
         tree.RemoveProxy(node[proxyId]);
         var box = Padded(aabb, displacement * Stretch);
         Insert(proxyId, ref box);
+        grid.Move(proxyId, fat[proxyId]);
         BufferMove(proxyId);
     }
 
@@ -135,7 +140,10 @@ internal sealed class TightBroadPhase : IBroadPhase
         {
             queryId = moveBuffer[i];
             if (queryId < 0) continue;
-            tree.Query(pairCallback, ref fat[queryId]);
+            ref var box = ref fat[queryId];
+            grid.Near(box, near);
+            foreach (int other in near)
+                if (AABB.TestOverlap(ref box, ref fat[other])) PairFound(other);
         }
         for (int i = 0; i < moveCount; i++)
             if (moveBuffer[i] >= 0) moved[moveBuffer[i]] = fresh[moveBuffer[i]] = false;
@@ -170,18 +178,17 @@ internal sealed class TightBroadPhase : IBroadPhase
             before[i].LowerBound -= newOrigin;
             before[i].UpperBound -= newOrigin;
         }
+        grid.Refile(idCount, id => node[id] < 0 ? null : fat[id]);
     }
 
-    private bool PairFound(int treeNode)
+    private void PairFound(int other)
     {
-        int other = tree.GetUserData(treeNode);
-        if (other == queryId) return true;
+        if (other == queryId) return;
         // Two moved boxes meet in both of their queries: keep the pair from one of them.
-        if (moved[other] && other > queryId) return true;
-        if (!fresh[queryId] && !fresh[other] && AABB.TestOverlap(ref Before(queryId), ref Before(other))) return true;
+        if (moved[other] && other > queryId) return;
+        if (!fresh[queryId] && !fresh[other] && AABB.TestOverlap(ref Before(queryId), ref Before(other))) return;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         pairs[pairCount++] = other < queryId ? (other, queryId) : (queryId, other);
-        return true;
     }
 
     private ref AABB Before(int id) => ref moved[id] ? ref before[id] : ref fat[id];

@@ -28,9 +28,13 @@ public class BroadPhaseTests
             var b = Box((float)rng.NextDouble() * 6, (float)rng.NextDouble() * 6, 0.05f + (float)rng.NextDouble() * 0.5f, 0.05f + (float)rng.NextDouble() * 0.1f);
             boxes[bp.AddProxy(ref b)] = b;
         }
+        // And a floor under them all that never moves, over many cells of the grid that finds pairs.
+        var floor = Box(-1, 0, 8, 0.6f);
+        int floorId = bp.AddProxy(ref floor);
+        boxes[floorId] = floor;
         void Jiggle()
         {
-            foreach (var id in boxes.Keys.ToList())
+            foreach (var id in boxes.Keys.Where(k => k != floorId).ToList())
             {
                 var d = new AVec((float)(rng.NextDouble() - 0.5) * 0.08f, (float)(rng.NextDouble() - 0.5) * 0.08f);
                 var b = boxes[id];
@@ -44,7 +48,7 @@ public class BroadPhaseTests
             Jiggle();
             if (round % 10 == 5)
             {
-                int gone = boxes.Keys.First();
+                int gone = boxes.Keys.First(k => k != floorId);
                 bp.RemoveProxy(gone);
                 boxes.Remove(gone);
                 known.RemoveWhere(p => p.Item1 == gone || p.Item2 == gone);
