@@ -14,6 +14,8 @@ internal sealed class PairGrid
 
     private readonly Dictionary<long, List<int>> cells = new();
     private readonly List<int> wide = new();
+    // Lists of cells left empty, for the next cells filled: what a thrown thing passes through is not kept.
+    private readonly Stack<List<int>> spare = new();
     private (int x0, int y0, int x1, int y1)[] span = new (int, int, int, int)[256];
     private bool[] isWide = new bool[256];
     private int[] seen = new int[256];
@@ -30,7 +32,7 @@ internal sealed class PairGrid
             for (int y = s.y0; y <= s.y1; y++)
             {
                 long key = Key(x, y);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>(8);
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = spare.Count > 0 ? spare.Pop() : new List<int>(8);
                 list.Add(id);
             }
     }
@@ -42,10 +44,14 @@ internal sealed class PairGrid
         for (int x = s.x0; x <= s.x1; x++)
             for (int y = s.y0; y <= s.y1; y++)
             {
-                var list = cells[Key(x, y)];
+                long key = Key(x, y);
+                var list = cells[key];
                 int at = list.IndexOf(id);
                 list[at] = list[^1];
                 list.RemoveAt(list.Count - 1);
+                if (list.Count > 0) continue;
+                cells.Remove(key);
+                spare.Push(list);
             }
     }
 
@@ -89,6 +95,7 @@ internal sealed class PairGrid
     /// <summary>Everything filed again, as the boxes now stand (after the world's origin moved).</summary>
     public void Refile(int count, Func<int, AABB?> box)
     {
+        foreach (var list in cells.Values) { list.Clear(); spare.Push(list); }
         cells.Clear();
         wide.Clear();
         for (int id = 0; id < count; id++)
