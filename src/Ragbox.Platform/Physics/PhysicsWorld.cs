@@ -30,6 +30,8 @@ public sealed class PhysicsWorld
         world.ContactManager.ContactFilter = ignored.Filter;
         world.ContactManager.BeginContact = contacts.OnBeginContact;
         world.ContactManager.EndContact = contacts.OnEndContact;
+        // Two bodies a joint kept apart may touch once it is gone.
+        world.JointRemoved += (_, j) => { if (!j.CollideConnected) TightBroadPhase.Recheck(j.BodyA); };
         holds = new HeldBodies(engine, world);
         settled = new SettledUnits(this, world, contacts);
         scene = new SceneBinding(this, world, holds, ignored, settled);
