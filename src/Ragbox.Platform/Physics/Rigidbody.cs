@@ -30,6 +30,9 @@ public sealed class Rigidbody : Component
     internal float restTime;
     internal float reach = -1;
     internal long sleepWalk;
+    // Where the keeper last saw it.
+    internal AVec lookedAt;
+    internal float lookedTurn;
     // Held still as a static body while it rests (SettledUnits), and its place in that list.
     internal bool settled;
     internal int settledAt;

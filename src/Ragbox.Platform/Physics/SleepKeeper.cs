@@ -53,7 +53,7 @@ internal sealed class SleepKeeper
             if (body.BodyType != BodyType.Dynamic) continue;
             // A body that sleeps starts its count of calm afresh when it wakes.
             if (!body.Awake || !body.Enabled) { rb.restTime = 0; continue; }
-            if (!body.SleepingAllowed || Faster(body, rb)) rb.restTime = 0;
+            if (!body.SleepingAllowed || Faster(body, rb, elapsed)) rb.restTime = 0;
             else if ((rb.restTime += elapsed) >= TimeToSleep) rested.Add(body);
         }
         if (rested.Count == 0) return;
@@ -101,12 +101,21 @@ internal sealed class SleepKeeper
         return true;
     }
 
-    private static bool Faster(Body body, Rigidbody rb)
+    // Its speed, or how fast it has gone since the last look, whichever is more: the solver pushes a body out of what
+    // it sank into without giving it a speed, and one settled half pushed out would stay sunk in.
+    private static bool Faster(Body body, Rigidbody rb, float elapsed)
     {
         if (rb.reach < 0) rb.reach = Reach(body);
         var v = body.LinearVelocity;
         float speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y) + MathF.Abs(body.AngularVelocity) * rb.reach;
-        return !(speed <= Speed);
+        var p = body.Position;
+        float a = body.Rotation;
+        var d = p - rb.lookedAt;
+        float went = (MathF.Sqrt(d.X * d.X + d.Y * d.Y) + MathF.Abs(a - rb.lookedTurn) * rb.reach) / elapsed;
+        bool first = rb.restTime == 0;
+        rb.lookedAt = p;
+        rb.lookedTurn = a;
+        return !(speed <= Speed) || (!first && !(went <= Speed));
     }
 
     /// <summary>How far the body's shapes reach from its centre of mass.</summary>
