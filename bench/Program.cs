@@ -16,7 +16,8 @@ if (args.Contains("--draw-work")) return DrawWork.Run();
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 if (args.Contains("--clip")) return ClipFigure.Run(args.Contains("--verbose"));
-if (args.Length > 0 && args[0] == "settle") return SettleProbe.Run(int.Parse(args.ElementAtOrDefault(1) ?? "200"), int.Parse(args.ElementAtOrDefault(2) ?? "30"), args.Contains("--limp"));
+if (args.Length > 0 && args[0] == "settle") return SettleProbe.Run(int.Parse(args.ElementAtOrDefault(1) ?? "200"), int.Parse(args.ElementAtOrDefault(2) ?? "30"), args.Contains("--limp"),
+    args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First());
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 

@@ -18,6 +18,9 @@ internal sealed class SleepKeeper
     /// under 0.05 half of a 200-figure pile still moved a minute later, under 0.15 all but 3 %, under 0.2 no fewer.</summary>
     public const float Speed = 0.15f;
     public const float TimeToSleep = 0.5f;
+    /// <summary>Seconds of calm a unit that a touch woke needs to settle again: it was calm all the while it lay
+    /// settled, and one that lost its support is past the calm bar within a look.</summary>
+    public const float AgainAfterTouch = 0.25f;
     /// <summary>Steps between looks at calm: a group falls asleep at most a tenth of a second later than it could,
     /// and a crowd's bodies are visited a fifth as often.</summary>
     public const int Every = 5;
