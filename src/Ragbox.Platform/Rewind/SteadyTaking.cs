@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ragbox.Platform.Rewind;
 
 /// <summary>
@@ -29,9 +31,9 @@ public sealed class SteadyTaking
     private bool[] reached = Array.Empty<bool>();
     private int[] order = Array.Empty<int>();
     private StateCopier.Shape[] shapes = Array.Empty<StateCopier.Shape>();
-    private object[] targets = Array.Empty<object>();
     private long knownBytes;
-    private (List<object>, List<object>, List<Action<object, object>?>)? free;
+    // The next taking's lists, filled as its copies are made ready; and lists a taking no longer wanted gave back.
+    private (List<object>, List<object>, List<Action<object, object>?>)? next, free;
 
     public SteadyTaking(StateCopier copier, params object[] roots)
     {
@@ -47,13 +49,15 @@ public sealed class SteadyTaking
 
     /// <summary>What the work laid out holds in memory, beside the takings themselves.</summary>
     public long Bytes => stage == Stage.None ? 0 : index.Bytes + met.Bytes + fresh.Bytes + sorting.Bytes + reached.Length +
-        (order.Length * 4L + (shapes.Length + targets.Length) * (long)IntPtr.Size);
+        (order.Length * 4L + (shapes.Length + 3L * (next?.Item1.Capacity ?? 0)) * IntPtr.Size);
 
     /// <summary>Lays out the next taking from this one, unless a taking no longer wanted is lent before the work starts.</summary>
     public void Start(StateSnapshot taken)
     {
         last = taken;
         spare = from = null;
+        free ??= next;
+        next = null;
         version = copier.Version;
         stage = Stage.Pending;
     }
@@ -69,9 +73,8 @@ public sealed class SteadyTaking
         reached = Array.Empty<bool>();
         order = Array.Empty<int>();
         shapes = Array.Empty<StateCopier.Shape>();
-        targets = Array.Empty<object>();
         sorting.Forget();
-        free = null;
+        free = next = null;
     }
 
     /// <summary>
@@ -177,11 +180,16 @@ public sealed class SteadyTaking
 
     private int Fit(int work)
     {
-        if (cursor == 0 && targets.Length < count)
+        if (cursor == 0)
         {
-            targets = new object[count + count / 8];
-            shapes = new StateCopier.Shape[targets.Length];
+            if (shapes.Length < count) shapes = new StateCopier.Shape[count + count / 8];
+            next = free ?? (new List<object>(count + 1024), new List<object>(count + 1024), new List<Action<object, object>?>(count + 1024));
+            free = null;
+            next.Value.Item1.Clear();
+            next.Value.Item2.Clear();
+            next.Value.Item3.Clear();
         }
+        var (nextOriginals, nextCopies, nextInto) = next!.Value;
         var originals = from!.originals;
         var copies = from.copies;
         if (cursor == 0) writeAgain = from == spare && InOrder(copies);
@@ -205,7 +213,9 @@ public sealed class SteadyTaking
                 // Compiled now, not in the taking: the copy compared with itself changes nothing.
                 shape.CopyNoting?.Invoke(target, target, fresh);
             }
-            targets[k] = target;
+            nextOriginals.Add(o);
+            nextCopies.Add(target);
+            nextInto.Add(shape.Kind == StateCopier.Kind.Object ? shape.CopyInto : null);
             shapes[k] = shape;
             knownBytes += StateCopier.SizeOf(shape, o);
         }
@@ -236,16 +246,17 @@ public sealed class SteadyTaking
     public StateSnapshot Take()
     {
         if (!Ready) throw new InvalidOperationException("The next taking is not laid out yet.");
-        var (originals, copies, into) = free ?? (new List<object>(count + 1024), new List<object>(count + 1024), new List<Action<object, object>?>(count + 1024));
-        free = null;
-        var fromOriginals = from!.originals;
+        var (originals, copies, into) = next!.Value;
+        next = null;
+        var objects = CollectionsMarshal.AsSpan(originals);
+        var targets = CollectionsMarshal.AsSpan(copies);
         fresh.Clear();
         fresh.Known = met;
         for (int i = roots.Length - 1; i >= 0; i--) fresh.Push(roots[i]);
         fresh.Hold();
         for (int k = 0; k < count; k++)
         {
-            var o = fromOriginals[order[k]];
+            var o = objects[k];
             var to = targets[k];
             var shape = shapes[k];
             switch (shape.Kind)
@@ -257,7 +268,6 @@ public sealed class SteadyTaking
                         StateCopier.BoxedByReflection(o, fresh);
                         StateCopier.CopyBoxed(o, to);
                     }
-                    into.Add(shape.CopyInto);
                     break;
                 case StateCopier.Kind.RefArray:
                     var a = (object?[])o;
@@ -265,27 +275,22 @@ public sealed class SteadyTaking
                     for (int e = 0; e < a.Length; e++)
                         if (!ReferenceEquals(a[e], w[e])) fresh.Push(a[e]);
                     Array.Copy(a, w, a.Length);
-                    into.Add(null);
                     break;
                 case StateCopier.Kind.StructArray:
                     shape.CopyNoting!(o, to, fresh);
                     Array.Copy((Array)o, (Array)to, ((Array)o).Length);
-                    into.Add(null);
                     break;
                 default:
                     shape.Push?.Invoke(o, fresh);
                     Array.Copy((Array)o, (Array)to, ((Array)o).Length);
-                    into.Add(null);
                     break;
             }
-            originals.Add(o);
-            copies.Add(to);
         }
         fresh.Settle();
         long bytes = knownBytes + TakeNew(originals, copies, into);
         fresh.Known = null;
         fresh.Clear();
-        Array.Clear(targets, 0, count);
+        Array.Clear(shapes, 0, count);
         if (from == spare)
         {
             // Its copies now belong to this taking; its lists serve the next.
