@@ -486,6 +486,9 @@ public sealed class StateSnapshot
     /// <summary>Objects held.</summary>
     public int Count => originals.Count;
 
+    // Where the objects a one-pass taking found new begin in its lists.
+    internal int FirstNew = int.MaxValue;
+
     /// <summary>What the copies take in memory, about.</summary>
     public long Bytes { get; }
 

@@ -205,7 +205,8 @@ public sealed class SteadyTaking
             var shape = type == lastType ? lastShape! : copier.ShapeOf(type);
             lastType = type;
             lastShape = shape;
-            var target = own ? copies[i] : StateCopier.CloneOf(shape, copies[i]);
+            // What the taking found new was copied where the heap then had room: made anew, in this order.
+            var target = own && i < from.FirstNew ? copies[i] : StateCopier.CloneOf(shape, copies[i]);
             if (shape.CopyNoting == null)
             {
                 if (shape.Kind == StateCopier.Kind.Object && !type.IsValueType) shape.CopyNoting = StateCopier.CopyNotingOf(type);
@@ -300,7 +301,7 @@ public sealed class SteadyTaking
             free = (from.originals, from.copies, from.copyInto);
             from.Dispose();
         }
-        var taken = new StateSnapshot(originals, copies, into, bytes);
+        var taken = new StateSnapshot(originals, copies, into, bytes) { FirstNew = count };
         Start(taken);
         return taken;
     }
