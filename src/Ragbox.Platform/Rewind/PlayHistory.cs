@@ -153,7 +153,13 @@ public sealed class PlayHistory : IFrameRecorder
             Take();
             waited = 0;
         }
-        else steady.Advance(WorkAFrame);
+        else
+        {
+            // Enough a frame to be done by the time the next taking is due (at full speed, whichever way it comes
+            // due); late, what is left is spread over some frames still.
+            double left = Math.Min((Interval - gap) * 60, 240 * Interval - since);
+            steady.Advance((int)Math.Clamp(steady.WorkLeft * 1.25 / Math.Max(10, left), WorkAFrame, int.MaxValue / 2));
+        }
         unrepeatable = false;
         starting = true;
         startingDelta = realDelta;

@@ -26,7 +26,7 @@ public sealed class SteadyTaking
     private Reached met = new(), fresh = new();
     private StateSnapshot? last, spare, from;
     private Stage stage;
-    private int cursor, version, count;
+    private int cursor, version, count, walked;
     private bool writeAgain;
     private bool[] reached = Array.Empty<bool>();
     private int[] order = Array.Empty<int>();
@@ -50,6 +50,24 @@ public sealed class SteadyTaking
     /// <summary>What the work laid out holds in memory, beside the takings themselves.</summary>
     public long Bytes => stage == Stage.None ? 0 : index.Bytes + met.Bytes + fresh.Bytes + sorting.Bytes + reached.Length +
         (order.Length * 4L + (shapes.Length + 3L * (next?.Item1.Capacity ?? 0)) * IntPtr.Size);
+
+    /// <summary>About how much of the work is left, in the units of <see cref="Advance"/>.</summary>
+    public long WorkLeft
+    {
+        get
+        {
+            long n = (spare ?? last)?.Count ?? 0, after = 2L * n + 2L * n;
+            return stage switch
+            {
+                Stage.Pending => (IndexCost + WalkCost) * n + after,
+                Stage.Index => IndexCost * (n - cursor) + WalkCost * n + after,
+                Stage.Walk => WalkCost * Math.Max(0, count - walked) + after,
+                Stage.Sort => after,
+                Stage.Fit => 2L * (count - cursor),
+                _ => 0,
+            };
+        }
+    }
 
     /// <summary>Lays out the next taking from this one, unless a taking no longer wanted is lent before the work starts.</summary>
     public void Start(StateSnapshot taken)
@@ -114,6 +132,7 @@ public sealed class SteadyTaking
                     else Array.Clear(reached, 0, count);
                     met.Clear();
                     for (int i = roots.Length - 1; i >= 0; i--) met.Push(roots[i]);
+                    walked = 0;
                     stage = Stage.Walk;
                     break;
                 case Stage.Walk:
@@ -141,6 +160,7 @@ public sealed class SteadyTaking
         while (work > 0 && met.Count > 0)
         {
             work -= WalkCost;
+            walked++;
             var o = met.Pop();
             if (copier.IsShared(o)) continue;
             var shape = copier.ShapeOf(o.GetType());
