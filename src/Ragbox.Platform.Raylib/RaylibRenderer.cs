@@ -245,7 +245,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         g.Repeat = texture.Repeat;
         g.Smooth = texture.Smooth;
         Rl.SetTextureWrap(g.Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        Rl.SetTextureFilter(g.Handle, !texture.Smooth ? TextureFilter.Point : g.Handle.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // With smaller copies raylib's bilinear reads the nearest one, as the atlas pages do.
+        Rl.SetTextureFilter(g.Handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
     /// <summary>Frees the GPU copies of textures that no longer exist.</summary>
