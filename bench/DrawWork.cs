@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ragbox.Platform.Core;
+using Ragbox.Platform.Raylib;
 using Ragbox.Platform.Rendering;
 using Ragbox.Platform.UI;
 
@@ -31,7 +32,39 @@ internal static class DrawWork
             string.Join(", ", FillCount.Steps.Select((s, i) => $"{s} {fill.ByDensity[i] / window:F2}")));
         foreach (var (name, (area, clear, n)) in fill.ByTexture.OrderByDescending(kv => kv.Value.area).Take(12))
             Console.WriteLine($"  {name,-24} {n,5} quads {area / window,6:F3} windows, {clear / Math.Max(1, area):P0} clear");
+
+        // What the window adds to keep the calls and find where two frames differ, and how much differs a frame.
+        var before = new CallList();
+        engine.Drawing.Draw(before);
+        Crowd.Frames(engine, 1, 0);
+        var now = new CallList();
+        engine.Drawing.Draw(now);
+        var parts = ChangedArea.Find(before.Calls, now.Calls, engine.Screen.Width, engine.Screen.Height);
+        double changed = parts == null ? 1 : parts.Sum(p => (double)p.W * p.H) / window;
+        sw.Restart();
+        for (int i = 0; i < 200; i++)
+        {
+            now.Calls.Clear();
+            engine.Drawing.Draw(now);
+            ChangedArea.Find(before.Calls, now.Calls, engine.Screen.Width, engine.Screen.Height);
+        }
+        Console.WriteLine($"keeping the calls and finding what changed: {sw.Elapsed.TotalMilliseconds / 200:F2} ms a frame (the scene's drawing included); " +
+            $"{changed:P0} of the window changed from one frame to the next");
         return 0;
+    }
+
+    // Keeps the calls as the window does.
+    private sealed class CallList : IRenderer
+    {
+        public readonly List<DrawCall> Calls = new();
+        public void BeginFrame(Color clear) { }
+        public void DrawQuad(Texture t, float sx, float sy, float sw, float sh, float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend blend) =>
+            Calls.Add(DrawCall.Quad(t, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, blend));
+        public void DrawLine(Vector2 a, Vector2 b, float w, Color c0, Color c1) => Calls.Add(DrawCall.Line(a, b, w, c0, c1));
+        public void FillRect(float x, float y, float w, float h, Color color) => Calls.Add(DrawCall.Rect(x, y, w, h, color));
+        public void DrawText(string text, float x, float y, float size, Color color) => Calls.Add(DrawCall.Words(text, x, y, size, MeasureText(text, size), color));
+        public float MeasureText(string text, float size) => SansMetrics.Measure(text, size);
+        public void EndFrame() { }
     }
 
     /// <summary>The window area each texture covers (unturned quads cut to the window), and how much of it is clear.</summary>
