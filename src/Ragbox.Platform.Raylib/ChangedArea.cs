@@ -10,8 +10,10 @@ public static class ChangedArea
     public const int Tile = 32;
     // How far ahead to look for a call that came or went before giving the pair up as changed.
     private const int Reach = 8;
-    // Redrawing the rest piece by piece costs more than redrawing everything beyond this share of the window.
-    private const float MostOf = 0.6f;
+    // Piece by piece, the window keeps two copies of the whole and pays for each piece: beyond this share of the
+    // window, or this many pieces, drawing it all straight costs less (measured with a settling crowd under llvmpipe).
+    private const float MostOf = 0.4f;
+    private const int MostPieces = 24;
 
     /// <summary>The rectangles to draw again, none when nothing changed, or null when nearly everything did.</summary>
     public static List<PixelRect>? Find(IReadOnlyList<DrawCall> before, IReadOnlyList<DrawCall> now, int width, int height)
@@ -38,7 +40,8 @@ public static class ChangedArea
         int count = 0;
         foreach (bool d in dirty) if (d) count++;
         if (count > MostOf * rows * cols) return null;
-        return Rectangles(dirty, rows, cols, width, height);
+        var parts = Rectangles(dirty, rows, cols, width, height);
+        return parts.Count > MostPieces ? null : parts;
     }
 
     private static void Mark(bool[,] dirty, in DrawCall c)

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Ragbox.Platform.Raylib;
 
@@ -9,7 +10,7 @@ namespace Ragbox.Platform.Raylib;
 /// same, and a copy of the picture they made replaces several full-window layers of blended fill, which is the bulk of
 /// what the software renderer spends on a frame.
 /// </summary>
-internal sealed partial class KeptBackdrop : IDisposable
+internal sealed class KeptBackdrop : IDisposable
 {
     private List<DrawCall> calls = new(), last = new();
     private RenderTexture2D picture;
@@ -19,8 +20,6 @@ internal sealed partial class KeptBackdrop : IDisposable
     public bool Recording { get; private set; }
     /// <summary>This frame's calls, until <see cref="Update"/> keeps them.</summary>
     public IReadOnlyList<DrawCall> Calls => calls;
-    /// <summary>The kept picture's framebuffer.</summary>
-    public uint Framebuffer => picture.Id;
 
     public void Begin() { Recording = true; calls.Clear(); }
     public void Add(in DrawCall c) => calls.Add(c);
@@ -52,28 +51,21 @@ internal sealed partial class KeptBackdrop : IDisposable
         valid = false;
     }
 
+    /// <summary>The kept picture.</summary>
+    public Texture2D Picture => picture.Texture;
+
     /// <summary>
-    /// A straight copy of a rectangle (window pixels from the top left) between framebuffers of a height, 0 the window's:
-    /// not a blended quad, as a kept picture's alpha is not the window's, and a copy costs least. Drawing goes on into
-    /// <paramref name="to"/>.
+    /// A rectangle of a kept picture (window pixels from the top left) drawn over what is there, alpha and all, into
+    /// the framebuffer being drawn: not blended, as a kept picture's alpha is not the window's. A quad rather than a
+    /// framebuffer copy, which makes the software renderer finish everything drawn so far first.
     /// </summary>
-    public static void Copy(uint from, uint to, PixelRect r, int height)
+    public static void Copy(Texture2D from, PixelRect r, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        int y = height - r.Y - r.H;
-        GlBindFramebuffer(ReadFramebuffer, from);
-        GlBindFramebuffer(DrawFramebuffer, to);
-        GlBlitFramebuffer(r.X, y, r.X + r.W, y + r.H, r.X, y, r.X + r.W, y + r.H, ColorBufferBit, Nearest);
-        GlBindFramebuffer(BothFramebuffers, to);
+        Rlgl.DisableColorBlend();
+        // The picture's rows run from the bottom, as the GL keeps them.
+        Rl.DrawTexturePro(from, new Rectangle(r.X, height - r.Y - r.H, r.W, -r.H), new Rectangle(r.X, r.Y, r.W, r.H), System.Numerics.Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
-
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
-    private const int ColorBufferBit = 0x4000, Nearest = 0x2600;
-
-    // This binding of raylib leaves out the arguments of its framebuffer copy.
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
-    private static partial void GlBindFramebuffer(uint target, uint framebuffer);
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static partial void GlBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter);
 }

@@ -17,6 +17,8 @@ internal sealed class KeptFrame : IDisposable
     // Whether the picture holds what the last frame's calls drew.
     private bool kept, lastValid;
     private Color lastClear;
+    private const int StillFrames = 3;
+    private int still;
     private int lastW, lastH;
 
     /// <summary>This frame's calls so far.</summary>
@@ -28,14 +30,17 @@ internal sealed class KeptFrame : IDisposable
     public void Add(in DrawCall c) => calls.Add(c);
 
     /// <summary>Puts this frame into the window over the backdrop's kept picture, drawing again only what changed where it can.</summary>
-    public void Show(int w, int h, Color clear, bool backdropChanged, uint backdrop, Action<DrawCall> replay)
+    public void Show(int w, int h, Color clear, bool backdropChanged, Texture2D backdrop, Action<DrawCall> replay)
     {
         bool comparable = lastValid && w == lastW && h == lastH && !backdropChanged && clear == lastClear;
         var parts = comparable ? ChangedArea.Find(last, calls, w, h) : null;
         var whole = new PixelRect(0, 0, w, h);
-        if (parts == null)
+        // Starting a picture costs a whole frame drawn into it: worth it once a few frames in a row have changed little,
+        // not for the odd frame without a physics step in the middle of a landing.
+        still = parts == null ? 0 : still + 1;
+        if (parts == null || (!kept && still < StillFrames))
         {
-            KeptBackdrop.Copy(backdrop, 0, whole, h);
+            KeptBackdrop.Copy(backdrop, whole, h);
             foreach (var c in calls) replay(c);
             kept = false;
             Redrawn = 1;
@@ -51,14 +56,14 @@ internal sealed class KeptFrame : IDisposable
             Rl.BeginTextureMode(picture);
             if (!kept)
             {
-                // The first still frame after a moving one: all of it, so the next can start from it.
-                KeptBackdrop.Copy(backdrop, picture.Id, whole, h);
+                // All of it, so the next frame can start from it.
+                KeptBackdrop.Copy(backdrop, whole, h);
                 foreach (var c in calls) replay(c);
                 Redrawn = 1;
             }
             else Redraw(parts, w, h, backdrop, replay);
             Rl.EndTextureMode();
-            KeptBackdrop.Copy(picture.Id, 0, whole, h);
+            KeptBackdrop.Copy(picture.Texture, whole, h);
             kept = true;
         }
         (last, calls) = (calls, last);
@@ -68,15 +73,16 @@ internal sealed class KeptFrame : IDisposable
         lastH = h;
     }
 
-    private void Redraw(List<PixelRect> parts, int w, int h, uint backdrop, Action<DrawCall> replay)
+    private void Redraw(List<PixelRect> parts, int w, int h, Texture2D backdrop, Action<DrawCall> replay)
     {
         long area = 0;
         foreach (var r in parts)
         {
-            KeptBackdrop.Copy(backdrop, picture.Id, r, h);
-            // The calls reaching into the rectangle, in their order, cut to it.
+            // The backdrop and the calls reaching into the rectangle, in their order, cut to it.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(r.X, h - r.Y - r.H, r.W, r.H);
+            KeptBackdrop.Copy(backdrop, r, h);
             foreach (var c in calls)
                 if (c.Meets(r)) replay(c);
             Rlgl.DrawRenderBatchActive();

@@ -67,13 +67,14 @@ public class ChangedAreaTests
     [Fact]
     public void Every_pixel_left_out_is_touched_by_the_same_calls_in_the_same_order()
     {
+        int pieced = 0;
         for (int seed = 1; seed <= 30; seed++)
         {
             var rng = new Random(seed);
             var before = Enumerable.Range(0, 150).Select(_ => Random(rng)).ToList();
             var now = new List<DrawCall>(before);
             // A few moved, recoloured, gone and new, as in a pile where most things rest.
-            for (int k = 0; k < 6; k++)
+            for (int k = 0; k < 4; k++)
             {
                 int i = rng.Next(now.Count);
                 switch (rng.Next(4))
@@ -84,9 +85,10 @@ public class ChangedAreaTests
                     default: now.Insert(i, Random(rng)); break;
                 }
             }
-            var parts = ChangedArea.Find(before, now, W, H);
-            Assert.NotNull(parts);
-            for (int a = 0; a < parts!.Count; a++)
+            // Drawn whole when too much changed, which leaves nothing out.
+            if (ChangedArea.Find(before, now, W, H) is not { } parts) continue;
+            pieced++;
+            for (int a = 0; a < parts.Count; a++)
             {
                 Assert.True(parts[a].X >= 0 && parts[a].Y >= 0 && parts[a].X + parts[a].W <= W && parts[a].Y + parts[a].H <= H, "a rectangle leaves the window");
                 for (int b = a + 1; b < parts.Count; b++) Assert.False(Overlap(parts[a], parts[b]), $"seed {seed}: rectangles overlap, so their pixels would be blended twice");
@@ -98,6 +100,7 @@ public class ChangedAreaTests
                     Assert.True(Touching(before, x, y).SequenceEqual(Touching(now, x, y)), $"seed {seed}: pixel {x},{y} was left out but its calls changed");
                 }
         }
+        Assert.True(pieced >= 20, $"only {pieced} of 30 frames were drawn in pieces");
     }
 
     [Fact]
@@ -118,7 +121,7 @@ public class ChangedAreaTests
     }
 
     private static DrawCall Random(Random rng) =>
-        Quad(rng.Next(-20, W + 20), rng.Next(-20, H + 20), rng.Next(4, 60), rng.Next(4, 30), rng.Next(0, 20), rng.Next(0, 20), rng.Next(0, 360));
+        Quad(rng.Next(-20, W + 20), rng.Next(-20, H + 20), rng.Next(4, 40), rng.Next(4, 20), rng.Next(0, 20), rng.Next(0, 20), rng.Next(0, 360));
 
     private static IEnumerable<DrawCall> Touching(List<DrawCall> calls, int x, int y) =>
         calls.Where(c => c.Meets(new PixelRect(x, y, 1, 1)));
