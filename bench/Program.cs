@@ -88,7 +88,15 @@ void CrowdFigures()
     var state = Crowd.State(engine);
     if (args.Contains("--verbose"))
         Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
-    if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)", $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end (targets 4 and 8)", med <= 4 && p99 <= 8);
+    if (Want(1))
+    {
+        // The same crowd with rewind off: what the frames cost without the history's copy.
+        var (bare, bareWorld) = Crowd.Build(200, 100);
+        bareWorld.Timeline.Enabled = false;
+        var plain = Crowd.Frames(bare, 60, 600);
+        Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)",
+            $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end; rewind off: median {Crowd.Percentile(plain, 0.5):F2} ms, p99 {Crowd.Percentile(plain, 0.99):F2} ms (targets 4 and 8)", med <= 4 && p99 <= 8);
+    }
 
     if (Want(2))
     {
