@@ -125,6 +125,9 @@ void ScalingFigure()
     // it has landed: a pile still landing makes and drops contacts every step, work the count at the end does not see.
     var parts = new List<string>();
     var perWork = new Dictionary<int, double>();
+    // The same counting only what the library still solves: a small pile settles sooner than a big one, and its
+    // settled bodies cost next to nothing, so the figure above compares piles at different stages of rest.
+    var perMoving = new Dictionary<int, double>();
     int outside = 0;
     // The first pile timed would otherwise pay for the code still being compiled to its faster form.
     Crowd.Frames(Crowd.Build(50, 0).engine, 480, 0);
@@ -136,12 +139,13 @@ void ScalingFigure()
         var physics = engine.Physics;
         int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
         perWork[n] = med * 1000 / work;
+        perMoving[n] = med * 1000 / Crowd.MovingWork(engine);
         var state = Crowd.State(engine);
         outside += state.outside;
         parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(state)} asleep, {state.outside} off the ground)");
     }
     double growth = perWork[800] / perWork[50];
-    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (targets 1.5, all on the ground)", growth <= 1.5 && outside == 0);
+    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (per unit of work on what still moves: {perMoving[800] / perMoving[50]:F2}×) (targets 1.5, all on the ground)", growth <= 1.5 && outside == 0);
 }
 
 void BigCrowdFigure()
