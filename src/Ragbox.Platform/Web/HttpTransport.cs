@@ -11,11 +11,14 @@ public sealed class HttpTransport : IWebTransport, IDisposable
     private readonly HttpClient client;
     private readonly long maxBytes;
     private readonly TimeSpan timeout;
+    private readonly TimeProvider clock;
 
-    public HttpTransport(TimeSpan timeout, long maxBytes = 8 * 1024 * 1024)
+    /// <param name="clock">What the deadline of a request is measured on: the real clock unless given.</param>
+    public HttpTransport(TimeSpan timeout, long maxBytes = 8 * 1024 * 1024, TimeProvider? clock = null)
     {
         this.maxBytes = maxBytes;
         this.timeout = timeout;
+        this.clock = clock ?? TimeProvider.System;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -24,7 +27,9 @@ public sealed class HttpTransport : IWebTransport, IDisposable
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             MaxResponseDrainSize = 64 * 1024,
         };
-        client = new HttpClient(handler) { Timeout = timeout, MaxResponseContentBufferSize = maxBytes };
+        // On another clock the deadline below is the only one: the client's own would run on real time.
+        var whole = this.clock == TimeProvider.System ? timeout : Timeout.InfiniteTimeSpan;
+        client = new HttpClient(handler) { Timeout = whole, MaxResponseContentBufferSize = maxBytes };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Ragbox/1.0");
     }
 
@@ -38,7 +43,7 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         _ = Task.Run(async () =>
         {
             // The client's own timeout ends with the headers; a body that stalls half-way must end too.
-            using var deadline = new CancellationTokenSource(timeout);
+            using var deadline = new CancellationTokenSource(timeout, clock);
             try
             {
                 using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
