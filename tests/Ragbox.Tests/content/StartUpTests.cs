@@ -11,7 +11,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Content;
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public class StartUpTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Ragbox.Tests.Promotion;
 
-[Collection(RunsAlone.Name)]
 public class CrossPromotionTests
 {
     private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";
@@ -176,7 +175,6 @@ public class CrossPromotionTests
         Pictures.Decode(File.ReadAllBytes(path), PromoPicture.MaxPixels, PromoPicture.MaxSide, out _)?.Width ?? -1;
 }
 
-[Collection(RunsAlone.Name)]
 public class PromotionPictureFormatTests
 {
     private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";

@@ -3,7 +3,6 @@ using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 
-[Collection(RunsAlone.Name)]
 public class HostileWebTests
 {
     // A few hundred generated cases, sixteen at a time (most of a case is waiting on the network): each in its own

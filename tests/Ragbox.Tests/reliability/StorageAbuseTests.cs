@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Ragbox.Tests.Reliability;
 
-[Collection(RunsAlone.Name)]
 public class StorageAbuseTests
 {
     private static readonly Dictionary<string, Action<string>> Spoilers = new()
