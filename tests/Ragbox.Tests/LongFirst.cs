@@ -16,19 +16,32 @@ namespace Ragbox.Tests;
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class RunsLongAttribute : Attribute;
 
-/// <summary>Hands the long classes to the side-by-side runner first; the rest keep the order they came in.</summary>
+/// <summary>
+/// Hands the long classes to the side-by-side runner first: a named collection holding one (its classes run one after
+/// the other) and those with the fewest cases (the longest each) before the rest; the others keep their order.
+/// </summary>
 public sealed class LongFirst : ITestCollectionOrderer
 {
     internal const string PerClass = "Test collection for ";
 
-    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
-        collections.OrderBy(c => IsLong(c) ? 0 : 1);
+    /// <summary>Each long collection's place in the queue (lower first), once the run has its cases.</summary>
+    internal static readonly Dictionary<string, int> Places = new();
 
-    internal static bool IsLong(ITestCollection c)
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
+        collections.OrderBy(c => Places.GetValueOrDefault(c.DisplayName, int.MaxValue));
+
+    internal static bool IsLong(ITestClass c) => c.Class.ToRuntimeType()?.GetCustomAttribute<RunsLongAttribute>() != null;
+
+    internal static void Place(IReadOnlyList<IXunitTestCase> cases)
     {
-        if (!c.DisplayName.StartsWith(PerClass, StringComparison.Ordinal)) return false;
-        var type = typeof(LongFirst).Assembly.GetType(c.DisplayName[PerClass.Length..].Split(' ')[0]);
-        return type?.GetCustomAttribute<RunsLongAttribute>() != null;
+        foreach (var collection in cases.GroupBy(c => c.TestMethod.TestClass.TestCollection.DisplayName))
+        {
+            var longOnes = collection.Where(c => IsLong(c.TestMethod.TestClass)).ToList();
+            if (longOnes.Count == 0) continue;
+            Places[collection.Key] = collection.Key.StartsWith(PerClass, StringComparison.Ordinal)
+                ? cases.Count(c => c.TestMethod.TestClass.Class.Name == longOnes[0].TestMethod.TestClass.Class.Name)
+                : 0;
+        }
     }
 }
 
@@ -47,8 +60,12 @@ public sealed class LongSpread(IMessageSink diagnostics) : XunitTestFramework(di
         private static readonly PropertyInfo Method = typeof(TestMethodTestCase).GetProperty(nameof(TestMethodTestCase.TestMethod))!;
 
         protected override void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink,
-            ITestFrameworkExecutionOptions executionOptions) =>
-            base.RunTestCases(testCases.Select(Apart).ToList(), executionMessageSink, executionOptions);
+            ITestFrameworkExecutionOptions executionOptions)
+        {
+            var all = testCases.Select(Apart).ToList();
+            LongFirst.Place(all);
+            base.RunTestCases(all, executionMessageSink, executionOptions);
+        }
 
         // The case keeps its class, method and name; only the collection it is queued in is new.
         private static IXunitTestCase Apart(IXunitTestCase c, int index)
@@ -56,7 +73,7 @@ public sealed class LongSpread(IMessageSink diagnostics) : XunitTestFramework(di
             var home = c.TestMethod.TestClass;
             // A class in a named collection keeps to it: its cases may not run beside each other.
             if (c is not TestMethodTestCase movable || home.TestCollection.DisplayName != LongFirst.PerClass + home.Class.Name
-                || home.Class.ToRuntimeType()?.GetCustomAttribute<RunsLongAttribute>() == null) return c;
+                || !LongFirst.IsLong(home)) return c;
             var own = new TestCollection(home.TestCollection.TestAssembly, home.TestCollection.CollectionDefinition,
                 $"{home.TestCollection.DisplayName} {index}");
             Method.SetValue(movable, new TestMethod(new TestClass(own, home.Class), c.TestMethod.Method));

@@ -19,17 +19,17 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         this.maxBytes = maxBytes;
         this.timeout = timeout;
         this.clock = clock ?? TimeProvider.System;
+        // On another clock the deadline of each request is the only one: the client's own would run on real time.
+        var real = this.clock == TimeProvider.System ? timeout : Timeout.InfiniteTimeSpan;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 5,
-            ConnectTimeout = timeout,
+            ConnectTimeout = real,
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             MaxResponseDrainSize = 64 * 1024,
         };
-        // On another clock the deadline below is the only one: the client's own would run on real time.
-        var whole = this.clock == TimeProvider.System ? timeout : Timeout.InfiniteTimeSpan;
-        client = new HttpClient(handler) { Timeout = whole, MaxResponseContentBufferSize = maxBytes };
+        client = new HttpClient(handler) { Timeout = real, MaxResponseContentBufferSize = maxBytes };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Ragbox/1.0");
     }
 

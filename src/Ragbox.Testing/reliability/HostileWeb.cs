@@ -149,7 +149,7 @@ public sealed class HostileServer : IDisposable
         var head = new List<byte>();
         var buf = new byte[1024];
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        timeout.CancelAfter(HostilePromo.Guard);
         while (head.Count < 16384)
         {
             int n = await s.ReadAsync(buf, timeout.Token);

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Promotion;
 
+[RunsLong]
 public class CrossPromotionTests
 {
     private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";
@@ -175,6 +176,7 @@ public class CrossPromotionTests
         Pictures.Decode(File.ReadAllBytes(path), PromoPicture.MaxPixels, PromoPicture.MaxSide, out _)?.Width ?? -1;
 }
 
+[RunsLong]
 public class PromotionPictureFormatTests
 {
     private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";

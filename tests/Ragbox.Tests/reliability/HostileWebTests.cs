@@ -3,6 +3,7 @@ using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 
+[RunsLong]
 public class HostileWebTests
 {
     // A few hundred generated cases, sixteen at a time (most of a case is waiting on the network): each in its own

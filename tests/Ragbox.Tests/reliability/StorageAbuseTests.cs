@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Reliability;
 
+[RunsLong]
 public class StorageAbuseTests
 {
     private static readonly Dictionary<string, Action<string>> Spoilers = new()

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Saveload;
 
+[RunsLong]
 public sealed class ThumbnailTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("ragbox-thumbs-").FullName;
