@@ -17,30 +17,34 @@ namespace Ragbox.Tests;
 public sealed class RunsLongAttribute : Attribute;
 
 /// <summary>
-/// Hands the long classes to the side-by-side runner first: a named collection holding one (its classes run one after
-/// the other) and those with the fewest cases (the longest each) before the rest; the others keep their order.
+/// Hands the long classes to the side-by-side runner first, the longest first: by what each took in the last run
+/// where that is known, else a named collection holding one (its classes run one after the other) and then those with
+/// the fewest cases (the longest each). The others keep the order they came in.
 /// </summary>
 public sealed class LongFirst : ITestCollectionOrderer
 {
     internal const string PerClass = "Test collection for ";
 
     /// <summary>Each long collection's place in the queue (lower first), once the run has its cases.</summary>
-    internal static readonly Dictionary<string, int> Places = new();
+    internal static readonly Dictionary<string, long> Places = new();
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
-        collections.OrderBy(c => Places.GetValueOrDefault(c.DisplayName, int.MaxValue));
+        collections.OrderBy(c => Places.GetValueOrDefault(c.DisplayName, long.MaxValue));
 
     internal static bool IsLong(ITestClass c) => c.Class.ToRuntimeType()?.GetCustomAttribute<RunsLongAttribute>() != null;
 
-    internal static void Place(IReadOnlyList<IXunitTestCase> cases)
+    internal static void Place(IReadOnlyList<IXunitTestCase> cases, IReadOnlyDictionary<string, double> lastSeconds)
     {
         foreach (var collection in cases.GroupBy(c => c.TestMethod.TestClass.TestCollection.DisplayName))
         {
             var longOnes = collection.Where(c => IsLong(c.TestMethod.TestClass)).ToList();
             if (longOnes.Count == 0) continue;
-            Places[collection.Key] = collection.Key.StartsWith(PerClass, StringComparison.Ordinal)
-                ? cases.Count(c => c.TestMethod.TestClass.Class.Name == longOnes[0].TestMethod.TestClass.Class.Name)
-                : 0;
+            if (collection.All(c => lastSeconds.ContainsKey(c.UniqueID)))
+                Places[collection.Key] = -(long)(collection.Sum(c => lastSeconds[c.UniqueID]) * 1000);
+            else
+                Places[collection.Key] = collection.Key.StartsWith(PerClass, StringComparison.Ordinal)
+                    ? cases.Count(c => c.TestMethod.TestClass.Class.Name == longOnes[0].TestMethod.TestClass.Class.Name)
+                    : 0;
         }
     }
 }
@@ -63,8 +67,9 @@ public sealed class LongSpread(IMessageSink diagnostics) : XunitTestFramework(di
             ITestFrameworkExecutionOptions executionOptions)
         {
             var all = testCases.Select(Apart).ToList();
-            LongFirst.Place(all);
-            base.RunTestCases(all, executionMessageSink, executionOptions);
+            var last = new LastDurations(executionMessageSink);
+            LongFirst.Place(all, last.Seconds);
+            base.RunTestCases(all, last, executionOptions);
         }
 
         // The case keeps its class, method and name; only the collection it is queued in is new.
