@@ -25,7 +25,12 @@ internal sealed class IgnoredPairs
         // Contacts that already exist between them are dropped at once: off for this step, and gone at the next,
         // when the library filters them again. A new body finds its pairs as it enters the world, so a figure's parts
         // meet one another before the figure's first frame can tell them apart.
-        if (!ignore) return;
+        if (!ignore)
+        {
+            // The pair was turned down whenever their boxes met: they must be handed over again.
+            foreach (var fa in a.fixtures) TightBroadPhase.Recheck(fa);
+            return;
+        }
         foreach (var fa in a.fixtures)
         {
             bool found = false;

@@ -25,7 +25,13 @@ public abstract class Joint : Component
     public bool EnableCollision
     {
         get => collideConnected;
-        set { collideConnected = value; if (joint != null) joint.CollideConnected = value; }
+        set
+        {
+            collideConnected = value;
+            if (joint == null) return;
+            joint.CollideConnected = value;
+            if (value) TightBroadPhase.Recheck(joint.BodyA); // the pair it kept apart may touch now
+        }
     }
 
     public bool IsBuilt => joint != null && joint.World != null;

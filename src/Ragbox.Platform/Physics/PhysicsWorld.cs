@@ -29,6 +29,8 @@ public sealed class PhysicsWorld
         world.ContactManager.ContactFilter = ignored.Filter;
         world.ContactManager.BeginContact = contacts.OnBeginContact;
         world.ContactManager.EndContact = contacts.OnEndContact;
+        // Two bodies a joint kept apart may touch once it is gone.
+        world.JointRemoved += (_, j) => { if (!j.CollideConnected) TightBroadPhase.Recheck(j.BodyA); };
         holds = new HeldBodies(engine, world);
         scene = new SceneBinding(this, world, holds, ignored);
         stepper = new PhysicsStepper(this, world, scene, holds, new SleepKeeper(world));

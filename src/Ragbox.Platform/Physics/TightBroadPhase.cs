@@ -7,9 +7,15 @@ namespace Ragbox.Platform.Physics;
 /// <summary>
 /// The library's broad phase pads every box by a fixed 0.1, which around limbs a tenth of a unit thick turns three
 /// pairs in four into boxes that overlap while the shapes are apart: each such pair costs a narrow-phase test and
-/// a walk in the island search every step. This one keeps the library's tree but pads by a margin of our own.
-/// A pair still begins before its shapes can touch (the margin, and the box stretched along the body's motion),
-/// so what collides, and when, is unchanged; only the idle pairs go.
+/// a walk in the island search every step. This one pads by a margin of our own. A pair still begins before its
+/// shapes can touch (boxes hold their shapes, and the margin and the box stretched along the body's motion come on
+/// top), so what collides, and when, is unchanged; only the idle pairs go.
+/// Pairs are found in a grid (<see cref="PairGrid"/>), which a moved box asks faster than a tree in a pile; the
+/// library's tree is kept for the world's queries and ray casts, which answer in its order as before.
+/// A moved box hands the library only the boxes it meets anew: a pair whose boxes already met when pairs were last
+/// found has its contact, or was turned down by filters that have not changed since (whatever could change that
+/// answer rechecks the box, and a new, touched or rechecked box hands over all it meets). The library would find
+/// each of those pairs known after walking the body's contacts, and do nothing: thousands a step in a moving pile.
 /// </summary>
 internal sealed class TightBroadPhase : IBroadPhase
 {
@@ -21,15 +27,20 @@ internal sealed class TightBroadPhase : IBroadPhase
 
     private readonly float margin;
     private readonly DynamicTree<int> tree = new();
+    private readonly PairGrid grid = new();
+    private readonly List<int> near = new();
     private FixtureProxy[] proxies = new FixtureProxy[256];
     private AABB[] fat = new AABB[256];
     private int[] node = new int[256];
     private bool[] moved = new bool[256];
+    // Boxes added, touched or rechecked since they last handed over their pairs: all they meet is handed over.
+    private bool[] fresh = new bool[256];
+    // A moved box's fat box when pairs were last found.
+    private AABB[] before = new AABB[256];
     private readonly Stack<int> freeIds = new();
     private int idCount;
     private int[] moveBuffer = new int[256];
     private int moveCount;
-    private readonly BroadPhaseQueryCallback pairCallback;
     private readonly BroadPhaseQueryCallback queryCallback;
     private readonly BroadPhaseRayCastCallback rayCallback;
     private BroadPhaseQueryCallback? outerQuery;
@@ -41,7 +52,6 @@ internal sealed class TightBroadPhase : IBroadPhase
     public TightBroadPhase(float margin)
     {
         this.margin = margin;
-        pairCallback = PairFound;
         queryCallback = n => outerQuery!(tree.GetUserData(n));
         rayCallback = (ref RayCastInput input, int n) => outerRay!(ref input, tree.GetUserData(n));
     }
@@ -54,14 +64,18 @@ internal sealed class TightBroadPhase : IBroadPhase
         Grow(id + 1);
         var box = Padded(aabb, AVec.Zero);
         Insert(id, ref box);
+        grid.Add(id, fat[id]);
         ProxyCount++;
         BufferMove(id);
+        fresh[id] = true;
         return id;
     }
 
     public void RemoveProxy(int proxyId)
     {
         UnBufferMove(proxyId);
+        fresh[proxyId] = false;
+        grid.Remove(proxyId);
         tree.RemoveProxy(node[proxyId]);
         node[proxyId] = -1;
         proxies[proxyId] = default;
@@ -74,13 +88,35 @@ internal sealed class TightBroadPhase : IBroadPhase
         ref var f = ref fat[proxyId];
         if (f.LowerBound.X <= aabb.LowerBound.X && f.LowerBound.Y <= aabb.LowerBound.Y
             && aabb.UpperBound.X <= f.UpperBound.X && aabb.UpperBound.Y <= f.UpperBound.Y) return;
+        if (!moved[proxyId]) before[proxyId] = f;
         tree.RemoveProxy(node[proxyId]);
         var box = Padded(aabb, displacement * Stretch);
         Insert(proxyId, ref box);
+        grid.Move(proxyId, fat[proxyId]);
         BufferMove(proxyId);
     }
 
-    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+    public void TouchProxy(int proxyId)
+    {
+        BufferMove(proxyId);
+        fresh[proxyId] = true;
+    }
+
+    /// <summary>
+    /// The body's boxes hand over all they meet when they next move, as the library's own broad phase would: a
+    /// filter that turned a pair down may let it be now.
+    /// </summary>
+    internal static void Recheck(Body? body)
+    {
+        if (body?.World == null) return;
+        foreach (var f in body.FixtureList) Recheck(f);
+    }
+
+    internal static void Recheck(Fixture f)
+    {
+        if (f.Body?.World?.ContactManager.BroadPhase is not TightBroadPhase phase) return;
+        for (int i = 0; i < f.ProxyCount; i++) phase.fresh[f.Proxies[i].ProxyId] = true;
+    }
 
     public void GetFatAABB(int proxyId, out AABB aabb) => aabb = fat[proxyId];
 
@@ -88,7 +124,14 @@ internal sealed class TightBroadPhase : IBroadPhase
 
     public FixtureProxy GetProxy(int proxyId) => proxies[proxyId];
 
-    public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref fat[proxyIdA], ref fat[proxyIdB]);
+    public bool TestOverlap(int proxyIdA, int proxyIdB)
+    {
+        if (AABB.TestOverlap(ref fat[proxyIdA], ref fat[proxyIdB])) return true;
+        // The library drops this contact now. Boxes moved since pairs were last found may still have met before,
+        // and the pair would go unreported: they hand over all they meet.
+        if (moved[proxyIdA] || moved[proxyIdB]) fresh[proxyIdA] = fresh[proxyIdB] = true;
+        return false;
+    }
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
@@ -97,10 +140,13 @@ internal sealed class TightBroadPhase : IBroadPhase
         {
             queryId = moveBuffer[i];
             if (queryId < 0) continue;
-            tree.Query(pairCallback, ref fat[queryId]);
+            ref var box = ref fat[queryId];
+            grid.Near(box, near);
+            foreach (int other in near)
+                if (AABB.TestOverlap(ref box, ref fat[other])) PairFound(other);
         }
         for (int i = 0; i < moveCount; i++)
-            if (moveBuffer[i] >= 0) moved[moveBuffer[i]] = false;
+            if (moveBuffer[i] >= 0) moved[moveBuffer[i]] = fresh[moveBuffer[i]] = false;
         moveCount = 0;
         for (int i = 0; i < pairCount; i++) callback(pairs[i].A, pairs[i].B);
     }
@@ -129,19 +175,23 @@ internal sealed class TightBroadPhase : IBroadPhase
             if (node[i] < 0) continue;
             fat[i].LowerBound -= newOrigin;
             fat[i].UpperBound -= newOrigin;
+            before[i].LowerBound -= newOrigin;
+            before[i].UpperBound -= newOrigin;
         }
+        grid.Refile(idCount, id => node[id] < 0 ? null : fat[id]);
     }
 
-    private bool PairFound(int treeNode)
+    private void PairFound(int other)
     {
-        int other = tree.GetUserData(treeNode);
-        if (other == queryId) return true;
+        if (other == queryId) return;
         // Two moved boxes meet in both of their queries: keep the pair from one of them.
-        if (moved[other] && other > queryId) return true;
+        if (moved[other] && other > queryId) return;
+        if (!fresh[queryId] && !fresh[other] && AABB.TestOverlap(ref Before(queryId), ref Before(other))) return;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         pairs[pairCount++] = other < queryId ? (other, queryId) : (queryId, other);
-        return true;
     }
+
+    private ref AABB Before(int id) => ref moved[id] ? ref before[id] : ref fat[id];
 
     private AABB Padded(AABB aabb, AVec ahead)
     {
@@ -189,5 +239,7 @@ internal sealed class TightBroadPhase : IBroadPhase
         Array.Resize(ref fat, size);
         Array.Resize(ref node, size);
         Array.Resize(ref moved, size);
+        Array.Resize(ref fresh, size);
+        Array.Resize(ref before, size);
     }
 }

@@ -28,9 +28,13 @@ public class BroadPhaseTests
             var b = Box((float)rng.NextDouble() * 6, (float)rng.NextDouble() * 6, 0.05f + (float)rng.NextDouble() * 0.5f, 0.05f + (float)rng.NextDouble() * 0.1f);
             boxes[bp.AddProxy(ref b)] = b;
         }
-        for (int round = 0; round < 40; round++)
+        // And a floor under them all that never moves, over many cells of the grid that finds pairs.
+        var floor = Box(-1, 0, 8, 0.6f);
+        int floorId = bp.AddProxy(ref floor);
+        boxes[floorId] = floor;
+        void Jiggle()
         {
-            foreach (var id in boxes.Keys.ToList())
+            foreach (var id in boxes.Keys.Where(k => k != floorId).ToList())
             {
                 var d = new AVec((float)(rng.NextDouble() - 0.5) * 0.08f, (float)(rng.NextDouble() - 0.5) * 0.08f);
                 var b = boxes[id];
@@ -38,21 +42,32 @@ public class BroadPhaseTests
                 bp.MoveProxy(id, ref moved, d);
                 boxes[id] = moved;
             }
+        }
+        for (int round = 0; round < 40; round++)
+        {
+            Jiggle();
             if (round % 10 == 5)
             {
-                int gone = boxes.Keys.First();
+                int gone = boxes.Keys.First(k => k != floorId);
                 bp.RemoveProxy(gone);
                 boxes.Remove(gone);
                 known.RemoveWhere(p => p.Item1 == gone || p.Item2 == gone);
                 var fresh = Box(3, 3, 0.4f, 0.1f);
                 boxes[bp.AddProxy(ref fresh)] = fresh;
             }
+            // Pairs the world already holds stay while their padded boxes overlap, as the contact manager keeps them;
+            // it looks at them after the pairs of moved boxes are found, or (a body moved aside) before, and then the
+            // boxes may move on before their pairs are found.
+            if (round % 2 == 1)
+            {
+                known.RemoveWhere(p => !bp.TestOverlap(p.Item1, p.Item2));
+                Jiggle();
+            }
             var reported = new List<(int, int)>();
             bp.UpdatePairs((a, b) => reported.Add(a < b ? (a, b) : (b, a)));
             Assert.Equal(reported.Count, reported.Distinct().Count());
             known.UnionWith(reported);
-            // Pairs the world already holds stay while their padded boxes overlap, as the contact manager keeps them.
-            known.RemoveWhere(p => !bp.TestOverlap(p.Item1, p.Item2));
+            if (round % 2 == 0) known.RemoveWhere(p => !bp.TestOverlap(p.Item1, p.Item2));
             foreach (var (a, ba) in boxes)
                 foreach (var (b, bb) in boxes)
                     if (a < b && Overlap(ba, bb))
@@ -80,6 +95,35 @@ public class BroadPhaseTests
         var rayHits = new List<int>();
         bp.RayCast((ref RayCastInput _, int id) => { rayHits.Add(id); return 1; }, ref ray);
         Assert.Equal(new[] { ib, ic }.Order(), rayHits.Order());
+    }
+
+    [Theory]
+    [InlineData("ignore taken back")]
+    [InlineData("rope cut")]
+    [InlineData("rope lets them touch")]
+    public void A_pair_let_touch_while_passing_through_each_other_meets_at_once(string how)
+    {
+        // A box falls through a slab it may not touch; halfway into it, it may: it is pushed back out on top.
+        var f = new EngineFixture();
+        var slab = f.Box(new Vector2(0, -3.5f), new Vector2(6, 1));
+        var box = f.Box(new Vector2(0, 0), new Vector2(1, 1));
+        var physics = f.Engine.Physics;
+        var (a, b) = (slab.GetComponent<Collider>()!, box.GetComponent<Collider>()!);
+        DistanceJoint? rope = null;
+        if (how == "ignore taken back") physics.IgnoreCollision(a, b);
+        else
+        {
+            rope = box.AddComponent<DistanceJoint>();
+            rope.MaxDistanceOnly = true;
+            rope.ConnectedBody = slab.GetComponent<Rigidbody>();
+        }
+        for (int i = 0; i < 120 && box.Transform.Position.Y > -2.6f; i++) f.Run();
+        Assert.InRange(box.Transform.Position.Y, -2.9f, -2.6f); // its lower edge inside the slab, still falling
+        if (how == "ignore taken back") physics.IgnoreCollision(a, b, ignore: false);
+        else if (how == "rope cut") f.Scene.Destroy(rope!);
+        else rope!.EnableCollision = true;
+        f.Run(90);
+        Assert.InRange(box.Transform.Position.Y, -2.55f, -2.4f); // resting on the slab, not sunk through it
     }
 
     [Theory]

@@ -18,7 +18,7 @@ namespace Ragbox.Tests.Platform;
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "8F28C38C8D548D7D";
+    private const string Recorded = "E66EDC0A2A7A90B3";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()
