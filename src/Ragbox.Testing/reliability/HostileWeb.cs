@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Time.Testing;
 using Ragbox.Game.Content;
 using Ragbox.Game.Hub;
 using Ragbox.Game.Promotion;
@@ -416,7 +415,7 @@ public sealed class HostilePromo
         File.WriteAllBytes(cachePath, c.PriorPicture);
 
         var urls = new UrlLogger();
-        var clock = new FakeTimeProvider();
+        var clock = new HandClock();
         using var transport = new HttpTransport(Timeout, Cap, clock);
         var options = new EngineOptions { DataDir = dataDir, Web = transport, Urls = urls, Audio = new SilentAudio(), Warn = _ => { } };
         options.Config[loadPicture.MainPageKey] = c.MainUrl;
