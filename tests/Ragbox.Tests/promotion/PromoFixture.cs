@@ -95,7 +95,10 @@ public sealed class PromoServer : IDisposable
     public void Dispose()
     {
         gate.TrySetResult();
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: after a Stop, Close lets go of the port a second time, binding it anew to do so, which fails
+        // when another test's server has taken the port in between.
+        try { listener.Close(); }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         foreach (var t in transports) t.Dispose();
     }
 }
