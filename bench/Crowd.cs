@@ -56,9 +56,10 @@ internal static class Crowd
         int bodies = 0, asleep = 0, outside = 0;
         foreach (var b in engine.Physics.Aether.BodyList)
         {
-            if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || !b.Enabled) continue;
+            // A settled body is a static one in the library, and asleep for the game.
+            if (b.Tag is not Rigidbody rb || rb.Kind != BodyKind.Dynamic || !b.Enabled) continue;
             bodies++;
-            if (!b.Awake) asleep++;
+            if (!rb.IsAwake) asleep++;
             var p = b.Position;
             if (p.Y > Arena.Ceiling || Math.Abs(p.X) > Arena.HalfWidth) outside++;
         }

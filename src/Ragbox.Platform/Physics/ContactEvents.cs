@@ -8,12 +8,30 @@ namespace Ragbox.Platform.Physics;
 /// <summary>
 /// Contacts the library begins and ends during a step are counted per collider pair and collected; after the step
 /// the collision-begin and trigger-entry events go to the behaviours of both sides.
+/// A body settling or waking (<see cref="SettledUnits"/>) has its contacts dropped and made again by the library:
+/// those ends are kept aside instead, and the begins that make them again are not news. A pair kept aside that the
+/// library no longer has once it could (a side woke and went) has ended.
 /// </summary>
 internal sealed class ContactEvents
 {
     private readonly Dictionary<long, int> touching = new();
+    private readonly Dictionary<long, Kept> kept = new();
+    private readonly List<long> parted = new();
     private readonly List<ContactEvent> collected = new();
     private readonly List<ContactEvent> dispatching = new();
+    private bool keptChanged;
+    private int sweepStep;
+    private const int SweepEvery = 5;
+
+    private struct Kept
+    {
+        public Collider A, B;
+        public int Count;
+    }
+
+    internal SettledUnits? Settled;
+    /// <summary>While set, ends are a body settling or waking, not a parting.</summary>
+    internal bool Muted;
 
     private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, ContactPoint[] Points, Vector2 RelVel);
 
@@ -25,9 +43,16 @@ internal sealed class ContactEvents
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
         // A collider built of several shapes (a capsule) touches with each of them; only its first touch begins.
         long key = Key(a, b);
+        if (kept.Count > 0 && kept.TryGetValue(key, out var k))
+        {
+            if (k.Count <= 1) kept.Remove(key);
+            else kept[key] = k with { Count = k.Count - 1 };
+            return true;
+        }
         ref int touches = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, key, out _);
-        if (touches++ > 0) return true;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        if (!trigger && Settled != null && Settled.Count > 0) HitSettled(contact);
+        if (touches++ > 0) return true;
         ContactPoint[] points;
         if (!trigger && contact.Manifold.PointCount > 0)
         {
@@ -48,13 +73,84 @@ internal sealed class ContactEvents
         return true;
     }
 
+    // Something met a settled body in the step without its coming being seen before it (a new shape, a pair found in
+    // the step): if it came hard, the body wakes as the step ends.
+    private void HitSettled(Contact contact)
+    {
+        var ba = contact.FixtureA.Body;
+        var bb = contact.FixtureB.Body;
+        bool sa = SettledUnits.IsSettled(ba), sb = SettledUnits.IsSettled(bb);
+        if (sa == sb) return;
+        var (settled, other) = sa ? (ba, bb) : (bb, ba);
+        if (other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && SettledUnits.Approach(contact, settled, other) > SettledUnits.WakeSpeed)
+            Settled!.WakeAfterStep(settled);
+    }
+
     public void OnEndContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
         long key = Key(a, b);
+        if (Muted)
+        {
+            ref var k = ref CollectionsMarshal.GetValueRefOrAddDefault(kept, key, out bool had);
+            if (!had) { k.A = a; k.B = b; }
+            k.Count++;
+            return;
+        }
         if (!touching.TryGetValue(key, out int n)) return;
         if (n <= 1) touching.Remove(key);
         else touching[key] = n - 1;
+        // What a settled body lay on or leant against may be going: it must not hang there.
+        if (Settled != null && !contact.FixtureA.IsSensor && !contact.FixtureB.IsSensor)
+            Settled.Parted(contact.FixtureA.Body, contact.FixtureB.Body);
+    }
+
+    /// <summary>Bodies settled or woke: pairs kept aside are looked at after the next step.</summary>
+    public void Changed() => keptChanged = true;
+
+    /// <summary>
+    /// After a step: a pair kept aside whose library contact could have come back and has not (one side is
+    /// dynamic again, or a collider went) has parted.
+    /// </summary>
+    public void Sweep()
+    {
+        // Every fifth step: a settling pile changes every step, and the pairs kept aside run to thousands.
+        if (!keptChanged || kept.Count == 0 || ++sweepStep < SweepEvery) return;
+        sweepStep = 0;
+        keptChanged = false;
+        foreach (var (key, k) in kept)
+            if (Loose(k.A) || Loose(k.B) || Moves(k.A) || Moves(k.B)) parted.Add(key);
+        Release();
+    }
+
+    private static bool Loose(Collider c) => c.removed || c.fixtures.Count == 0 || c.fixtures[0].Body == null;
+
+    private static bool Moves(Collider c) => c.fixtures[0].Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
+
+    /// <summary>The collider's shapes are going: its pairs kept aside end with them.</summary>
+    public void Forget(Collider c)
+    {
+        if (kept.Count == 0) return;
+        foreach (var (key, k) in kept)
+            if (k.A == c || k.B == c) parted.Add(key);
+        Release();
+    }
+
+    private void Release()
+    {
+        foreach (long key in parted)
+        {
+            var k = kept[key];
+            // A side that woke and went without touching again: a settled other side has lost what it touched.
+            if (!Loose(k.A)) Settled?.WakeAfterStep(k.A.fixtures[0].Body);
+            if (!Loose(k.B)) Settled?.WakeAfterStep(k.B.fixtures[0].Body);
+            int count = k.Count;
+            kept.Remove(key);
+            if (!touching.TryGetValue(key, out int n)) continue;
+            if (n <= count) touching.Remove(key);
+            else touching[key] = n - count;
+        }
+        parted.Clear();
     }
 
     /// <summary>Delivers the collision-begin and trigger-entry events of the last step.</summary>

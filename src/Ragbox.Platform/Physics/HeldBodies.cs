@@ -33,6 +33,7 @@ internal sealed class HeldBodies
 
     public void Hold(Rigidbody rb)
     {
+        if (rb.settled) rb.Engine.Physics.Wake(rb.body!);
         moving.Add(rb);
         rb.restTime = 0; // a held body stays awake, however still the finger
     }

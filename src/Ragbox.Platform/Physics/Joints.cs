@@ -138,6 +138,7 @@ public sealed class HingeJoint : Joint
                     r.MotorSpeed = Sense * motorSpeed * MathX.Deg2Rad;
                     r.MaxMotorTorque = maxMotorTorque;
                 }
+                Engine.Physics.Wake(r.BodyA);
                 r.MotorEnabled = value;
                 r.BodyA.Awake = true;
             }
@@ -150,13 +151,25 @@ public sealed class HingeJoint : Joint
     public float MotorSpeed
     {
         get => motorSpeed;
-        set { motorSpeed = value; if (joint is RevoluteJoint r && !Gripping) r.MotorSpeed = Sense * value * MathX.Deg2Rad; }
+        set
+        {
+            motorSpeed = value;
+            if (joint is not RevoluteJoint r || Gripping) return;
+            Engine.Physics.Wake(r.BodyA);
+            r.MotorSpeed = Sense * value * MathX.Deg2Rad;
+        }
     }
 
     public float MaxMotorTorque
     {
         get => maxMotorTorque;
-        set { maxMotorTorque = value; if (joint is RevoluteJoint r && !Gripping) r.MaxMotorTorque = value; }
+        set
+        {
+            maxMotorTorque = value;
+            if (joint is not RevoluteJoint r || Gripping) return;
+            Engine.Physics.Wake(r.BodyA);
+            r.MaxMotorTorque = value;
+        }
     }
 
     /// <summary>Before each step: the servo's speed towards its target, or the grip of a hinge without a motor.</summary>
@@ -164,7 +177,7 @@ public sealed class HingeJoint : Joint
     {
         if (joint is not RevoluteJoint r) return;
         // A figure at rest sleeps holding its pose; setting the speed, even to what it was, would wake it.
-        if (!r.BodyA.Awake && !r.BodyB.Awake) return;
+        if (SettledUnits.Resting(r.BodyA) && SettledUnits.Resting(r.BodyB)) return;
         if (!useMotor)
         {
             Grip(r, carried, dt);
@@ -217,6 +230,7 @@ public sealed class HingeJoint : Joint
     private void ApplyLimits()
     {
         if (joint is not RevoluteJoint r || r.World == null) return;
+        Engine.Physics.Wake(r.BodyA);
         if (useLimits) SetLimits(r);
         else r.LimitEnabled = false;
         r.BodyA.Awake = true;
@@ -254,7 +268,7 @@ public sealed class DistanceJoint : Joint
             distanceSet = true;
             if (joint is RopeJoint r) r.MaxLength = Math.Max(value, 0.01f);
             else if (joint is ADistanceJoint d) d.Length = value;
-            if (joint != null) joint.BodyA.Awake = true;
+            if (joint != null) Engine.Physics.Wake(joint.BodyA);
         }
     }
 

@@ -17,11 +17,13 @@ internal sealed class PhysicsStepper
     private readonly SceneBinding scene;
     private readonly HeldBodies holds;
     private readonly SleepKeeper sleep;
+    private readonly SettledUnits settled;
     private readonly Carried carried = new();
     internal SolverIterations iterations;
 
-    public PhysicsStepper(PhysicsWorld owner, World world, SceneBinding scene, HeldBodies holds, SleepKeeper sleep)
+    public PhysicsStepper(PhysicsWorld owner, World world, SceneBinding scene, HeldBodies holds, SleepKeeper sleep, SettledUnits settled)
     {
+        this.settled = settled;
         this.owner = owner;
         this.world = world;
         this.scene = scene;
@@ -57,6 +59,7 @@ internal sealed class PhysicsStepper
         carried.Mark(holds.Held);
         foreach (var h in scene.Servos) h.Servo(carried, dt);
         holds.BeforeStep(dt);
+        settled.BeforeStep(carried);
         steppingDt = dt;
         if (aside) stepping = Task.Run(stepLibrary ??= StepLibrary);
         else StepLibrary();
@@ -83,6 +86,7 @@ internal sealed class PhysicsStepper
         }
         holds.AfterStep();
         WriteBack();
+        settled.AfterStep();
         sleep.AfterStep(steppingDt);
     }
 

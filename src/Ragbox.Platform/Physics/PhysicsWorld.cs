@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     private readonly ContactEvents contacts = new();
     private readonly PhysicsQueries queries;
     private readonly IgnoredPairs ignored = new();
+    private readonly SettledUnits settled;
 
     internal PhysicsWorld(Engine engine)
     {
@@ -32,8 +33,9 @@ public sealed class PhysicsWorld
         // Two bodies a joint kept apart may touch once it is gone.
         world.JointRemoved += (_, j) => { if (!j.CollideConnected) TightBroadPhase.Recheck(j.BodyA); };
         holds = new HeldBodies(engine, world);
-        scene = new SceneBinding(this, world, holds, ignored);
-        stepper = new PhysicsStepper(this, world, scene, holds, new SleepKeeper(world));
+        settled = new SettledUnits(this, world, contacts);
+        scene = new SceneBinding(this, world, holds, ignored, settled);
+        stepper = new PhysicsStepper(this, world, scene, holds, new SleepKeeper(world, settled), settled);
         queries = new PhysicsQueries(world);
     }
 
@@ -84,6 +86,13 @@ public sealed class PhysicsWorld
     internal void RemoveJoint(Joint j) => scene.RemoveJoint(j);
     internal void ServoChanged(HingeJoint h) => scene.ServoChanged(h);
     internal void RegisterMove(Rigidbody rb) => holds.Hold(rb);
+    /// <summary>Wakes the body, with its unit if it had settled: something is about to move it.</summary>
+    internal void Wake(nkast.Aether.Physics2D.Dynamics.Body body) => settled.Wake(body);
+    /// <summary>Wakes what rests where the body's shapes are.</summary>
+    internal void WakeOverlapping(nkast.Aether.Physics2D.Dynamics.Body body) => settled.WakeOverlapping(body.FixtureList);
+    /// <summary>Bodies held still as static ones while they rest.</summary>
+    internal int SettledCount => settled.Count;
+    internal (long settles, long wakes, long touchWakes) SettleCounts => (settled.settles, settled.wakes, settled.touchWakes);
 
     // ---- stepping ----
 

@@ -30,6 +30,12 @@ public sealed class Rigidbody : Component
     internal float restTime;
     internal float reach = -1;
     internal long sleepWalk;
+    // Where the keeper last saw it.
+    internal AVec lookedAt;
+    internal float lookedTurn;
+    // Held still as a static body while it rests (SettledUnits), and its place in that list.
+    internal bool settled;
+    internal int settledAt;
 
     internal readonly List<Collider> colliders = new();
 
@@ -40,9 +46,12 @@ public sealed class Rigidbody : Component
         {
             kind = value;
             if (body == null) return;
+            Engine.Physics.Wake(body);
             body.BodyType = ToAether(value);
             // A static or kinematic body has no mass: made dynamic again it weighs what it was given.
             if (value == BodyKind.Dynamic) Engine.Physics.RefreshMass(this);
+            // What settled on it while it was held still must fall with it now.
+            Engine.Physics.WakeOverlapping(body);
         }
     }
 
@@ -80,6 +89,7 @@ public sealed class Rigidbody : Component
         {
             freezeRotation = value;
             if (body == null) return;
+            Engine.Physics.Wake(body);
             body.FixedRotation = value;
             if (value) body.AngularVelocity = 0;
             body.Awake = true;
@@ -108,6 +118,7 @@ public sealed class Rigidbody : Component
         {
             pendingVelocity = value;
             if (body == null) return;
+            if (value != Vector2.Zero) Engine.Physics.Wake(body);
             body.LinearVelocity = new AVec(value.X, value.Y);
             if (value != Vector2.Zero) body.Awake = true;
         }
@@ -122,6 +133,7 @@ public sealed class Rigidbody : Component
             // A locked body does not turn, whatever is asked of it.
             pendingAngular = freezeRotation ? 0f : value;
             if (body == null) return;
+            if (value != 0f) Engine.Physics.Wake(body);
             body.AngularVelocity = pendingAngular * MathX.Deg2Rad;
             if (value != 0f) body.Awake = true;
         }
@@ -130,13 +142,14 @@ public sealed class Rigidbody : Component
     public Vector2 Position => body != null ? new Vector2(body.Position.X, body.Position.Y) : Transform.Position.XY();
 
     public bool IsSimulated => body != null && body.Enabled;
-    public bool IsAwake => body != null && body.Awake;
+    public bool IsAwake => body != null && body.Awake && !settled;
 
     /// <summary>A force in world axes, applied over the next physics step (impulse = force × step length).</summary>
     public void AddForce(Vector2 force)
     {
         if (body == null || kind != BodyKind.Dynamic) return;
         if (!MathX.IsFinite(force)) return;
+        if (settled) Engine.Physics.Wake(body);
         body.ApplyForce(new AVec(force.X, force.Y));
     }
 

@@ -17,6 +17,7 @@ internal sealed class SceneBinding
     private readonly World world;
     private readonly HeldBodies holds;
     private readonly IgnoredPairs ignored;
+    private readonly SettledUnits settled;
     private readonly Dictionary<GameObject, Body> staticHosts = new();
     private readonly OrderedSet<Rigidbody> movedBodies = new();
     private readonly OrderedSet<GameObject> movedStatics = new();
@@ -25,8 +26,9 @@ internal sealed class SceneBinding
     private readonly List<Collider> placed = new();
     private readonly Dictionary<Collider, (Vector2 c, Vector2 s)> placedAt = new();
 
-    public SceneBinding(PhysicsWorld owner, World world, HeldBodies holds, IgnoredPairs ignored)
+    public SceneBinding(PhysicsWorld owner, World world, HeldBodies holds, IgnoredPairs ignored, SettledUnits settled)
     {
+        this.settled = settled;
         this.owner = owner;
         this.world = world;
         this.holds = holds;
@@ -56,7 +58,7 @@ internal sealed class SceneBinding
     public void SetBodyActive(Rigidbody rb, bool active)
     {
         if (rb.body == null) return;
-        if (!active) SleepKeeper.WakeTouching(rb.body);
+        if (!active) settled.WakeTouching(rb.body);
         if (active) SyncBody(rb);
         rb.body.Enabled = active;
     }
@@ -72,7 +74,7 @@ internal sealed class SceneBinding
         var riders = rb.colliders.ToArray();
         foreach (var c in riders) { c.fixtures.Clear(); c.placedInWorld = false; c.attached = null; }
         rb.colliders.Clear();
-        SleepKeeper.WakeTouching(body);
+        settled.WakeTouching(body);
         world.Remove(body);
         foreach (var c in riders)
             if (!c.removed && c.GameObject.IsLive) Attach(c);
@@ -130,7 +132,8 @@ internal sealed class SceneBinding
 
     private void Detach(Collider c)
     {
-        if (c.fixtures.Count > 0 && c.fixtures[0].Body is { } from) SleepKeeper.WakeTouching(from);
+        if (c.fixtures.Count > 0 && c.fixtures[0].Body is { } from) settled.WakeTouching(from);
+        settled.Forget(c);
         foreach (var f in c.fixtures) f.Body?.Remove(f);
         c.fixtures.Clear();
         if (c.attached != null)
@@ -194,7 +197,7 @@ internal sealed class SceneBinding
         }
         if (rb != null) RefreshMass(rb);
         // A shape put where bodies sleep must still meet them: nothing would look at a pair of two resting things.
-        SleepKeeper.WakeOverlapping(world, c.fixtures);
+        settled.WakeOverlapping(c.fixtures);
     }
 
     private static Rigidbody? FindBody(GameObject o)
@@ -247,9 +250,13 @@ internal sealed class SceneBinding
         float turn = rb.Transform.RotationZ * MathX.Deg2Rad;
         // An object turned about the screen's own axes only (a spinning coin) has not moved its body: were it woken,
         // it would wake whatever it touches every frame, and a pile with a coin in it would never sleep.
-        if (!body.Awake && SleepKeeper.Unmoved(body, p.X, p.Y, turn)) return;
+        if (SettledUnits.Resting(body) && SleepKeeper.Unmoved(body, p.X, p.Y, turn)) return;
+        settled.Wake(body);
         body.SetTransform(new AVec(p.X, p.Y), turn);
         body.Awake = true;
+        // Moved by the game it is not at rest, however slow its own speed: settled under a stack it was carrying
+        // away, it would leave what lay on it hanging.
+        rb.restTime = 0;
     }
 
     public void SyncFromScene()
@@ -266,7 +273,7 @@ internal sealed class SceneBinding
                 if (!staticHosts.TryGetValue(o, out var b) || o.GetComponent<IColliderPlacement>() != null) continue;
                 var p = o.Transform.Position;
                 b.SetTransform(new AVec(p.X, p.Y), o.Transform.RotationZ * MathX.Deg2Rad);
-                SleepKeeper.WakeOverlapping(world, b.FixtureList);
+                settled.WakeOverlapping(b.FixtureList);
             }
             movedStatics.Clear();
         }
@@ -293,6 +300,9 @@ internal sealed class SceneBinding
         if (own?.body == null) return;
         var other = j.ConnectedBody;
         if (other != null && (other.body == null || !other.IsAlive)) return;
+        // A joint between a settled body and a moving one would hold the moving one as if nailed.
+        settled.Wake(own.body);
+        if (other != null) settled.Wake(other.body!);
         var aj = j.Create(own, other, owner);
         if (aj == null) return;
         world.Add(aj);
@@ -313,6 +323,10 @@ internal sealed class SceneBinding
         var aj = j.joint;
         j.joint = null;
         if (j is HingeJoint h) servos.Remove(h);
-        if (aj != null && aj.World != null) world.Remove(aj);
+        if (aj == null || aj.World == null) return;
+        // What the joint held settled as one; each side may now go its own way.
+        settled.Wake(aj.BodyA);
+        if (aj.BodyB != null) settled.Wake(aj.BodyB);
+        world.Remove(aj);
     }
 }

@@ -5,22 +5,25 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Ragbox.Platform.Physics;
 
 /// <summary>
-/// Lets a pile that has come to rest sleep. The physics library's own thresholds (a hundredth of a unit a second,
-/// two degrees a second) are constants no pile ever gets under, so bodies are also watched here: everything joined
-/// or touching sleeps together once all of it has moved slower than <see cref="Speed"/> at its farthest point for
-/// <see cref="TimeToSleep"/>. A figure is one group through its joints, so it sleeps and wakes as one; a sleeping
-/// group is woken by the library as soon as anything awake touches it, pulls a joint of it or pushes it.
+/// Lets what has come to rest sleep. The physics library's own thresholds (a hundredth of a unit a second, two
+/// degrees a second) are constants no pile ever gets under, and it wakes a whole touching pile while any body in it
+/// moves, so bodies are watched here: everything joined settles together (<see cref="SettledUnits"/>) once all of it
+/// has moved slower than <see cref="Speed"/> at its farthest point for <see cref="TimeToSleep"/>, whatever it touches.
+/// A figure is one unit through its joints, so it sleeps and wakes as one.
 /// </summary>
 internal sealed class SleepKeeper
 {
-    /// <summary>Units a second, at the point of a body farthest from its centre (a turn counts as much as a slide).</summary>
-    public const float Speed = 0.05f;
+    /// <summary>Units a second, at the point of a body farthest from its centre (a turn counts as much as a slide).
+    /// A pile's solver leaves its bodies creeping at a few hundredths of a unit a second long after it has landed:
+    /// under 0.05 half of a 200-figure pile still moved a minute later, under 0.15 all but 3 %, under 0.2 no fewer.</summary>
+    public const float Speed = 0.15f;
     public const float TimeToSleep = 0.5f;
     /// <summary>Steps between looks at calm: a group falls asleep at most a tenth of a second later than it could,
     /// and a crowd's bodies are visited a fifth as often.</summary>
     public const int Every = 5;
 
     private readonly World world;
+    private readonly SettledUnits settled;
     private readonly List<Body> rested = new();
     private readonly List<Body> group = new();
     private readonly Stack<Body> frontier = new();
@@ -28,9 +31,13 @@ internal sealed class SleepKeeper
     private float since;
     private long walk;
 
-    public SleepKeeper(World world) => this.world = world;
+    public SleepKeeper(World world, SettledUnits settled)
+    {
+        this.world = world;
+        this.settled = settled;
+    }
 
-    /// <summary>Counts rest for each slow body, then puts to sleep every group that is all rested.</summary>
+    /// <summary>Counts rest for each slow body, then settles every unit that is all rested.</summary>
     public void AfterStep(float dt)
     {
         since += dt;
@@ -42,18 +49,19 @@ internal sealed class SleepKeeper
         foreach (var body in world.BodyList)
         {
             if (body.Tag is not Rigidbody rb) continue;
+            // Settled bodies are static; a kinematic one is the game's to move.
+            if (body.BodyType != BodyType.Dynamic) continue;
             // A body that sleeps starts its count of calm afresh when it wakes.
             if (!body.Awake || !body.Enabled) { rb.restTime = 0; continue; }
-            if (body.BodyType == BodyType.Static) continue;
-            if (!body.SleepingAllowed || Faster(body, rb)) rb.restTime = 0;
+            if (!body.SleepingAllowed || Faster(body, rb, elapsed)) rb.restTime = 0;
             else if ((rb.restTime += elapsed) >= TimeToSleep) rested.Add(body);
         }
         if (rested.Count == 0) return;
         Group();
     }
 
-    // Walks out from each rested body over joints and touching contacts. A walk that meets a restless body stops at
-    // once, and whatever it reached is known to share a group with that body, so a later walk stops on meeting it.
+    // Walks out from each rested body over joints. A walk that meets a restless body stops at once, and whatever it
+    // reached is known to share a unit with that body, so a later walk stops on meeting it.
     private void Group()
     {
         long round = walk;
@@ -71,27 +79,20 @@ internal sealed class SleepKeeper
             while (calm && frontier.Count > 0)
             {
                 var b = frontier.Pop();
-                for (var ce = b.ContactList; ce != null && calm; ce = ce.Next)
-                {
-                    var c = ce.Contact;
-                    if (c.Enabled && c.IsTouching && !c.FixtureA.IsSensor && !c.FixtureB.IsSensor) calm = Meet(ce.Other, id, round);
-                }
                 for (var je = b.JointList; je != null && calm; je = je.Next)
                     if (je.Joint.Enabled) calm = Meet(je.Other, id, round);
             }
-            if (!calm) continue;
-            foreach (var b in group)
-            {
-                b.Awake = false;
-                ((Rigidbody)b.Tag).restTime = 0;
-            }
+            if (calm) settled.Settle(group);
         }
     }
 
-    // False when the body keeps the walk's group awake; a static or sleeping one keeps nobody awake.
-    private bool Meet(Body other, long id, long round)
+    // False when the body keeps the walk's unit awake. A static or disabled one keeps nobody awake (the library does
+    // not solve a joint to it either); a kinematic one (the game moves it) does, and so does one the library has put
+    // to sleep, which is about to wake with the rest.
+    private bool Meet(Body? other, long id, long round)
     {
-        if (!other.Awake || !other.Enabled || other.BodyType == BodyType.Static || other.Tag is not Rigidbody rb) return true;
+        if (other == null || other.BodyType == BodyType.Static || !other.Enabled) return true;
+        if (other.BodyType != BodyType.Dynamic || !other.Awake || other.Tag is not Rigidbody rb) return false;
         if (rb.sleepWalk == id) return true;
         if (rb.sleepWalk > round || rb.restTime < TimeToSleep) return false;
         rb.sleepWalk = id;
@@ -100,12 +101,21 @@ internal sealed class SleepKeeper
         return true;
     }
 
-    private static bool Faster(Body body, Rigidbody rb)
+    // Its speed, or how fast it has gone since the last look, whichever is more: the solver pushes a body out of what
+    // it sank into without giving it a speed, and one settled half pushed out would stay sunk in.
+    private static bool Faster(Body body, Rigidbody rb, float elapsed)
     {
         if (rb.reach < 0) rb.reach = Reach(body);
         var v = body.LinearVelocity;
         float speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y) + MathF.Abs(body.AngularVelocity) * rb.reach;
-        return !(speed <= Speed);
+        var p = body.Position;
+        float a = body.Rotation;
+        var d = p - rb.lookedAt;
+        float went = (MathF.Sqrt(d.X * d.X + d.Y * d.Y) + MathF.Abs(a - rb.lookedTurn) * rb.reach) / elapsed;
+        bool first = rb.restTime == 0;
+        rb.lookedAt = p;
+        rb.lookedTurn = a;
+        return !(speed <= Speed) || (!first && !(went <= Speed));
     }
 
     /// <summary>How far the body's shapes reach from its centre of mass.</summary>
@@ -129,36 +139,6 @@ internal sealed class SleepKeeper
             }
         }
         return reach;
-    }
-
-    /// <summary>Wakes the body and whatever touches it: it is about to go, or to change, and what it held up must fall.</summary>
-    public static void WakeTouching(Body body)
-    {
-        if (body.BodyType != BodyType.Static) body.Awake = true;
-        for (var ce = body.ContactList; ce != null; ce = ce.Next)
-            if (ce.Contact.IsTouching && ce.Other.BodyType != BodyType.Static) ce.Other.Awake = true;
-        for (var je = body.JointList; je != null; je = je.Next)
-            if (je.Other.BodyType != BodyType.Static) je.Other.Awake = true;
-    }
-
-    /// <summary>Wakes every sleeping body whose box overlaps one of the fixtures, with the fixtures' own body.</summary>
-    public static void WakeOverlapping(World world, IEnumerable<Fixture> fixtures)
-    {
-        foreach (var f in fixtures)
-        {
-            var body = f.Body;
-            if (body == null) continue;
-            if (body.BodyType != BodyType.Static) body.Awake = true;
-            for (int i = 0; i < f.ProxyCount; i++)
-            {
-                f.GetAABB(out var box, i);
-                world.QueryAABB(other =>
-                {
-                    if (other.Body is { } ob && ob != body && ob.BodyType != BodyType.Static && !ob.Awake) ob.Awake = true;
-                    return true;
-                }, ref box);
-            }
-        }
     }
 
     /// <summary>Whether a pose is the body's own, as the game wrote it back (degrees and radians may part in the

@@ -36,6 +36,11 @@ public class SleepTests
     [InlineData("shot", true)]
     [InlineData("machine", true)]
     [InlineData("moved by the game", true)]
+    [InlineData("tied", true)]
+    [InlineData("reshaped", false)]
+    [InlineData("a part switched off", true)]
+    [InlineData("pinned by the game", false)]
+    [InlineData("motor", true)]
     public void AFigureAtRestSleepsAsOneAndWakesAsOne(string what, bool limp)
     {
         var (g, f) = Rested(limp);
@@ -64,16 +69,40 @@ public class SleepTests
                 head.Transform.Position += new Vector3(0.3f, 0, 0);
                 g.Run();
                 break;
+            case "tied":
+                var barrel = g.Spawn(g.World.Items.First(i => i.Template.Name == "bure1").Template, start + new Vector2(2, 0));
+                var rope = head.AddComponent<DistanceJoint>();
+                rope.MaxDistanceOnly = true;
+                rope.ConnectedBody = barrel.GetComponent<Rigidbody>();
+                g.Run();
+                break;
+            case "reshaped":
+                head.GetComponent<CircleCollider>()!.Radius *= 1.01f;
+                g.Run();
+                break;
+            case "a part switched off":
+                f.childrens[9].GameObject.SetActive(false);
+                g.Run();
+                break;
+            case "pinned by the game":
+                f.childrens[9].GameObject.GetComponent<Rigidbody>()!.Kind = BodyKind.Static;
+                g.Run();
+                break;
+            case "motor":
+                f.childrens[4].GameObject.GetComponent<HingeJoint>()!.UseMotor = true;
+                g.Run();
+                break;
             case "shot":
                 var v = new Vector2(0, 0);
                 f.childrens[5].GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector2(4, 0);
                 g.Run();
                 break;
         }
-        var bodies = Bodies(f);
+        var bodies = Bodies(f).Where(b => b.IsSimulated).ToList();
         Assert.True(bodies.All(b => b.IsAwake) || bodies.Any(b => Vector2.Distance(b.Position, start) > 0.05f),
             $"after a {what}: " + string.Join(", ", bodies.Where(b => !b.IsAwake).Select(b => b.GameObject.Name)) + " slept on");
-        Assert.True(Vector2.Distance(head.Transform.Position.XY(), start) > 0.01f || what is "dropped on" or "shot" or "machine",
+        Assert.True(Vector2.Distance(head.Transform.Position.XY(), start) > 0.01f
+            || what is "dropped on" or "shot" or "machine" or "tied" or "reshaped" or "a part switched off" or "pinned by the game" or "motor",
             $"the head did not move after a {what}");
     }
 
