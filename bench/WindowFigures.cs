@@ -23,7 +23,10 @@ internal static class WindowFigures
                 var output = Window($"\"{exe}\" --crowd {n} --frames 660 --report --data-dir {Temp()}", seconds: DrawingLimit);
                 var m = Regex.Match(output, @"([\d.]+) frames a second");
                 double fps = m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-                figures.Add(m.Success ? $"{n} figures {fps:F1} fps (target {target:F0})"
+                // The drawing's own share tells a window held back by its pictures from one held back by its physics.
+                var d = Regex.Match(output, @"frame ([\d.]+) ms, of which drawing ([\d.]+) ms");
+                string split = d.Success ? $", frame {d.Groups[1].Value} ms of which drawing {d.Groups[2].Value} ms" : "";
+                figures.Add(m.Success ? $"{n} figures {fps:F1} fps (target {target:F0}{split})"
                     : output.Contains(TimedOut) ? $"{n} figures: no figure: not done in {DrawingLimit} s" : $"{n} figures: no figure: " + Last(output));
                 met &= fps >= target - 0.5;
             }

@@ -12,11 +12,17 @@ public sealed class FrameTimes
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly FrameHost frames;
-    private readonly List<double> frame = new(), draw = new();
+    private readonly Func<float> redrawn;
+    private readonly List<double> frame = new(), draw = new(), again = new();
     private long start;
     private bool measuring;
 
-    public FrameTimes(FrameHost frames) => this.frames = frames;
+    /// <param name="redrawn">The share of the window the last picture drew again rather than kept.</param>
+    public FrameTimes(FrameHost frames, Func<float> redrawn)
+    {
+        this.frames = frames;
+        this.redrawn = redrawn;
+    }
 
     public void Begin(bool measure)
     {
@@ -29,11 +35,12 @@ public sealed class FrameTimes
         if (!measuring) return;
         frame.Add(Ms(clock.ElapsedTicks - start));
         draw.Add(frames.LastDrawMilliseconds);
+        again.Add(redrawn());
     }
 
     public string Summary() =>
         frame.Count == 0 ? "no frames measured"
-            : $"frame {Median(frame):F1} ms, of which drawing {Median(draw):F1} ms (medians); the longest {frame.Max():F1} ms";
+            : $"frame {Median(frame):F1} ms, of which drawing {Median(draw):F1} ms, {Median(again):P0} of the window drawn again (medians); the longest {frame.Max():F1} ms";
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

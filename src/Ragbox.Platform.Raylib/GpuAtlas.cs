@@ -127,7 +127,9 @@ internal sealed partial class GpuAtlas : IDisposable
         for (int i = 0, size = PageSize; i < Levels; i++, size /= 2)
             GlTexImage2D(Texture2DTarget, i, Rgba8, size, size, 0, Rgba, UnsignedByte, IntPtr.Zero);
         GlTexParameteri(Texture2DTarget, MaxLevel, Levels - 1);
-        GlTexParameteri(Texture2DTarget, MinFilter, LinearMipmapLinear);
+        // One smaller copy a pixel, the nearest in size, read bilinearly: blending two copies as well costs the software
+        // renderer a fifth of a crowd's frame and shows nowhere but in the middle of a zoom.
+        GlTexParameteri(Texture2DTarget, MinFilter, LinearMipmapNearest);
         GlTexParameteri(Texture2DTarget, MagFilter, Linear);
         GlTexParameteri(Texture2DTarget, WrapS, ClampToEdge);
         GlTexParameteri(Texture2DTarget, WrapT, ClampToEdge);
@@ -191,7 +193,7 @@ internal sealed partial class GpuAtlas : IDisposable
 
     private const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
     private const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, MaxLevel = 0x813D;
-    private const int Linear = 0x2601, LinearMipmapLinear = 0x2703, ClampToEdge = 0x812F;
+    private const int Linear = 0x2601, LinearMipmapNearest = 0x2701, ClampToEdge = 0x812F;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
     private static partial void GlGenTextures(int n, out uint textures);

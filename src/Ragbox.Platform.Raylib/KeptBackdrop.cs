@@ -1,8 +1,7 @@
-using System.Numerics;
 using Raylib_cs;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;
-using Ragbox.Platform.Rendering;
+using RlColor = Raylib_cs.Color;
 
 namespace Ragbox.Platform.Raylib;
 
@@ -11,75 +10,37 @@ namespace Ragbox.Platform.Raylib;
 /// same, and a copy of the picture they made replaces several full-window layers of blended fill, which is the bulk of
 /// what the software renderer spends on a frame.
 /// </summary>
-internal sealed partial class KeptBackdrop : IDisposable
+internal sealed class KeptBackdrop : IDisposable
 {
-    internal readonly record struct Call(
-        Texture? Texture, int Version, float Sx, float Sy, float Sw, float Sh, float Dx, float Dy, float Dw, float Dh,
-        float Ox, float Oy, float Rotation, Color Tint, Color EndTint, Blend Blend);
-
-    private List<Call> calls = new(), last = new();
+    private List<DrawCall> calls = new(), last = new();
     private RenderTexture2D picture;
     private bool valid;
     private Color lastClear;
 
-    private bool shownOnce;
     public bool Recording { get; private set; }
+    /// <summary>This frame's calls, until <see cref="Update"/> keeps them.</summary>
+    public IReadOnlyList<DrawCall> Calls => calls;
 
     public void Begin() { Recording = true; calls.Clear(); }
+    public void Add(in DrawCall c) => calls.Add(c);
+    public void End() => Recording = false;
 
-    public void Quad(Texture t, float sx, float sy, float sw, float sh, float dx, float dy, float dw, float dh, float ox, float oy, float rot, Color tint, Blend blend) =>
-        calls.Add(new Call(t, t.Version, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rot, tint, tint, blend));
-
-    public void Line(Vector2 a, Vector2 b, float width, Color c0, Color c1) =>
-        calls.Add(new Call(null, 0, a.X, a.Y, b.X, b.Y, width, 0, 0, 0, 0, 0, 0, c0, c1, Blend.Alpha));
-
-    /// <summary>Shows the layer: the kept picture when nothing in it changed, else drawn afresh (and kept) by <paramref name="replay"/>.</summary>
-    public void End(Color clear, Action<Call> replay)
+    /// <summary>Brings the kept picture up to this frame's calls, drawn afresh by <paramref name="replay"/> when they changed (true).</summary>
+    public bool Update(int w, int h, Color clear, Action<DrawCall> replay)
     {
-        Recording = false;
-        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        if (w <= 0 || h <= 0)
+        if (valid && picture.Texture.Width == w && picture.Texture.Height == h && clear == lastClear && calls.SequenceEqual(last)) return false;
+        if (picture.Texture.Width != w || picture.Texture.Height != h)
         {
-            foreach (var c in calls) replay(c);
-            return;
+            if (picture.Id != 0) Rl.UnloadRenderTexture(picture);
+            picture = Rl.LoadRenderTexture(w, h);
         }
-        if (!shownOnce)
-        {
-            // The first picture goes straight to the window: making the kept copy costs the software renderer some
-            // 50 ms, better paid on a later frame than before the game first shows.
-            shownOnce = true;
-            foreach (var c in calls) replay(c);
-            return;
-        }
-        bool same = valid && picture.Texture.Width == w && picture.Texture.Height == h && clear == lastClear && Same(calls, last);
-        if (!same)
-        {
-            if (picture.Texture.Width != w || picture.Texture.Height != h)
-            {
-                if (picture.Id != 0) Rl.UnloadRenderTexture(picture);
-                picture = Rl.LoadRenderTexture(w, h);
-            }
-            Rl.BeginTextureMode(picture);
-            Rl.ClearBackground(RaylibRenderer.ToRl(clear));
-            foreach (var c in calls) replay(c);
-            Rl.EndTextureMode();
-            (last, calls) = (calls, last);
-            lastClear = clear;
-            valid = true;
-        }
-        // A straight copy, not a blended quad: the picture's alpha is not the window's, and a copy costs least.
-        Rlgl.DrawRenderBatchActive();
-        GlBindFramebuffer(ReadFramebuffer, picture.Id);
-        GlBindFramebuffer(DrawFramebuffer, 0);
-        GlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
-        GlBindFramebuffer(ReadFramebuffer, 0);
-    }
-
-    private static bool Same(List<Call> a, List<Call> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (a[i] != b[i]) return false;
+        Rl.BeginTextureMode(picture);
+        Rl.ClearBackground(RaylibRenderer.ToRl(clear));
+        foreach (var c in calls) replay(c);
+        Rl.EndTextureMode();
+        (last, calls) = (calls, last);
+        lastClear = clear;
+        valid = true;
         return true;
     }
 
@@ -90,13 +51,21 @@ internal sealed partial class KeptBackdrop : IDisposable
         valid = false;
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000, Nearest = 0x2600;
+    /// <summary>The kept picture.</summary>
+    public Texture2D Picture => picture.Texture;
 
-    // This binding of raylib leaves out the arguments of its framebuffer copy.
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
-    private static partial void GlBindFramebuffer(uint target, uint framebuffer);
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static partial void GlBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter);
+    /// <summary>
+    /// A rectangle of a kept picture (window pixels from the top left) drawn over what is there, alpha and all, into
+    /// the framebuffer being drawn: not blended, as a kept picture's alpha is not the window's. A quad rather than a
+    /// framebuffer copy, which makes the software renderer finish everything drawn so far first.
+    /// </summary>
+    public static void Copy(Texture2D from, PixelRect r, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // The picture's rows run from the bottom, as the GL keeps them.
+        Rl.DrawTexturePro(from, new Rectangle(r.X, height - r.Y - r.H, r.W, -r.H), new Rectangle(r.X, r.Y, r.W, r.H), System.Numerics.Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 }

@@ -31,11 +31,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<GpuTexture> uploaded = new();
     private readonly GpuAtlas atlas = new();
     private readonly KeptBackdrop backdrop = new();
+    private readonly KeptFrame kept = new();
+    private bool shownOnce, backdropThisFrame;
     private readonly FontCache fonts = new();
     private Color clearColor;
     private Blend blend = Blend.Alpha;
     private int frames;
     private readonly List<string> captures = new();
+    private Action<DrawCall>? replay;
 
     public int TextureCount => uploaded.Count;
 
@@ -48,28 +51,47 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Hands this frame's pixels, once drawn, to whoever asked: encoding them is the asker's to do, off this thread.</summary>
     public void PixelsAtEnd(Action<Picture?> done) => pixelCaptures.Add(done);
 
+    /// <summary>The window area the last frame drew again, from 0 (nothing had changed) to 1 (all of it).</summary>
+    public float Redrawn => shownOnce ? kept.Redrawn : 1;
+
+    // The frame's calls are only kept until it ends: then what changed since the last frame is drawn.
     public void BeginFrame(Color clear)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRl(clear));
         clearColor = clear;
         blend = Blend.Alpha;
+        backdropThisFrame = false;
+        kept.Begin();
         if (++frames % SweepEvery == 0) Sweep();
     }
 
-    public void BeginBackdrop() => backdrop.Begin();
-
-    public void EndBackdrop() => backdrop.End(clearColor, c =>
+    public void BeginBackdrop()
     {
-        if (c.Texture != null) Quad(c.Texture, c.Sx, c.Sy, c.Sw, c.Sh, c.Dx, c.Dy, c.Dw, c.Dh, c.Ox, c.Oy, c.Rotation, c.Tint, c.Blend);
-        else Line(new Vector2(c.Sx, c.Sy), new Vector2(c.Sw, c.Sh), c.Dx, c.Tint, c.EndTint);
-    });
+        backdrop.Begin();
+        backdropThisFrame = true;
+    }
+
+    public void EndBackdrop() => backdrop.End();
+
+    private void Add(in DrawCall c)
+    {
+        if (backdrop.Recording) backdrop.Add(c);
+        else kept.Add(c);
+    }
 
     public void DrawQuad(Texture texture, float sx, float sy, float sw, float sh,
-                         float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend mode)
+                         float dx, float dy, float dw, float dh, float ox, float oy, float rotation, Color tint, Blend mode) =>
+        Add(DrawCall.Quad(texture, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, mode));
+
+    private void Replay(DrawCall c)
     {
-        if (backdrop.Recording) backdrop.Quad(texture, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, mode);
-        else Quad(texture, sx, sy, sw, sh, dx, dy, dw, dh, ox, oy, rotation, tint, mode);
+        switch (c.Kind)
+        {
+            case DrawKind.Quad: Quad(c.Texture!, c.Sx, c.Sy, c.Sw, c.Sh, c.Dx, c.Dy, c.Dw, c.Dh, c.Ox, c.Oy, c.Rotation, c.Tint, c.Blend); break;
+            case DrawKind.Line: Line(new Vector2(c.Sx, c.Sy), new Vector2(c.Sw, c.Sh), c.Dx, c.Tint, c.EndTint); break;
+            case DrawKind.Rect: Rect(c.Sx, c.Sy, c.Sw, c.Sh, c.Tint); break;
+            case DrawKind.Text: Text(c.Text!, c.Sx, c.Sy, c.Sw, c.Tint); break;
+        }
     }
 
     private void Quad(Texture texture, float sx, float sy, float sw, float sh,
@@ -89,11 +111,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.DrawTexturePro(t, new Rectangle(sx, sy, sw, sh), new Rectangle(dx, dy, dw, dh), new Vector2(ox, oy), rotation, ToRl(tint));
     }
 
-    public void DrawLine(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
-    {
-        if (backdrop.Recording) backdrop.Line(a, b, width, startColor, endColor);
-        else Line(a, b, width, startColor, endColor);
-    }
+    public void DrawLine(Vector2 a, Vector2 b, float width, Color startColor, Color endColor) =>
+        Add(DrawCall.Line(a, b, width, startColor, endColor));
 
     private void Line(Vector2 a, Vector2 b, float width, Color startColor, Color endColor)
     {
@@ -131,13 +150,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    public void FillRect(float x, float y, float w, float h, Color color)
+    public void FillRect(float x, float y, float w, float h, Color color) => Add(DrawCall.Rect(x, y, w, h, color));
+
+    private void Rect(float x, float y, float w, float h, Color color)
     {
         SetBlend(Blend.Alpha);
         Rl.DrawRectangleRec(new Rectangle(x, y, w, h), ToRl(color));
     }
 
-    public void DrawText(string text, float x, float y, float size, Color color)
+    public void DrawText(string text, float x, float y, float size, Color color) =>
+        Add(DrawCall.Words(text, x, y, size, MeasureText(text, size), color));
+
+    private void Text(string text, float x, float y, float size, Color color)
     {
         SetBlend(Blend.Alpha);
         int px = (int)MathF.Round(size);
@@ -154,6 +178,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        if (!backdropThisFrame) { backdrop.Begin(); backdrop.End(); }
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (!shownOnce || w <= 0 || h <= 0)
+        {
+            // The first picture goes straight to the window: making the kept copies costs the software renderer some
+            // 50 ms, better paid on a later frame than before the game first shows.
+            shownOnce = w > 0 && h > 0;
+            Rl.ClearBackground(ToRl(clearColor));
+            foreach (var c in backdrop.Calls) Replay(c);
+            foreach (var c in kept.Calls) Replay(c);
+        }
+        else
+        {
+            bool changed = backdrop.Update(w, h, clearColor, replay ??= Replay);
+            kept.Show(w, h, clearColor, changed, backdrop.Picture, replay);
+        }
         SetBlend(Blend.Alpha);
         if (captures.Count > 0 || pixelCaptures.Count > 0)
         {
@@ -245,7 +285,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         g.Repeat = texture.Repeat;
         g.Smooth = texture.Smooth;
         Rl.SetTextureWrap(g.Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        Rl.SetTextureFilter(g.Handle, !texture.Smooth ? TextureFilter.Point : g.Handle.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // With smaller copies raylib's bilinear reads the nearest one, as the atlas pages do.
+        Rl.SetTextureFilter(g.Handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
     /// <summary>Frees the GPU copies of textures that no longer exist.</summary>
@@ -264,6 +305,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         atlas.Dispose();
         backdrop.Dispose();
+        kept.Dispose();
         fonts.Dispose();
         foreach (var g in uploaded) Rl.UnloadTexture(g.Handle);
         uploaded.Clear();

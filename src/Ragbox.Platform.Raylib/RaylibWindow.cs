@@ -116,7 +116,7 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
             t = Rl.LoadTextureFromImage(new RlImage { Data = p, Width = size, Height = size, Mipmaps = Mipmaps.Levels(size, size), Format = PixelFormat.UncompressedR8G8B8A8 });
         var src = new Rectangle(0, 0, size, size);
         var tint = new RlColor(255, 255, 255, 128);
-        foreach (var (filter, wrap) in new[] { (TextureFilter.Trilinear, TextureWrap.Clamp), (TextureFilter.Point, TextureWrap.Clamp), (TextureFilter.Point, TextureWrap.Repeat), (TextureFilter.Bilinear, TextureWrap.Clamp) })
+        foreach (var (filter, wrap) in new[] { (TextureFilter.Bilinear, TextureWrap.Clamp), (TextureFilter.Point, TextureWrap.Clamp), (TextureFilter.Point, TextureWrap.Repeat), (TextureFilter.Bilinear, TextureWrap.Repeat) })
         {
             Rl.SetTextureFilter(t, filter);
             Rl.SetTextureWrap(t, wrap);

@@ -28,7 +28,7 @@ public sealed class WindowHost
         this.renderer = renderer;
         this.engine = engine;
         Frames = new FrameHost(engine, renderer);
-        Times = new FrameTimes(Frames);
+        Times = new FrameTimes(Frames, () => renderer.Redrawn);
         engine.Window = window;
         window.Capture = renderer.CaptureAtEnd;
         window.PixelCapture = renderer.PixelsAtEnd;
