@@ -81,17 +81,23 @@ public static class RewindFigure
         engine.Loop.Recorder = timed;
         var added = new List<double>();
         var onFrames = new List<double>();
+        // Frames that took the state, and the others, which lay out the next taking a little at a time.
+        var taking = new List<double>();
+        var laying = new List<double>();
         for (int i = 0; i < 600; i++)
         {
             timed.Spent = 0;
+            var before = history.LastTaking;
             var sw = Stopwatch.StartNew();
             engine.Loop.RunFrame(1f / 60f);
             onFrames.Add(sw.Elapsed.TotalMilliseconds);
             added.Add(timed.Spent * 1000.0 / Stopwatch.Frequency);
+            (ReferenceEquals(before, history.LastTaking) ? laying : taking).Add(added[^1]);
         }
         engine.Loop.Recorder = history;
         var record0 = engine.Drawing.Record;
-        history.Enabled = false;
+        // Through the setting's own switch: the game puts the history back as the setting wants it after every frame.
+        world.Timeline.Enabled = false;
         engine.Drawing.Record = null;
         var offFrames = new List<double>();
         for (int i = 0; i < 600; i++)
@@ -100,12 +106,13 @@ public static class RewindFigure
             engine.Loop.RunFrame(1f / 60f);
             offFrames.Add(sw.Elapsed.TotalMilliseconds);
         }
-        history.Enabled = true;
+        world.Timeline.Enabled = true;
         engine.Drawing.Record = record0;
         WorstAdded = added.Max();
         string cost = $"over 600 frames the history adds median {Crowd.Percentile(added, 0.5):F2} ms, worst {WorstAdded:F1} ms " +
-                      $"({added.Count(a => a > 8)} frames over 8 ms); frame median on {Crowd.Percentile(onFrames, 0.5):F2} ms, off {Crowd.Percentile(offFrames, 0.5):F2} ms";
-        return $"a taking {Crowd.Percentile(take, 0.5):F1} ms and {s!.Bytes / 1048576.0:F1} MB ({s.Count} objects), put back in {Crowd.Percentile(put, 0.5):F1} ms; " +
+                      $"({added.Count(a => a > 8)} frames over 8 ms; the {taking.Count} that took the state worst {(taking.Count > 0 ? taking.Max() : 0):F1} ms, " +
+                      $"the others median {Crowd.Percentile(laying, 0.5):F2}, worst {laying.Max():F1} ms); frame median on {Crowd.Percentile(onFrames, 0.5):F2} ms, off {Crowd.Percentile(offFrames, 0.5):F2} ms";
+        return $"a taking by a whole walk {Crowd.Percentile(take, 0.5):F1} ms and {s!.Bytes / 1048576.0:F1} MB ({s.Count} objects), put back in {Crowd.Percentile(put, 0.5):F1} ms; " +
                $"history after 27 s {historyBytes / 1048576.0:F1} MB in {takings} takings {interval:F1} s apart; " +
                $"frame median {Crowd.Percentile(frames, 0.5):F2} ms, p99 {Crowd.Percentile(frames, 0.99):F2} ms, worst {frames.Max():F1} ms; 2.5 s back reached in {reachMs:F0} ms; {drawn}; {cost}";
     }

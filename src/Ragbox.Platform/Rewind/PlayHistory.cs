@@ -33,7 +33,18 @@ public sealed class PlayHistory : IFrameRecorder
         var physics = typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly;
         foreach (var name in new[] { "ContactVelocityConstraint", "ContactPositionConstraint", "VelocityConstraintPoint" })
             if (physics.GetType("nkast.Aether.Physics2D.Dynamics.Contacts." + name) is { } t) Copier.Share(t);
+        steady = new SteadyTaking(Copier, engine);
     }
+
+    // The next taking, laid out a little every frame so that taking it is one quick pass.
+    private readonly SteadyTaking steady;
+    private int waited;
+
+    /// <summary>That work done in a frame (a unit: a copy made ready), about a millisecond's.</summary>
+    public int WorkAFrame { get; set; } = 6000;
+
+    /// <summary>Frames a taking may wait for its work to be done before it is taken the long way.</summary>
+    public const int MostWaited = 120;
 
     public StateCopier Copier { get; } = new();
 
@@ -62,6 +73,8 @@ public sealed class PlayHistory : IFrameRecorder
             frames.Clear();
             marks.Clear();
             spare = null;
+            steady.Reset();
+            waited = 0;
             unrepeatable = false;
         }
     }
@@ -104,7 +117,7 @@ public sealed class PlayHistory : IFrameRecorder
     {
         get
         {
-            long b = frames.Count * 64L + (present?.State.Bytes ?? 0);
+            long b = frames.Count * 64L + (present?.State.Bytes ?? 0) + steady.Bytes;
             foreach (var m in marks) b += m.State.Bytes;
             return b;
         }
@@ -128,7 +141,25 @@ public sealed class PlayHistory : IFrameRecorder
         int since = marks.Count == 0 ? int.MaxValue : Present - marks[^1].Frame;
         double gap = marks.Count == 0 ? double.MaxValue : engine.Time.Time - marks[^1].Time;
         // Paused or slowed frames count too, or a long pause would leave frames without a taking near them.
-        if (unrepeatable || gap >= Interval - 1e-6 || since >= 240 * Interval) Take();
+        bool due = unrepeatable || gap >= Interval - 1e-6 || since >= 240 * Interval;
+        // A taking waits a few frames for its work rather than stop the game to do it.
+        if (due && !unrepeatable && steady.Started && !steady.Ready && waited < MostWaited)
+        {
+            due = false;
+            waited++;
+        }
+        if (due)
+        {
+            Take();
+            waited = 0;
+        }
+        else
+        {
+            // Enough a frame to be done by the time the next taking is due (at full speed, whichever way it comes
+            // due); late, what is left is spread over some frames still.
+            double left = Math.Min((Interval - gap) * 60, 240 * Interval - since);
+            steady.Advance((int)Math.Clamp(steady.WorkLeft * 1.25 / Math.Max(10, left), WorkAFrame, int.MaxValue / 2));
+        }
         unrepeatable = false;
         starting = true;
         startingDelta = realDelta;
@@ -151,9 +182,16 @@ public sealed class PlayHistory : IFrameRecorder
 
     private Mark Capture()
     {
-        var m = new Mark(Present, engine.Time.Time, engine.Loop.Accumulator, Copier.Capture(spare, engine));
-        spare = null;
-        return m;
+        StateSnapshot state;
+        if (steady.Started) steady.Finish();
+        if (steady.Ready) state = steady.Take();
+        else
+        {
+            state = Copier.Capture(spare, engine);
+            spare = null;
+            steady.Start(state);
+        }
+        return new Mark(Present, engine.Time.Time, engine.Loop.Accumulator, state);
     }
 
     private void Take()
@@ -163,7 +201,7 @@ public sealed class PlayHistory : IFrameRecorder
         // As many takings as the budget holds over the kept seconds (and one before them, and one growing), one a
         // second at most often.
         float b = m.State.Bytes;
-        Interval = Math.Clamp(KeptSeconds * b / Math.Max(b, MemoryBudget - 2.2f * b), 1f, 10f);
+        Interval = Math.Clamp(KeptSeconds * b / Math.Max(b, MemoryBudget - 2.2f * b - steady.Bytes), 1f, 10f);
         double from = engine.Time.Time - KeptSeconds;
         while (marks.Count >= 2 && marks[1].Time <= from + 1e-6) Drop(0);
         while (marks.Count > 2 && MemoryBytes > MemoryBudget) Drop(0);
@@ -177,8 +215,14 @@ public sealed class PlayHistory : IFrameRecorder
 
     private void Drop(int i)
     {
-        spare = marks[i].State;
+        Spare(marks[i].State);
         marks.RemoveAt(i);
+    }
+
+    private void Spare(StateSnapshot unwanted)
+    {
+        if (steady.Lend(unwanted)) spare = null;
+        else spare = unwanted;
     }
 
     /// <summary>Keeps the present aside and stops recording: from now on any kept frame can be reached.</summary>
@@ -209,7 +253,7 @@ public sealed class PlayHistory : IFrameRecorder
     {
         if (present == null) return;
         Put(present);
-        spare = present.State;
+        Spare(present.State);
         present = null;
         Recording = true;
     }

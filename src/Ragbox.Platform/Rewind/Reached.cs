@@ -16,11 +16,59 @@ internal sealed class Reached
 
     public int Count => top;
 
+    /// <summary>Objects passed over as if met: those a walk before this one met.</summary>
+    public Reached? Known;
+
+    /// <summary>What the table holds in memory.</summary>
+    public long Bytes => (slots.Length + stack.Length + deferred.Length) * (long)IntPtr.Size;
+
     /// <summary>Stacks an object not met before; null and the ones met are passed over.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(object? o)
     {
-        if (o != null && Add(o)) Stack(o);
+        if (o == null) return;
+        if (deferring) Defer(o);
+        else if ((Known == null || !Known.Contains(o)) && Add(o)) Stack(o);
+    }
+
+    // Held back and looked up together afterwards: one after another, the lookups' cache misses overlap.
+    private bool deferring;
+    private object[] deferred = new object[256];
+    private int deferredCount;
+
+    /// <summary>From now on, what is pushed is only kept until <see cref="Settle"/>.</summary>
+    public void Hold() => deferring = true;
+
+    /// <summary>Pushes, as <see cref="Push"/> does, what was held back.</summary>
+    public void Settle()
+    {
+        deferring = false;
+        for (int i = 0; i < deferredCount; i++)
+        {
+            var o = deferred[i];
+            if ((Known == null || !Known.Contains(o)) && Add(o)) Stack(o);
+        }
+        Array.Clear(deferred, 0, deferredCount);
+        deferredCount = 0;
+    }
+
+    private void Defer(object o)
+    {
+        if (deferredCount == deferred.Length) Array.Resize(ref deferred, deferred.Length * 2);
+        deferred[deferredCount++] = o;
+    }
+
+    public bool Contains(object o)
+    {
+        int mask = slots.Length - 1;
+        int i = Slot(o, shift);
+        while (true)
+        {
+            var s = slots[i];
+            if (s == null) return false;
+            if (ReferenceEquals(s, o)) return true;
+            i = (i + 1) & mask;
+        }
     }
 
     public object Pop()
@@ -32,6 +80,9 @@ internal sealed class Reached
 
     public void Clear()
     {
+        deferring = false;
+        Array.Clear(deferred, 0, deferredCount);
+        deferredCount = 0;
         if (count > 0) Array.Clear(slots);
         count = 0;
         Array.Clear(stack, 0, top);

@@ -21,13 +21,15 @@ namespace Ragbox.Platform.Rewind;
 /// </summary>
 public sealed class StateCopier
 {
-    private enum Kind { Shared, Delegate, Object, RefArray, StructArray, PlainArray }
+    internal enum Kind { Shared, Delegate, Object, RefArray, StructArray, PlainArray }
 
-    private sealed class Shape
+    internal sealed class Shape
     {
         public Kind Kind;
         public Action<object, object>? CopyInto;
         public Action<object, Reached>? Push;
+        // Copies as CopyInto does, and stacks each reference that differs from the one an older copy holds.
+        public Action<object, object, Reached>? CopyNoting;
         // Bytes a copy takes (arrays: a slot), as the collector counted the first one made; -1 until then.
         public long Size = -1;
     }
@@ -65,10 +67,43 @@ public sealed class StateCopier
         sharedTypes.Add(type);
         shapes.Clear();
         lastType = null;
+        Version++;
     }
 
     /// <summary>This one object, and what only it reaches, is left as it is.</summary>
-    public void Share(object obj) => sharedObjects.Add(obj);
+    public void Share(object obj)
+    {
+        sharedObjects.Add(obj);
+        Version++;
+    }
+
+    /// <summary>Counts the changes to what is shared: work laid out for a taking before one is void.</summary>
+    internal int Version { get; private set; }
+
+    internal bool IsShared(object o) => sharedObjects.Count > 0 && sharedObjects.Contains(o);
+
+    /// <summary>A new copy of an object or array, its shape's size learned on the first.</summary>
+    internal static object CloneOf(Shape shape, object o)
+    {
+        if (shape.Size >= 0) return o is Array a ? a.Clone() : shallowClone(o);
+        long at = GC.GetAllocatedBytesForCurrentThread();
+        object was;
+        if (o is Array arr)
+        {
+            was = arr.Clone();
+            if (arr.Length > 0) shape.Size = Math.Max(1, (GC.GetAllocatedBytesForCurrentThread() - at - 3 * IntPtr.Size) / arr.Length);
+        }
+        else
+        {
+            was = shallowClone(o);
+            shape.Size = GC.GetAllocatedBytesForCurrentThread() - at;
+        }
+        return was;
+    }
+
+    /// <summary>What a copy of this object takes, about.</summary>
+    internal static long SizeOf(Shape shape, object o) =>
+        o is Array a ? 3 * IntPtr.Size + a.Length * Math.Max(1, shape.Size) : Math.Max(0, shape.Size);
 
     /// <summary>A copy of everything the roots reach.</summary>
     public StateSnapshot Capture(params object[] roots) => Capture(null, roots);
@@ -194,7 +229,7 @@ public sealed class StateCopier
         }
     }
 
-    private Shape ShapeOf(Type type)
+    internal Shape ShapeOf(Type type)
     {
         if (shapes.TryGetValue(type, out var s)) return s;
         s = MakeShape(type);
@@ -228,6 +263,93 @@ public sealed class StateCopier
     }
 
     private static void PushRef(Reached stack, object? o) => stack.Push(o);
+
+    /// <summary>
+    /// Copies an object's fields into an older copy of it, first stacking each reference that differs from the one the
+    /// older copy holds.
+    /// </summary>
+    internal static Action<object, object, Reached> CopyNotingOf(Type type) =>
+        (Action<object, object, Reached>)compiledNoting.GetOrAdd(type, t => EmitCopyNoting(t));
+
+    /// <summary>For an array of structs holding references: stacks each that differs from the older copy's.</summary>
+    internal static Action<object, object, Reached> NoteArrayOf(Type arrayType) =>
+        (Action<object, object, Reached>)compiledNoting.GetOrAdd(arrayType, t => EmitNoteArray(t, t.GetElementType()!));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> compiledNoting = new();
+
+    private static Action<object, object, Reached> EmitCopyNoting(Type type)
+    {
+        var dm = new DynamicMethod("CopyNoting_" + type.Name, null, new[] { typeof(object), typeof(object), typeof(Reached) },
+            typeof(StateCopier).Module, true);
+        var il = dm.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, to);
+        foreach (var f in FieldsOf(type))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsPointer && !ft.IsByRef && HoldsRefs(ft))
+            {
+                var field = f;
+                EmitNote(il, ft, () => { il.Emit(OpCodes.Ldloc, from); il.Emit(OpCodes.Ldflda, field); },
+                    () => { il.Emit(OpCodes.Ldloc, to); il.Emit(OpCodes.Ldflda, field); });
+            }
+            il.Emit(OpCodes.Ldloc, to);
+            il.Emit(OpCodes.Ldloc, from);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return (Action<object, object, Reached>)dm.CreateDelegate(typeof(Action<object, object, Reached>));
+    }
+
+    // Compares the value at two addresses (new, old) reference by reference, stacking (arg 2) the new ones that differ.
+    private static void EmitNote(ILGenerator il, Type type, Action loadNew, Action loadOld)
+    {
+        if (!type.IsValueType)
+        {
+            var same = il.DefineLabel();
+            loadNew(); il.Emit(OpCodes.Ldobj, type);
+            loadOld(); il.Emit(OpCodes.Ldobj, type);
+            il.Emit(OpCodes.Beq, same);
+            il.Emit(OpCodes.Ldarg_2); loadNew(); il.Emit(OpCodes.Ldobj, type); il.Emit(OpCodes.Call, pushMethod);
+            il.MarkLabel(same);
+            return;
+        }
+        foreach (var f in FieldsOf(type))
+        {
+            var ft = f.FieldType;
+            if (ft.IsPointer || ft.IsByRef || !HoldsRefs(ft)) continue;
+            var field = f;
+            EmitNote(il, ft, () => { loadNew(); il.Emit(OpCodes.Ldflda, field); }, () => { loadOld(); il.Emit(OpCodes.Ldflda, field); });
+        }
+    }
+
+    private static Action<object, object, Reached> EmitNoteArray(Type arrayType, Type element)
+    {
+        var dm = new DynamicMethod("NoteAll_" + element.Name, null, new[] { typeof(object), typeof(object), typeof(Reached) },
+            typeof(StateCopier).Module, true);
+        var il = dm.GetILGenerator();
+        var from = il.DeclareLocal(arrayType);
+        var to = il.DeclareLocal(arrayType);
+        var i = il.DeclareLocal(typeof(int));
+        var top = il.DefineLabel();
+        var test = il.DefineLabel();
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, arrayType); il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, arrayType); il.Emit(OpCodes.Stloc, to);
+        il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Stloc, i);
+        il.Emit(OpCodes.Br, test);
+        il.MarkLabel(top);
+        EmitNote(il, element, () => { il.Emit(OpCodes.Ldloc, from); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelema, element); },
+            () => { il.Emit(OpCodes.Ldloc, to); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelema, element); });
+        il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Add); il.Emit(OpCodes.Stloc, i);
+        il.MarkLabel(test);
+        il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldloc, from); il.Emit(OpCodes.Ldlen); il.Emit(OpCodes.Conv_I4);
+        il.Emit(OpCodes.Blt, top);
+        il.Emit(OpCodes.Ret);
+        return (Action<object, object, Reached>)dm.CreateDelegate(typeof(Action<object, object, Reached>));
+    }
 
     private static IEnumerable<FieldInfo> FieldsOf(Type type)
     {
@@ -331,7 +453,7 @@ public sealed class StateCopier
             if (e != null) PushFieldsByReflection(e, stack);
     }
 
-    private static void BoxedByReflection(object o, Reached stack) => PushFieldsByReflection(o, stack);
+    internal static void BoxedByReflection(object o, Reached stack) => PushFieldsByReflection(o, stack);
 
     private static void PushFieldsByReflection(object o, Reached stack)
     {
@@ -341,7 +463,7 @@ public sealed class StateCopier
             if (!f.FieldType.IsPointer && f.GetValue(o) is { } v) PushFieldsByReflection(v, stack);
     }
 
-    private static void CopyBoxed(object from, object to)
+    internal static void CopyBoxed(object from, object to)
     {
         foreach (var f in FieldsOf(from.GetType())) f.SetValue(to, f.GetValue(from));
     }
@@ -363,6 +485,9 @@ public sealed class StateSnapshot
 
     /// <summary>Objects held.</summary>
     public int Count => originals.Count;
+
+    // Where the objects a one-pass taking found new begin in its lists.
+    internal int FirstNew = int.MaxValue;
 
     /// <summary>What the copies take in memory, about.</summary>
     public long Bytes { get; }
