@@ -3,9 +3,9 @@ using Xunit;
 namespace Ragbox.Tests;
 
 /// <summary>
-/// Tests that race a real-time deadline run one at a time, with nothing beside them: those that drive local servers
-/// and child processes, those that wait on work handed to the thread pool, and those that fill the pool with a whole
-/// library's drawing. A machine crowded by parallel games would make them miss deadlines that mean something.
+/// Tests that run one at a time after the rest, with nothing beside them: for a test whose real-time deadline means
+/// something and cannot be made a mere bound against a hang, or that needs the whole machine. Servers, child
+/// processes and work on the pool do not by themselves belong here: give their waits room instead.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RunsAlone

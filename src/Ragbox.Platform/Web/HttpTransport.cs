@@ -11,20 +11,25 @@ public sealed class HttpTransport : IWebTransport, IDisposable
     private readonly HttpClient client;
     private readonly long maxBytes;
     private readonly TimeSpan timeout;
+    private readonly TimeProvider clock;
 
-    public HttpTransport(TimeSpan timeout, long maxBytes = 8 * 1024 * 1024)
+    /// <param name="clock">What the deadline of a request is measured on: the real clock unless given.</param>
+    public HttpTransport(TimeSpan timeout, long maxBytes = 8 * 1024 * 1024, TimeProvider? clock = null)
     {
         this.maxBytes = maxBytes;
         this.timeout = timeout;
+        this.clock = clock ?? TimeProvider.System;
+        // On another clock the deadline of each request is the only one: the client's own would run on real time.
+        var real = this.clock == TimeProvider.System ? timeout : Timeout.InfiniteTimeSpan;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 5,
-            ConnectTimeout = timeout,
+            ConnectTimeout = real,
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             MaxResponseDrainSize = 64 * 1024,
         };
-        client = new HttpClient(handler) { Timeout = timeout, MaxResponseContentBufferSize = maxBytes };
+        client = new HttpClient(handler) { Timeout = real, MaxResponseContentBufferSize = maxBytes };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Ragbox/1.0");
     }
 
@@ -38,7 +43,7 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         _ = Task.Run(async () =>
         {
             // The client's own timeout ends with the headers; a body that stalls half-way must end too.
-            using var deadline = new CancellationTokenSource(timeout);
+            using var deadline = new CancellationTokenSource(timeout, clock);
             try
             {
                 using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);

@@ -25,7 +25,7 @@ public sealed record Reply(Answer Kind, byte[] Body, string Location = "");
 /// <summary>
 /// A raw HTTP server on 127.0.0.1 that answers each path as told, faults included: reset connections, bodies cut short,
 /// silence, redirect loops, lies about lengths, compressed bombs and bytes that are not HTTP at all. It stops by itself
-/// when disposed; a silent answer holds its connection at most until then.
+/// when disposed; a silent answer holds its connection until the client lets go, or at most until then.
 /// </summary>
 public sealed class HostileServer : IDisposable
 {
@@ -44,10 +44,13 @@ public sealed class HostileServer : IDisposable
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
     public int Requests;
-    private readonly ConcurrentDictionary<string, int> hangs = new();
+    private readonly ConcurrentDictionary<string, int> hangs = new(), holding = new();
 
     /// <summary>Answers held back or cut off under a path prefix (a case's own), so far.</summary>
     public int Hangs(string prefix) => hangs.GetValueOrDefault(prefix);
+
+    /// <summary>Connections under a path prefix held silent right now, their clients still waiting.</summary>
+    public int Holding(string prefix) => holding.GetValueOrDefault(prefix);
 
     public void Set(string path, Reply reply) => routes[path] = reply;
     public bool TryGet(string path, out Reply reply) => routes.TryGetValue(path, out reply!);
@@ -99,15 +102,13 @@ public sealed class HostileServer : IDisposable
                     c.Client.LingerState = new LingerOption(true, 0);
                     break;
                 case Answer.NeverAnswers:
-                    Hung(path);
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    await Hold(s, path, true);
                     break;
                 case Answer.StallsMidBody:
                     await Head("200 OK", r.Body.Length);
                     await s.WriteAsync(r.Body.AsMemory(0, r.Body.Length / 3), stop.Token);
                     // A body over the client's cap is refused from its length alone: nothing waits for it.
-                    if (r.Body.Length > 0 && r.Body.Length <= HostilePromo.Cap) Hung(path);
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    await Hold(s, path, r.Body.Length > 0 && r.Body.Length <= HostilePromo.Cap);
                     break;
                 case Answer.RedirectLoop: await Head("302 Found", 0, $"Location: {path}\r\n"); break;
                 case Answer.RedirectToFile: await Head("301 Moved Permanently", 0, "Location: file:///etc/passwd\r\n"); break;
@@ -128,10 +129,18 @@ public sealed class HostileServer : IDisposable
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    private void Hung(string path)
+    // Silent until the client gives up and closes (a read then ends), or the server stops.
+    private async Task Hold(NetworkStream s, string path, bool waitedFor)
     {
         var prefix = "/" + path.Split('/', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        hangs.AddOrUpdate(prefix, 1, (_, n) => n + 1);
+        if (waitedFor) hangs.AddOrUpdate(prefix, 1, (_, n) => n + 1);
+        holding.AddOrUpdate(prefix, 1, (_, n) => n + 1);
+        try
+        {
+            var buf = new byte[256];
+            while (await s.ReadAsync(buf, stop.Token) > 0) { }
+        }
+        finally { holding.AddOrUpdate(prefix, 0, (_, n) => n - 1); }
     }
 
     private async Task<string> ReadPath(NetworkStream s)
@@ -139,7 +148,7 @@ public sealed class HostileServer : IDisposable
         var head = new List<byte>();
         var buf = new byte[1024];
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        timeout.CancelAfter(HostilePromo.Guard);
         while (head.Count < 16384)
         {
             int n = await s.ReadAsync(buf, timeout.Token);
@@ -186,8 +195,16 @@ public sealed class HostilePromo
 {
     public const string PriorStore = "https://games.example/store/prior";
     public const long Cap = 64 * 1024;
-    /// <summary>Short, so that a server that never answers costs little; the frames go on meanwhile.</summary>
+    /// <summary>
+    /// The client's deadline, on a clock of the case's own: it moves on only while every request still out is one the
+    /// server holds silent, and only after the frames have gone on for a while. So a held request ends by its deadline
+    /// a few frames later, and an answer that is slow to come on a busy machine never reaches it.
+    /// </summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
+    /// <summary>Frames that run with every request held before the clock moves on to the deadline.</summary>
+    public const int FramesHeld = 15;
+    /// <summary>Real time a case may take at most: nothing waits this long unless something never ends.</summary>
+    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
     private static readonly string[] HostileAddresses =
     {
@@ -398,7 +415,8 @@ public sealed class HostilePromo
         File.WriteAllBytes(cachePath, c.PriorPicture);
 
         var urls = new UrlLogger();
-        using var transport = new HttpTransport(Timeout, Cap);
+        var clock = new HandClock();
+        using var transport = new HttpTransport(Timeout, Cap, clock);
         var options = new EngineOptions { DataDir = dataDir, Web = transport, Urls = urls, Audio = new SilentAudio(), Warn = _ => { } };
         options.Config[loadPicture.MainPageKey] = c.MainUrl;
         options.Config[loadPicture.ReservePageKey] = c.ReserveUrl;
@@ -409,19 +427,29 @@ public sealed class HostilePromo
         if (wholeGame) globalGame = RagboxGame.Build(engine).Hub.globalGame;
         else globalGame = PromotionScene(engine).globalGame;
 
-        // Frames go on while the requests are out; a frame that waited for the network would never let this loop count.
-        int frames = 0, framesWaiting = 0;
-        var deadline = DateTime.UtcNow + Timeout * 4;
+        // Frames go on while the requests are out; a frame that waited for the network would never let this loop count,
+        // nor move the clock that ends a held request.
+        int frames = 0, framesWaiting = 0, framesHeld = 0;
+        string prefix = $"/c{c.Index}";
+        var guard = DateTime.UtcNow + Guard;
         try
         {
             do
             {
                 engine.Loop.RunFrame(1f / 60f);
                 frames++;
-                if (engine.Web.InFlight > 0) framesWaiting++;
-                if (frames > 2 && engine.Web.InFlight == 0 && engine.Routines.Count == 0) break;
+                int inFlight = engine.Web.InFlight;
+                if (inFlight > 0) framesWaiting++;
+                if (frames > 2 && inFlight == 0 && engine.Routines.Count == 0) break;
+                if (inFlight > 0 && inFlight == server.Holding(prefix)) framesHeld++;
+                else framesHeld = 0;
+                if (framesHeld >= FramesHeld)
+                {
+                    clock.Advance(Timeout);
+                    framesHeld = 0;
+                }
                 Thread.Sleep(1);
-            } while (DateTime.UtcNow < deadline);
+            } while (DateTime.UtcNow < guard);
             if (engine.Web.InFlight > 0 || engine.Routines.Count > 0) problems.Add("the requests never finished");
             Click(engine, input, "promoPicture");
             Click(engine, input, "reserveImage");
@@ -431,7 +459,7 @@ public sealed class HostilePromo
             problems.Add("exception: " + e);
             return problems;
         }
-        if (server.Hangs($"/c{c.Index}") > 0 && framesWaiting < 10)
+        if (server.Hangs(prefix) > 0 && framesWaiting < 10)
             problems.Add($"only {framesWaiting} frames while a request hung");
 
         // The rules' reading of what was served.

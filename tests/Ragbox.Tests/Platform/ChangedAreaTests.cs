@@ -11,6 +11,7 @@ namespace Ragbox.Tests.Platform;
 /// The window draws again only where a frame's calls differ from the last frame's: everything left out must come out
 /// as it was, and what is drawn again must stay small when little moved.
 /// </summary>
+[RunsLong]
 public class ChangedAreaTests
 {
     private const int W = 320, H = 200;

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Ragbox.Tests.Platform;
 
-[Collection(RunsAlone.Name)]
 public class UrlOpenerTests
 {
     // An opener that writes far more than a pipe holds to both its outputs, then says it got through; a closed pipe
@@ -21,7 +20,7 @@ public class UrlOpenerTests
         var warnings = new List<string>();
         new SystemUrlOpener(warnings.Add, opener).Open("https://games.example/store/first");
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(done) && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.True(File.Exists(done), "the opener was cut off");
         Thread.Sleep(20);

@@ -11,7 +11,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Content;
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public class StartUpTests
 {
     [Fact]
@@ -24,6 +24,9 @@ public class StartUpTests
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "exec", typeof(Child).Assembly.Location, Child.StartGame }) psi.ArgumentList.Add(a);
             psi.Environment["DOTNET_PROCESSOR_COUNT"] = n.ToString();
+            // The game starts with the collector a player's machine gives it, not the one the test run asks for.
+            psi.Environment.Remove("DOTNET_gcServer");
+            psi.Environment.Remove("DOTNET_GCgen0size");
             var p = Process.Start(psi)!;
             return (n, p, output: p.StandardOutput.ReadToEndAsync(), errors: p.StandardError.ReadToEndAsync());
         }).ToList();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Promotion;
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public class CrossPromotionTests
 {
     private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";
@@ -176,7 +176,7 @@ public class CrossPromotionTests
         Pictures.Decode(File.ReadAllBytes(path), PromoPicture.MaxPixels, PromoPicture.MaxSide, out _)?.Width ?? -1;
 }
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public class PromotionPictureFormatTests
 {
     private const string Store1 = "https://games.example/store/first", Store2 = "https://games.example/store/second";

@@ -13,7 +13,7 @@ public sealed class PromoServer : IDisposable
 {
     private readonly HttpListener listener;
     private readonly ConcurrentDictionary<string, byte[]> routes = new();
-    private readonly ManualResetEventSlim gate = new(true);
+    private volatile TaskCompletionSource gate = Open();
     private readonly List<HttpTransport> transports = new();
 
     public PromoServer()
@@ -39,14 +39,27 @@ public sealed class PromoServer : IDisposable
     public void Set(string path, string body) => routes[path] = System.Text.Encoding.UTF8.GetBytes(body);
     public void Remove(string path) => routes.TryRemove(path, out _);
 
-    /// <summary>Answers wait while the gate is closed (at most a few seconds, so nothing hangs).</summary>
-    public void Hold() => gate.Reset();
-    public void Release() => gate.Set();
+    /// <summary>Answers wait while the gate is closed (at most <see cref="Patience"/>, so nothing hangs).</summary>
+    public void Hold() => gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Release() => gate.TrySetResult();
 
-    /// <summary>The engine's own transport with a short timeout and a small cap on answers.</summary>
+    private static TaskCompletionSource Open()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    /// <summary>
+    /// How long a request or a held answer may take. None of these tests is about the length of a timeout, so it is
+    /// long: on a busy machine a held answer or a big picture must not run into it.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>The engine's own transport with a small cap on answers.</summary>
     public HttpTransport Transport(long maxBytes = 4096)
     {
-        var t = new HttpTransport(TimeSpan.FromSeconds(2), maxBytes);
+        var t = new HttpTransport(Patience, maxBytes);
         transports.Add(t);
         return t;
     }
@@ -58,15 +71,15 @@ public sealed class PromoServer : IDisposable
             HttpListenerContext ctx;
             try { ctx = await listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(ctx));
+            _ = Answer(ctx);
         }
     }
 
-    private void Answer(HttpListenerContext ctx)
+    private async Task Answer(HttpListenerContext ctx)
     {
         try
         {
-            gate.Wait(TimeSpan.FromSeconds(5));
+            try { await gate.Task.WaitAsync(Patience); } catch (TimeoutException) { }
             if (routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var body))
             {
                 ctx.Response.StatusCode = 200;
@@ -81,8 +94,11 @@ public sealed class PromoServer : IDisposable
 
     public void Dispose()
     {
-        gate.Set();
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        gate.TrySetResult();
+        // Close alone: after a Stop, Close lets go of the port a second time, binding it anew to do so, which fails
+        // when another test's server has taken the port in between.
+        try { listener.Close(); }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         foreach (var t in transports) t.Dispose();
     }
 }
@@ -114,7 +130,7 @@ public static class PromoGame
     /// <summary>Runs frames until no request is out and no routine waits, within a bound of real time.</summary>
     public static void Settle(this TestGame g)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + PromoServer.Patience;
         do
         {
             g.Run();
@@ -127,7 +143,7 @@ public static class PromoGame
     /// <summary>Runs frames until the condition holds, within a bound of real time (work on other threads takes some).</summary>
     public static void RunUntil(this TestGame g, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + PromoServer.Patience;
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not come true");

@@ -3,11 +3,12 @@ using Ragbox.Testing.Reliability;
 
 namespace Ragbox.Tests.Reliability;
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public class HostileWebTests
 {
     // A few hundred generated cases, sixteen at a time (most of a case is waiting on the network): each in its own
-    // data folder and scene, against one server.
+    // data folder and scene, against one server. Each case's frames run on a thread of its own, so the pool stays free
+    // for the answers coming in.
     [Theory]
     [InlineData(1, 160, false)]
     [InlineData(2, 160, false)]
@@ -18,15 +19,22 @@ public class HostileWebTests
         var promo = new HostilePromo(server, seed);
         var all = Enumerable.Range(0, cases).Select(_ => promo.Next()).ToList();
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 16 }, c =>
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<PromoCase>(all);
+        var workers = Enumerable.Range(0, Math.Min(16, cases)).Select(_ => new Thread(() =>
         {
-            var dir = Directory.CreateTempSubdirectory("ragbox-hostile").FullName;
-            try
+            while (queue.TryDequeue(out var c))
             {
-                foreach (var p in promo.Run(c, dir, wholeGame)) failures.Add($"case {c.Index} ({c.Name}): {p}");
+                var dir = Directory.CreateTempSubdirectory("ragbox-hostile").FullName;
+                try
+                {
+                    foreach (var p in promo.Run(c, dir, wholeGame)) failures.Add($"case {c.Index} ({c.Name}): {p}");
+                }
+                catch (Exception e) { failures.Add($"case {c.Index} ({c.Name}): {e}"); }
+                finally { Directory.Delete(dir, true); }
             }
-            finally { Directory.Delete(dir, true); }
-        });
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(20)));
         // A long enough run reached both the good path and a server that never answers (the whole game's few cases
         // are there to show the rest of the scene changes nothing).

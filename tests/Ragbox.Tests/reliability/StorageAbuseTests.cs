@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Reliability;
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public class StorageAbuseTests
 {
     private static readonly Dictionary<string, Action<string>> Spoilers = new()

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Ragbox.Tests.Saveload;
 
-[Collection(RunsAlone.Name)]
 public sealed class SavesPanelTests
 {
     [Fact]
@@ -30,7 +29,7 @@ public sealed class SavesPanelTests
             {
                 if (sb.savesPanel!.ActiveSelf) sb.Relist();
                 else sb.onOpenClick();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
+                var deadline = DateTime.UtcNow.AddSeconds(60);
                 while (sb.Listing && DateTime.UtcNow < deadline) g.Run();
                 g.Run();
             }

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Ragbox.Tests.Saveload;
 
-[Collection(RunsAlone.Name)]
+[RunsLong]
 public sealed class ThumbnailTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("ragbox-thumbs-").FullName;
@@ -46,7 +46,7 @@ public sealed class ThumbnailTests : IDisposable
 
     private static void Until(TestGame g, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done() && DateTime.UtcNow < deadline) { Thread.Sleep(5); g.Run(); }
         Assert.True(done());
     }
