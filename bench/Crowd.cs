@@ -66,6 +66,21 @@ internal static class Crowd
         return (bodies, asleep, outside);
     }
 
+    /// <summary>The work of a step the library still does: awake bodies that move, and the contacts and joints
+    /// that have one of them at an end.</summary>
+    public static int MovingWork(Engine engine)
+    {
+        var world = engine.Physics.Aether;
+        static bool Moves(nkast.Aether.Physics2D.Dynamics.Body? b) =>
+            b != null && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && b.Awake && b.Enabled;
+        int work = 0;
+        foreach (var b in world.BodyList) if (Moves(b)) work++;
+        foreach (var c in world.ContactManager.ContactList)
+            if (Moves(c.FixtureA.Body) || Moves(c.FixtureB.Body)) work++;
+        foreach (var j in world.JointList) if (Moves(j.BodyA) || Moves(j.BodyB)) work++;
+        return Math.Max(1, work);
+    }
+
     /// <summary>What keeps a pile awake: the bodies not calm, by name, with their speeds.</summary>
     public static void Restless(Engine engine)
     {

@@ -16,7 +16,8 @@ if (args.Contains("--draw-work")) return DrawWork.Run();
 if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 if (args.Contains("--clip")) return ClipFigure.Run(args.Contains("--verbose"));
-if (args.Length > 0 && args[0] == "settle") return SettleProbe.Run(int.Parse(args.ElementAtOrDefault(1) ?? "200"), int.Parse(args.ElementAtOrDefault(2) ?? "30"), args.Contains("--limp"));
+if (args.Length > 0 && args[0] == "settle") return SettleProbe.Run(int.Parse(args.ElementAtOrDefault(1) ?? "200"), int.Parse(args.ElementAtOrDefault(2) ?? "30"), args.Contains("--limp"),
+    args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First());
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 
@@ -87,7 +88,15 @@ void CrowdFigures()
     var state = Crowd.State(engine);
     if (args.Contains("--verbose"))
         Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
-    if (Want(1)) Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)", $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end (targets 4 and 8)", med <= 4 && p99 <= 8);
+    if (Want(1))
+    {
+        // The same crowd with rewind off: what the frames cost without the history's copy.
+        var (bare, bareWorld) = Crowd.Build(200, 100);
+        bareWorld.Timeline.Enabled = false;
+        var plain = Crowd.Frames(bare, 60, 600);
+        Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)",
+            $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end; rewind off: median {Crowd.Percentile(plain, 0.5):F2} ms, p99 {Crowd.Percentile(plain, 0.99):F2} ms (targets 4 and 8)", med <= 4 && p99 <= 8);
+    }
 
     if (Want(2))
     {
@@ -116,6 +125,9 @@ void ScalingFigure()
     // it has landed: a pile still landing makes and drops contacts every step, work the count at the end does not see.
     var parts = new List<string>();
     var perWork = new Dictionary<int, double>();
+    // The same counting only what the library still solves: a small pile settles sooner than a big one, and its
+    // settled bodies cost next to nothing, so the figure above compares piles at different stages of rest.
+    var perMoving = new Dictionary<int, double>();
     int outside = 0;
     // The first pile timed would otherwise pay for the code still being compiled to its faster form.
     Crowd.Frames(Crowd.Build(50, 0).engine, 480, 0);
@@ -127,12 +139,13 @@ void ScalingFigure()
         var physics = engine.Physics;
         int work = physics.BodyCount + physics.ContactCount + physics.JointCount;
         perWork[n] = med * 1000 / work;
+        perMoving[n] = med * 1000 / Crowd.MovingWork(engine);
         var state = Crowd.State(engine);
         outside += state.outside;
         parts.Add($"{n}: {med:F2} ms ({med / n * 1000:F0} µs/figure, {perWork[n] * 1000:F0} ns per body, joint or contact, {Asleep(state)} asleep, {state.outside} off the ground)");
     }
     double growth = perWork[800] / perWork[50];
-    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (targets 1.5, all on the ground)", growth <= 1.5 && outside == 0);
+    Line(3, "scaling", string.Join(", ", parts) + $"; cost per unit of work grows {growth:F2}× from 50 to 800 (per unit of work on what still moves: {perMoving[800] / perMoving[50]:F2}×) (targets 1.5, all on the ground)", growth <= 1.5 && outside == 0);
 }
 
 void BigCrowdFigure()

@@ -6,9 +6,9 @@ namespace Ragbox.Bench;
 /// <summary>How a crowd comes to rest: every second, the bodies settled, units settled and woken, and a frame's time.</summary>
 internal static class SettleProbe
 {
-    public static int Run(int figures, int seconds, bool limp)
+    public static int Run(int figures, int seconds, bool limp, int seed = 1)
     {
-        var (engine, world) = Crowd.Build(figures, figures / 2);
+        var (engine, world) = Crowd.Build(figures, figures / 2, seed);
         if (limp)
             foreach (var f in world.Hub.globalList.ToList().OfType<GameObject>())
                 f.GetComponent<stick>()?.stayOff();
@@ -17,7 +17,7 @@ internal static class SettleProbe
             var t = Crowd.Frames(engine, 0, 60);
             var state = Crowd.State(engine);
             var (settles, wakes, touch) = engine.Physics.SettleCounts;
-            Console.WriteLine($"{s + 1,3} s: median {Crowd.Percentile(t, 0.5),6:F2} ms, worst {t.Max(),6:F2}, {state.asleep,5} of {state.bodies} asleep ({engine.Physics.SettledCount} settled), units settled {settles}, woken {wakes} ({touch} by a touch), {engine.Physics.ContactCount} contacts");
+            Console.WriteLine($"{s + 1,3} s: median {Crowd.Percentile(t, 0.5),6:F2} ms, worst {t.Max(),6:F2}, {state.asleep,5} of {state.bodies} asleep ({engine.Physics.SettledCount} settled), units settled {settles}, woken {wakes} ({touch} by a touch), {engine.Physics.ContactCount} contacts; woken by {engine.Physics.WakeReasons}");
         }
         // The nature of what still moves: over a second, how far each awake body went against the path it took.
         var bodies = engine.Physics.Aether.BodyList.Where(b => b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && b.Awake).ToList();

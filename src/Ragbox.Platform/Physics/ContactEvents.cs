@@ -83,7 +83,7 @@ internal sealed class ContactEvents
         if (sa == sb) return;
         var (settled, other) = sa ? (ba, bb) : (bb, ba);
         if (other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && SettledUnits.Approach(contact, settled, other) > SettledUnits.WakeSpeed)
-            Settled!.WakeAfterStep(settled);
+            Settled!.WakeAfterStep(settled, SettledUnits.Why.HitInStep);
     }
 
     public void OnEndContact(Contact contact)
@@ -142,8 +142,8 @@ internal sealed class ContactEvents
         {
             var k = kept[key];
             // A side that woke and went without touching again: a settled other side has lost what it touched.
-            if (!Loose(k.A)) Settled?.WakeAfterStep(k.A.fixtures[0].Body);
-            if (!Loose(k.B)) Settled?.WakeAfterStep(k.B.fixtures[0].Body);
+            if (!Loose(k.A)) Settled?.WakeAfterStep(k.A.fixtures[0].Body, SettledUnits.Why.Released);
+            if (!Loose(k.B)) Settled?.WakeAfterStep(k.B.fixtures[0].Body, SettledUnits.Why.Released);
             int count = k.Count;
             kept.Remove(key);
             if (!touching.TryGetValue(key, out int n)) continue;

@@ -93,6 +93,9 @@ public sealed class PhysicsWorld
     /// <summary>Bodies held still as static ones while they rest.</summary>
     internal int SettledCount => settled.Count;
     internal (long settles, long wakes, long touchWakes) SettleCounts => (settled.settles, settled.wakes, settled.touchWakes);
+    /// <summary>Units woken so far by the game, by a blow, by the finger's load, by a hit within a step, by a
+    /// neighbour gone from under them, and by a touch that did not come back after a wake.</summary>
+    internal string WakeReasons => $"the game {settled.woken[0]}, a blow {settled.woken[1]}, the finger's load {settled.woken[2]}, a hit in a step {settled.woken[3]}, a neighbour gone {settled.woken[4]}, a touch not found again {settled.woken[5]}";
 
     // ---- stepping ----
 

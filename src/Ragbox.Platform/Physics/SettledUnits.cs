@@ -28,8 +28,10 @@ internal sealed class SettledUnits
     private readonly ContactEvents events;
     private readonly List<Body> bodies = new();
     private readonly List<Body> unit = new();
-    private readonly List<Body> later = new();
+    private readonly List<(Body body, Why why)> later = new();
     private readonly List<Body> met = new();
+    private readonly List<(Body, Why)> waking = new();
+    private readonly List<(Body, Why)> blows = new();
     private readonly List<Watch> watched = new();
     private readonly HashSet<(Body, Body)> watching = new();
 
@@ -56,6 +58,12 @@ internal sealed class SettledUnits
     // Units settled and woken so far, and of the woken those a touch woke (something coming at them, or a touch that
     // ended): figures for the bench.
     internal long settles, wakes, touchWakes;
+    /// <summary>Units woken so far for each <see cref="Why"/>: figures for the bench.</summary>
+    internal readonly long[] woken = new long[(int)Why.Count];
+
+    /// <summary>What woke a unit: the game, something awake coming at it (before a step, or within one), the finger's
+    /// load, a neighbour gone from where it touched, a touch the library did not find again after a wake.</summary>
+    internal enum Why { Game, Blow, Carried, HitInStep, Strayed, Released, Count }
 
     public static bool IsSettled(Body body) => body.Tag is Rigidbody { settled: true };
 
@@ -82,7 +90,9 @@ internal sealed class SettledUnits
     }
 
     /// <summary>Wakes the body, and its unit if it is settled. In a step, the unit wakes as the step ends.</summary>
-    public void Wake(Body body)
+    public void Wake(Body body) => Wake(body, Why.Game);
+
+    private void Wake(Body body, Why why)
     {
         if (!IsSettled(body))
         {
@@ -91,17 +101,20 @@ internal sealed class SettledUnits
         }
         if (world.IsLocked)
         {
-            later.Add(body);
+            later.Add((body, why));
             return;
         }
         unit.Clear();
         Collect(body);
         wakes++;
+        woken[(int)why]++;
         events.Muted = true;
         foreach (var b in unit)
         {
             var rb = (Rigidbody)b.Tag;
-            rb.restTime = 0;
+            // Woken by a touch, it was calm all the while it lay settled: if the touch does not move it, it settles
+            // again after a shorter wait. What the game or the finger does starts the wait afresh.
+            rb.restTime = why is Why.Game or Why.Carried ? 0 : SleepKeeper.TimeToSleep - SleepKeeper.AgainAfterTouch;
             int at = rb.settledAt;
             var last = bodies[^1];
             bodies[at] = last;
@@ -202,7 +215,7 @@ internal sealed class SettledUnits
     {
         WakeLater();
         if (bodies.Count == 0) return;
-        met.Clear();
+        blows.Clear();
         foreach (var b in bodies)
             for (var ce = b.ContactList; ce != null; ce = ce.Next)
             {
@@ -216,13 +229,13 @@ internal sealed class SettledUnits
                 if (bar > 0f && Fastest(other) <= bar) continue;
                 if ((bar == 0f && c.IsTouching) || Approach(c, b, other) > bar)
                 {
-                    met.Add(b);
+                    blows.Add((b, bar == 0f ? Why.Carried : Why.Blow));
                     break;
                 }
             }
-        touchWakes += met.Count;
-        foreach (var b in met) Wake(b);
-        met.Clear();
+        touchWakes += blows.Count;
+        foreach (var (b, why) in blows) Wake(b, why);
+        blows.Clear();
     }
 
     private static float Fastest(Body body)
@@ -264,9 +277,9 @@ internal sealed class SettledUnits
 
     /// <summary>A touch of a settled body ended, or something came at it hard: it wakes as soon as the library is
     /// done with what it is doing (a step, or dropping contacts).</summary>
-    public void WakeAfterStep(Body body)
+    public void WakeAfterStep(Body body, Why why)
     {
-        if (IsSettled(body)) later.Add(body);
+        if (IsSettled(body)) later.Add((body, why));
     }
 
     /// <summary>A touch between the two bodies ended; if one is settled, the other is watched from where it stands.</summary>
@@ -298,7 +311,7 @@ internal sealed class SettledUnits
             bool drop = !IsSettled(w.Settled) || TouchingAgain(w);
             if (!drop && (w.Other.World == null || !w.Other.Enabled || Strayed(w)))
             {
-                later.Add(w.Settled);
+                later.Add((w.Settled, Why.Strayed));
                 drop = true;
             }
             if (drop) watching.Remove((w.Settled, w.Other));
@@ -326,12 +339,12 @@ internal sealed class SettledUnits
     private void WakeLater()
     {
         if (later.Count == 0) return;
-        met.Clear();
-        met.AddRange(later);
+        waking.Clear();
+        waking.AddRange(later);
         later.Clear();
-        touchWakes += met.Count;
-        foreach (var b in met) Wake(b);
-        met.Clear();
+        touchWakes += waking.Count;
+        foreach (var (b, why) in waking) Wake(b, why);
+        waking.Clear();
     }
 
     /// <summary>The collider's shapes are going: what was kept of its touches ends.</summary>
