@@ -37,6 +37,20 @@ internal static class Crowd
         return (engine, world);
     }
 
+    private static bool warm;
+
+    /// <summary>
+    /// Lands a throwaway crowd once a process, so the crowd timed next meets code already compiled to its faster
+    /// form, as a game that has played a while does. Without it the first crowd timed pays for that compiling
+    /// while it lands: its median came out twice that of the same crowd timed second.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (warm) return;
+        warm = true;
+        Frames(Build(200, 100).engine, 420, 0);
+    }
+
     public static List<double> Frames(Engine engine, int warm, int measured)
     {
         var sw = new System.Diagnostics.Stopwatch();

@@ -70,6 +70,7 @@ return 0;
 // Each figure's scenes die with its function, so the memory figure sees only its own.
 void CrowdFigures()
 {
+    Crowd.WarmUp();
     var (engine, _) = Crowd.Build(200, 100);
     Crowd.Frames(engine, 60, 0);
     var times = new List<double>();
@@ -129,8 +130,7 @@ void ScalingFigure()
     // settled bodies cost next to nothing, so the figure above compares piles at different stages of rest.
     var perMoving = new Dictionary<int, double>();
     int outside = 0;
-    // The first pile timed would otherwise pay for the code still being compiled to its faster form.
-    Crowd.Frames(Crowd.Build(50, 0).engine, 480, 0);
+    Crowd.WarmUp();
     foreach (int n in new[] { 50, 100, 200, 400, 800 })
     {
         var (engine, _) = Crowd.Build(n, 0);
@@ -150,6 +150,7 @@ void ScalingFigure()
 
 void BigCrowdFigure()
 {
+    Crowd.WarmUp();
     var (engine, _) = Crowd.Build(800, 400);
     Crowd.Frames(engine, 60, 0);
     var times = Crowd.Frames(engine, 0, 600);
