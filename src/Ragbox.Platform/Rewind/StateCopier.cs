@@ -262,6 +262,9 @@ public sealed class StateCopier
         return new Shape { Kind = Kind.Object, CopyInto = copyInto, Push = push };
     }
 
+    // Called, never inlined, from every compiled walker: the table's probe inlined at each of their call sites made
+    // compiling them some ten times slower, half a second before the first frame, for nothing a taking measurably gains.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PushRef(Reached stack, object? o) => stack.Push(o);
 
     /// <summary>
