@@ -285,10 +285,7 @@ public sealed class StateCopier
         var dm = new DynamicMethod("CopyNoting_" + type.Name, null, new[] { typeof(object), typeof(object), typeof(Reached) },
             typeof(StateCopier).Module, true);
         var il = dm.GetILGenerator();
-        var from = il.DeclareLocal(type);
-        var to = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, from);
-        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, to);
+        var (from, to) = FromAndTo(il, type);
         foreach (var f in FieldsOf(type))
         {
             var ft = f.FieldType;
@@ -378,14 +375,21 @@ public sealed class StateCopier
         }
     }
 
-    private static Action<object, object> EmitCopyInto(Type type)
+    // The two objects a copier is handed, cast to their type once.
+    private static (LocalBuilder from, LocalBuilder to) FromAndTo(ILGenerator il, Type type)
     {
-        var dm = new DynamicMethod("CopyInto_" + type.Name, null, new[] { typeof(object), typeof(object) }, typeof(StateCopier).Module, true);
-        var il = dm.GetILGenerator();
         var from = il.DeclareLocal(type);
         var to = il.DeclareLocal(type);
         il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, from);
         il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, to);
+        return (from, to);
+    }
+
+    private static Action<object, object> EmitCopyInto(Type type)
+    {
+        var dm = new DynamicMethod("CopyInto_" + type.Name, null, new[] { typeof(object), typeof(object) }, typeof(StateCopier).Module, true);
+        var il = dm.GetILGenerator();
+        var (from, to) = FromAndTo(il, type);
         foreach (var f in FieldsOf(type))
         {
             il.Emit(OpCodes.Ldloc, to);
