@@ -92,10 +92,27 @@ public sealed class PhysicsWorld
     internal void WakeOverlapping(nkast.Aether.Physics2D.Dynamics.Body body) => settled.WakeOverlapping(body.FixtureList);
     /// <summary>Bodies held still as static ones while they rest.</summary>
     internal int SettledCount => settled.Count;
-    internal (long settles, long wakes, long touchWakes) SettleCounts => (settled.settles, settled.wakes, settled.touchWakes);
-    /// <summary>Units woken so far by the game, by a blow, by the finger's load, by a hit within a step, by a
-    /// neighbour gone from under them, and by a touch that did not come back after a wake.</summary>
-    internal string WakeReasons => $"the game {settled.woken[0]}, a blow {settled.woken[1]}, the finger's load {settled.woken[2]}, a hit in a step {settled.woken[3]}, a neighbour gone {settled.woken[4]}, a touch not found again {settled.woken[5]}";
+    /// <summary>Units settled and woken so far, and of the woken those a touch woke (something coming at them, or
+    /// a touch that ended).</summary>
+    internal (long settles, long wakes, long touchWakes) SettleCounts
+    {
+        get
+        {
+            var w = settled.woken;
+            long touch = w[(int)SettledUnits.Why.Blow] + w[(int)SettledUnits.Why.HitInStep] + w[(int)SettledUnits.Why.Strayed] + w[(int)SettledUnits.Why.Released];
+            return (settled.settles, w.Sum(), touch);
+        }
+    }
+
+    internal string WakeReasons
+    {
+        get
+        {
+            var w = settled.woken;
+            return $"the game {w[(int)SettledUnits.Why.Game]}, a blow {w[(int)SettledUnits.Why.Blow]}, the finger's load {w[(int)SettledUnits.Why.Carried]}, " +
+                   $"a hit in a step {w[(int)SettledUnits.Why.HitInStep]}, a neighbour gone {w[(int)SettledUnits.Why.Strayed]}, a touch not found again {w[(int)SettledUnits.Why.Released]}";
+        }
+    }
 
     // ---- stepping ----
 

@@ -55,9 +55,8 @@ internal sealed class SettledUnits
     }
 
     public int Count => bodies.Count;
-    // Units settled and woken so far, and of the woken those a touch woke (something coming at them, or a touch that
-    // ended): figures for the bench.
-    internal long settles, wakes, touchWakes;
+    /// <summary>Units settled so far: a figure for the bench.</summary>
+    internal long settles;
     /// <summary>Units woken so far for each <see cref="Why"/>: figures for the bench.</summary>
     internal readonly long[] woken = new long[(int)Why.Count];
 
@@ -106,7 +105,6 @@ internal sealed class SettledUnits
         }
         unit.Clear();
         Collect(body);
-        wakes++;
         woken[(int)why]++;
         events.Muted = true;
         foreach (var b in unit)
@@ -233,7 +231,6 @@ internal sealed class SettledUnits
                     break;
                 }
             }
-        touchWakes += blows.Count;
         foreach (var (b, why) in blows) Wake(b, why);
         blows.Clear();
     }
@@ -342,7 +339,6 @@ internal sealed class SettledUnits
         waking.Clear();
         waking.AddRange(later);
         later.Clear();
-        touchWakes += waking.Count;
         foreach (var (b, why) in waking) Wake(b, why);
         waking.Clear();
     }

@@ -23,13 +23,10 @@ public class ActionBarTests
         ["car1"] = new(h => h.autoButton, h => h.globalautoGo, false),
     };
 
+    public static TheoryData<string> Kinds => new(Rows.Keys);
+
     [Theory]
-    [InlineData("bomb1")]
-    [InlineData("bomb2")]
-    [InlineData("tank1")]
-    [InlineData("minobacac1")]
-    [InlineData("magnet1")]
-    [InlineData("car1")]
+    [MemberData(nameof(Kinds))]
     public void LastTouchedOfAKindIsTheTarget(string kind)
     {
         var row = Rows[kind];
@@ -108,12 +105,7 @@ public class ActionBarTests
     }
 
     [Theory]
-    [InlineData("bomb1")]
-    [InlineData("bomb2")]
-    [InlineData("tank1")]
-    [InlineData("minobacac1")]
-    [InlineData("magnet1")]
-    [InlineData("car1")]
+    [MemberData(nameof(Kinds))]
     public void WhatIsPulledOutOfThePanelIsSelectedAtOnce(string kind)
     {
         var row = Rows[kind];
