@@ -6,8 +6,9 @@ namespace Ragbox.Bench;
 /// <summary>How a crowd comes to rest: every second, the bodies settled, units settled and woken, and a frame's time.</summary>
 internal static class SettleProbe
 {
-    public static int Run(int figures, int seconds, bool limp, int seed = 1)
+    public static int Run(int figures, int seconds, bool limp, int seed = 1, bool warm = false)
     {
+        if (warm) Crowd.WarmUp();
         var (engine, world) = Crowd.Build(figures, figures / 2, seed);
         if (limp)
             foreach (var f in world.Hub.globalList.ToList().OfType<GameObject>())
