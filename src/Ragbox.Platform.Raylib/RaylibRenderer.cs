@@ -201,7 +201,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else
         {
             bool changed = backdrop.Update(w, h, clearColor, replay ??= Replay);
-            kept.Show(w, h, clearColor, changed, backdrop.Picture, replay);
+            kept.Show(w, h, clearColor, changed, backdrop, replay);
         }
         SetBlend(Blend.Alpha);
         if (captures.Count > 0 || pixelCaptures.Count > 0)
