@@ -78,6 +78,7 @@ void CrowdFigures()
     int steps = 0;
     long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     int gc0 = GC.CollectionCount(0);
+    var library0 = engine.Physics.LibraryTime;
     for (int f = 0; f < 600; f++)
     {
         sw.Restart();
@@ -101,7 +102,11 @@ void CrowdFigures()
 
     if (Want(2))
     {
-        // The same world built afresh and stepped by the physics library alone, as many steps as the game took.
+        // Physics alone is the library's own step within those same frames: the same world, stepped as the game
+        // steps it (its continuous-collision switch, its settled units held static, its servos' motor speeds), so
+        // what the frames cost beside it is the game's own work. A fresh crowd stepped bare after its first second
+        // is still timed, as the figure was before: that world goes limp and never settles, so it is other work.
+        double physOnly = (engine.Physics.LibraryTime - library0).TotalMilliseconds;
         var (bare, _) = Crowd.Build(200, 100);
         Crowd.Frames(bare, 60, 0);
         var world = bare.Physics.Aether;
@@ -110,12 +115,14 @@ void CrowdFigures()
             VelocityIterations = bare.Physics.VelocityIterations, PositionIterations = bare.Physics.PositionIterations,
             TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
         };
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = bare.Physics.continuousBodies > 0;
         sw.Restart();
         for (int s = 0; s < steps; s++) world.Step(0.02f, ref it);
-        double physOnly = sw.Elapsed.TotalMilliseconds;
+        double bareMs = sw.Elapsed.TotalMilliseconds;
         double game = times.Sum();
-        Line(2, "overhead (game frame time ÷ physics alone)", $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; target 1.15)", game / physOnly <= 1.15);
+        Line(2, "overhead (game frame time ÷ the library's step in the same frames)",
+            $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; a fresh crowd stepped bare {bareMs / 600:F2} ms, {game / bareMs:F2}×; target 1.15)",
+            game / physOnly <= 1.15);
     }
 }
 

@@ -72,9 +72,15 @@ internal sealed class PhysicsStepper
         lock (StepLock)
         {
             nkast.Aether.Physics2D.Settings.ContinuousPhysics = owner.continuousBodies > 0;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(steppingDt, ref iterations);
+            LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
     }
+
+    /// <summary>Time spent in the library's own step so far, in stopwatch ticks: what the game's frames cost beside
+    /// it is the game's own work.</summary>
+    internal long LibraryTicks { get; private set; }
 
     public void EndStep()
     {
