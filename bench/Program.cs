@@ -90,12 +90,15 @@ void CrowdFigures()
     var state = Crowd.State(engine);
     if (args.Contains("--verbose"))
         Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
+    // The same crowd with rewind off: what the frames cost without the history's copy.
+    var (unkept, unkeptWorld) = Crowd.Build(200, 100);
+    unkeptWorld.Timeline.Enabled = false;
+    Crowd.Frames(unkept, 60, 0);
+    var unkept0 = unkept.Physics.LibraryTime;
+    var plain = Crowd.Frames(unkept, 0, 600);
+    double plainLibrary = (unkept.Physics.LibraryTime - unkept0).TotalMilliseconds;
     if (Want(1))
     {
-        // The same crowd with rewind off: what the frames cost without the history's copy.
-        var (bare, bareWorld) = Crowd.Build(200, 100);
-        bareWorld.Timeline.Enabled = false;
-        var plain = Crowd.Frames(bare, 60, 600);
         Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)",
             $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end; rewind off: median {Crowd.Percentile(plain, 0.5):F2} ms, p99 {Crowd.Percentile(plain, 0.99):F2} ms (targets 4 and 8)", med <= 4 && p99 <= 8);
     }
@@ -121,7 +124,7 @@ void CrowdFigures()
         double bareMs = sw.Elapsed.TotalMilliseconds;
         double game = times.Sum();
         Line(2, "overhead (game frame time ÷ the library's step in the same frames)",
-            $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; a fresh crowd stepped bare {bareMs / 600:F2} ms, {game / bareMs:F2}×; target 1.15)",
+            $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; rewind off {plain.Sum() / plainLibrary:F2}; a fresh crowd stepped bare {bareMs / 600:F2} ms, {game / bareMs:F2}×; target 1.15)",
             game / physOnly <= 1.15);
     }
 }
