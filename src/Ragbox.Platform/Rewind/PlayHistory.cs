@@ -145,8 +145,8 @@ public sealed class PlayHistory : IFrameRecorder
     /// <summary>No frame is kept yet since the game was replaced: the first taking of the new one is being laid out.</summary>
     public bool Beginning => !begun;
 
-    /// <summary>That work done a frame while the first taking of a new game is laid out: a crowd's in a second or so.</summary>
-    public int BeginningWorkAFrame { get; set; } = 30000;
+    /// <summary>That work done a frame while the first taking of a new game is laid out: a crowd's in under two seconds.</summary>
+    public int BeginningWorkAFrame { get; set; } = 12000;
 
     // Forgets the past: the frames count on, but nothing before this one can be reached.
     private void Forget()
