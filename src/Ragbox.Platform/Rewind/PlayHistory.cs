@@ -130,7 +130,8 @@ public sealed class PlayHistory : IFrameRecorder
 
     private bool unrepeatable;
     // The game was replaced: until the first taking of the new one is laid out, frames are not kept.
-    private bool replaced, begun = true;
+    // Not begun at the start either: the first taking is laid out over the next few frames, after the first is shown.
+    private bool replaced, begun, shown;
 
     void IFrameRecorder.Unrepeatable()
     {
@@ -145,7 +146,7 @@ public sealed class PlayHistory : IFrameRecorder
     /// <summary>No frame is kept yet since the game was replaced: the first taking of the new one is being laid out.</summary>
     public bool Beginning => !begun;
 
-    /// <summary>That work done a frame while the first taking of a new game is laid out: a crowd's in under two seconds.</summary>
+    /// <summary>That work done a frame while the first taking of a new game is laid out: a crowd's in under two seconds, a new game's in a few frames.</summary>
     public int BeginningWorkAFrame { get; set; } = 12000;
 
     // Forgets the past: the frames count on, but nothing before this one can be reached.
@@ -165,6 +166,12 @@ public sealed class PlayHistory : IFrameRecorder
     {
         // The frames before the first taking are not kept, so none of them needs to be taken whole.
         unrepeatable = false;
+        if (!shown)
+        {
+            shown = true;
+            firstFrame++;
+            return;
+        }
         if (!steady.Started) steady.StartLive();
         if (steady.Ready || waited >= MostWaited)
         {

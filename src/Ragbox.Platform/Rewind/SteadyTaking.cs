@@ -19,7 +19,7 @@ public sealed class SteadyTaking
 
     // What a step costs beside making ready a copy already there, about: putting an object in the index, visiting it
     // (a look-up for it and for each reference it holds), making a new copy of it.
-    private const int IndexCost = 2, WalkCost = 4, CloneCost = 6;
+    private const int IndexCost = 2, WalkCost = 4, CloneCost = 6, NewKindCost = 200;
 
     private readonly StateCopier copier;
     private readonly object[] roots;
@@ -236,7 +236,8 @@ public sealed class SteadyTaking
                     foreach (var d in Delegate.EnumerateInvocationList((Delegate)o)) met.Push(d.Target);
                     continue;
             }
-            work -= CloneCost;
+            // A kind met for the first time has its copiers compiled too.
+            work -= shape.Size < 0 ? NewKindCost : CloneCost;
             var c = StateCopier.CloneOf(shape, o);
             if (shape.CopyNoting == null)
             {
