@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ragbox.Platform.Rewind;
@@ -327,6 +328,9 @@ public sealed class SteadyTaking
     }
 
     /// <summary>The taking, made in one pass over what was laid out; the next is laid out from it.</summary>
+    // Called once every few seconds and looping over every object: left to the tiers, it ran its first hundred thousand
+    // objects in unoptimised code and then waited for the optimised version to compile, in the frame it was taken.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public StateSnapshot Take()
     {
         if (!Ready) throw new InvalidOperationException("The next taking is not laid out yet.");
@@ -390,6 +394,7 @@ public sealed class SteadyTaking
     }
 
     // What the changed references lead to that the older taking did not reach: walked and copied whole.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long TakeNew(List<object> originals, List<object> copies, List<Action<object, object>?> into)
     {
         long bytes = 0;
