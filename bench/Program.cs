@@ -36,7 +36,7 @@ if (Want(8)) MemoryFigure();
 
 if (Want(9))
 {
-    var (figures, met) = OpenSaveFigure.Run();
+    var (figures, met) = OpenSaveFigure.Run(args.Contains("--verbose"));
     Line(9, "opening a save", figures, met);
 }
 
