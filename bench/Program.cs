@@ -17,7 +17,7 @@ if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 if (args.Contains("--clip")) return ClipFigure.Run(args.Contains("--verbose"));
 if (args.Length > 0 && args[0] == "settle") return SettleProbe.Run(int.Parse(args.ElementAtOrDefault(1) ?? "200"), int.Parse(args.ElementAtOrDefault(2) ?? "30"), args.Contains("--limp"),
-    args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First(), args.Contains("--warm"));
+    args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First(), args.Contains("--warm"), args.Contains("--census"), args.Contains("--spikes"));
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 
