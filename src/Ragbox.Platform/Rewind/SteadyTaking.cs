@@ -178,13 +178,19 @@ public sealed class SteadyTaking
     {
         var originals = from!.originals;
         var copies = from.copies;
+        // Objects of a kind come in runs (a contact's edges, a figure's parts): their shape is looked up once a run.
+        Type? lastType = null;
+        StateCopier.Shape? lastShape = null;
         while (work > 0 && met.Count > 0)
         {
             work -= WalkCost;
             walked++;
             var o = met.Pop();
             if (copier.IsShared(o)) continue;
-            var shape = copier.ShapeOf(o.GetType());
+            var type = o.GetType();
+            var shape = type == lastType ? lastShape! : copier.ShapeOf(type);
+            lastType = type;
+            lastShape = shape;
             switch (shape.Kind)
             {
                 case StateCopier.Kind.Shared: continue;
