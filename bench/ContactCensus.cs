@@ -20,7 +20,7 @@ internal static class ContactCensus
     {
         public readonly int[] Touching = new int[Kinds.Length];
         public readonly int[] Points = new int[Kinds.Length];
-        public int Listed, BoxesOnly, Disabled, BothAsleep, SamePairAgain;
+        public int Listed, BoxesOnly, ApartTight, ApartPadded, OneAsleep, Disabled, BothAsleep, SamePairAgain;
         public int TouchingTotal => Touching.Sum();
         public int OfOneFigure => Touching[OneFigure];
     }
@@ -33,7 +33,20 @@ internal static class ContactCensus
         {
             n.Listed++;
             if (!c.Enabled) { n.Disabled++; continue; }
-            if (!c.IsTouching) { n.BoxesOnly++; continue; }
+            if (!c.IsTouching)
+            {
+                n.BoxesOnly++;
+                var fa = c.FixtureA; var fb = c.FixtureB;
+                fa.Body.GetTransform(out var ta); fb.Body.GetTransform(out var tb);
+                fa.Shape.ComputeAABB(out var ba, ref ta, c.ChildIndexA);
+                fb.Shape.ComputeAABB(out var bb, ref tb, c.ChildIndexB);
+                if (!nkast.Aether.Physics2D.Collision.AABB.TestOverlap(ref ba, ref bb)) n.ApartTight++;
+                ba.LowerBound -= new nkast.Aether.Physics2D.Common.Vector2(0.03f); ba.UpperBound += new nkast.Aether.Physics2D.Common.Vector2(0.03f);
+                bb.LowerBound -= new nkast.Aether.Physics2D.Common.Vector2(0.03f); bb.UpperBound += new nkast.Aether.Physics2D.Common.Vector2(0.03f);
+                if (!nkast.Aether.Physics2D.Collision.AABB.TestOverlap(ref ba, ref bb)) n.ApartPadded++;
+                if (!fa.Body.Awake || !fb.Body.Awake || fa.Body.BodyType != BodyType.Dynamic || fb.Body.BodyType != BodyType.Dynamic) n.OneAsleep++;
+                continue;
+            }
             var a = c.FixtureA.Body;
             var b = c.FixtureB.Body;
             int kind = c.FixtureA.IsSensor || c.FixtureB.IsSensor ? Sensor : Kind(c.FixtureA, c.FixtureB);
@@ -49,7 +62,7 @@ internal static class ContactCensus
 
     public static string Describe(Counts n) =>
         $"{n.TouchingTotal} touching ({string.Join(", ", Kinds.Select((k, i) => $"{k} {n.Touching[i]} with {n.Points[i]} points"))}); "
-        + $"{n.Listed} listed, {n.BoxesOnly} of them boxes only, {n.Disabled} switched off, {n.SamePairAgain} more between the same two bodies, {n.BothAsleep} between two sleepers";
+        + $"{n.Listed} listed, {n.BoxesOnly} of them boxes only ({n.ApartTight} with their shapes' own boxes apart, {n.ApartPadded} even padded by 0.03, {n.OneAsleep} with a side asleep or static), {n.Disabled} switched off, {n.SamePairAgain} more between the same two bodies, {n.BothAsleep} between two sleepers";
 
     private static int Kind(Fixture fa, Fixture fb)
     {

@@ -18,7 +18,23 @@ internal static class OpenSaveFigure
     /// <summary>A frame within one 60 Hz refresh is never a stall, however cheap the sandbox's own frames are.</summary>
     public const double Floor = 1000.0 / 60;
 
-    public static (string figures, bool met) Run()
+    // Times the history's part of each frame.
+    private sealed class TimedRecorder(Ragbox.Platform.Rewind.IFrameRecorder inner) : Ragbox.Platform.Rewind.IFrameRecorder
+    {
+        public readonly Ragbox.Platform.Rewind.IFrameRecorder Inner = inner;
+        public double Starting;
+        public void FrameStarting(float realDelta)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Inner.FrameStarting(realDelta);
+            Starting = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        public void InputRead(in Ragbox.Platform.Input.PointerSample sample) => Inner.InputRead(sample);
+        public void Unrepeatable() => Inner.Unrepeatable();
+        public void Replaced() => Inner.Replaced();
+    }
+
+    public static (string figures, bool met) Run(bool verbose = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ragbox-bench-open-" + Guid.NewGuid().ToString("N"));
         try
@@ -46,16 +62,31 @@ internal static class OpenSaveFigure
                 var sb2 = sandbox.Of(engine)!;
                 string? answer = null;
                 sb2.OpenFinished += (ok, message) => answer = ok ? null : message;
+                var timed = new TimedRecorder(engine.Loop.Recorder!);
+                engine.Loop.Recorder = timed;
+                var history = engine.Loop.Recorder is TimedRecorder t0 ? t0.Inner as Ragbox.Platform.Rewind.PlayHistory : null;
                 var sw = Stopwatch.StartNew();
                 sb2.LoadFrom(path);
                 double open = sw.Elapsed.TotalMilliseconds;
-                // Every frame from the open until the sandbox has been playing for three seconds.
+                // Every frame from the open until the sandbox has been playing for three seconds. How many frames the
+                // reading takes hangs on how soon the worker gets a processor, so the three seconds count from when
+                // the save is in.
                 var after = new List<double>();
-                while (sb2.Loading != null || after.Count < 180)
+                int playing = 0;
+                while (sb2.Loading != null || playing++ < 180)
                 {
                     sw.Restart();
+                    var before = history?.LastTaking;
+                    float progress = sb2.Loading?.Progress ?? 1f;
+                    var jit = System.Runtime.JitInfo.GetCompilationTime();
+                    int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
                     engine.Loop.RunFrame(1f / 60f);
                     after.Add(sw.Elapsed.TotalMilliseconds);
+                    bool took = history?.LastTaking is { } t && t != before;
+                    // Each frame over 2 ms, or that took the state, with the history's share of it.
+                    if (verbose && (after[^1] > 2 || took))
+                        Console.WriteLine($"   {name} frame {after.Count}: {after[^1]:F1} ms, history {timed.Starting:F1} ms, compiling {(System.Runtime.JitInfo.GetCompilationTime() - jit).TotalMilliseconds:F1} ms, collections {GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - gcs}{(took ? $" (took {history!.LastTaking!.Count} objects)" : "")}, " +
+                            (sb2.Loading != null || progress < 1 ? $"opening at {progress:P0}" : $"playing frame {playing}"));
                 }
                 if (answer != null) throw new InvalidOperationException(answer);
                 double longest = Math.Max(open, after.Max());

@@ -17,7 +17,7 @@ if (args.Contains("--empty-window")) return EmptyWindow.Run();
 if (args.Contains("--paint-art")) return ArtFigure.Run(args.Contains("--one-thread"));
 if (args.Contains("--clip")) return ClipFigure.Run(args.Contains("--verbose"));
 if (args.Length > 0 && args[0] == "settle") return SettleProbe.Run(int.Parse(args.ElementAtOrDefault(1) ?? "200"), int.Parse(args.ElementAtOrDefault(2) ?? "30"), args.Contains("--limp"),
-    args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First(), args.Contains("--warm"));
+    args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(1).First(), args.Contains("--warm"), args.Contains("--census"), args.Contains("--spikes"));
 var only = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToHashSet();
 bool Want(int n) => only.Count == 0 || only.Contains(n);
 
@@ -36,7 +36,7 @@ if (Want(8)) MemoryFigure();
 
 if (Want(9))
 {
-    var (figures, met) = OpenSaveFigure.Run();
+    var (figures, met) = OpenSaveFigure.Run(args.Contains("--verbose"));
     Line(9, "opening a save", figures, met);
 }
 
@@ -78,6 +78,7 @@ void CrowdFigures()
     int steps = 0;
     long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     int gc0 = GC.CollectionCount(0);
+    var library0 = engine.Physics.LibraryTime;
     for (int f = 0; f < 600; f++)
     {
         sw.Restart();
@@ -89,19 +90,26 @@ void CrowdFigures()
     var state = Crowd.State(engine);
     if (args.Contains("--verbose"))
         Console.WriteLine($"   {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / 600 / 1024} KiB allocated a frame, {GC.CollectionCount(0) - gc0} collections, {engine.Physics.BodyCount} bodies, {engine.Physics.ContactCount} contacts");
+    // The same crowd with rewind off: what the frames cost without the history's copy.
+    var (unkept, unkeptWorld) = Crowd.Build(200, 100);
+    unkeptWorld.Timeline.Enabled = false;
+    Crowd.Frames(unkept, 60, 0);
+    var unkept0 = unkept.Physics.LibraryTime;
+    var plain = Crowd.Frames(unkept, 0, 600);
+    double plainLibrary = (unkept.Physics.LibraryTime - unkept0).TotalMilliseconds;
     if (Want(1))
     {
-        // The same crowd with rewind off: what the frames cost without the history's copy.
-        var (bare, bareWorld) = Crowd.Build(200, 100);
-        bareWorld.Timeline.Enabled = false;
-        var plain = Crowd.Frames(bare, 60, 600);
         Line(1, "crowd (200 figures, 100 props, 600 frames after the first 60, the landing included)",
             $"median {med:F2} ms, p99 {p99:F2} ms, {Asleep(state)} asleep at the end; rewind off: median {Crowd.Percentile(plain, 0.5):F2} ms, p99 {Crowd.Percentile(plain, 0.99):F2} ms (targets 4 and 8)", med <= 4 && p99 <= 8);
     }
 
     if (Want(2))
     {
-        // The same world built afresh and stepped by the physics library alone, as many steps as the game took.
+        // Physics alone is the library's own step within those same frames: the same world, stepped as the game
+        // steps it (its continuous-collision switch, its settled units held static, its servos' motor speeds), so
+        // what the frames cost beside it is the game's own work. A fresh crowd stepped bare after its first second
+        // is still timed, as the figure was before: that world goes limp and never settles, so it is other work.
+        double physOnly = (engine.Physics.LibraryTime - library0).TotalMilliseconds;
         var (bare, _) = Crowd.Build(200, 100);
         Crowd.Frames(bare, 60, 0);
         var world = bare.Physics.Aether;
@@ -110,12 +118,14 @@ void CrowdFigures()
             VelocityIterations = bare.Physics.VelocityIterations, PositionIterations = bare.Physics.PositionIterations,
             TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
         };
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = bare.Physics.continuousBodies > 0;
         sw.Restart();
         for (int s = 0; s < steps; s++) world.Step(0.02f, ref it);
-        double physOnly = sw.Elapsed.TotalMilliseconds;
+        double bareMs = sw.Elapsed.TotalMilliseconds;
         double game = times.Sum();
-        Line(2, "overhead (game frame time ÷ physics alone)", $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; target 1.15)", game / physOnly <= 1.15);
+        Line(2, "overhead (game frame time ÷ the library's step in the same frames)",
+            $"{game / physOnly:F2} ({game / 600:F2} ms vs {physOnly / 600:F2} ms a frame; rewind off {plain.Sum() / plainLibrary:F2}; a fresh crowd stepped bare {bareMs / 600:F2} ms, {game / bareMs:F2}×; target 1.15)",
+            game / physOnly <= 1.15);
     }
 }
 

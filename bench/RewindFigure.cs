@@ -30,6 +30,7 @@ public static class RewindFigure
         }
 
         public void Unrepeatable() => inner.Unrepeatable();
+        public void Replaced() => inner.Replaced();
     }
 
     public static string Run(int figures, int props, out long historyBytes)

@@ -24,6 +24,9 @@ public sealed class stickPress : Behaviour, IFrame, IPointerEnter, IPointerOver,
 
     public void Frame()
     {
+        // Neither under the finger nor carried, nothing below can happen: every part of a crowd's figures asks this
+        // each frame, and the answer is in the object itself.
+        if (!press && !over) return;
         if (Input.TouchCount == 0) return;
         var hub = display.Of(Engine);
         var touch = Input.GetTouch(0);

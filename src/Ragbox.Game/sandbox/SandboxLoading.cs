@@ -96,11 +96,12 @@ public sealed class SandboxLoading
 
     private bool Advance(int parts)
     {
+        // When the worker is done decides what every frame of the opening does, and the file's objects replace the
+        // sandbox's: the rewind history begins again once it is in, rather than take each such frame whole.
+        if (reading != null) hub.Engine.Loop.Recorder?.Replaced();
         switch (stage)
         {
             case Stage.Reading:
-                // When the worker is done decides what this frame does: no playing it again can know.
-                hub.Engine.Loop.Recorder?.Unrepeatable();
                 if (!reading!.IsCompleted) return false;
                 if (!reading.IsCompletedSuccessfully)
                 {
@@ -114,8 +115,12 @@ public sealed class SandboxLoading
             case Stage.Checking:
                 for (int budget = CheckPartsPerFrame; next < file!.Objects.Count && budget > 0; next++)
                 {
+                    // A kind met for the first time is built to be checked against (up to tens of milliseconds for
+                    // a machine): each such in a frame of its own.
+                    bool unbuilt = file.Objects[next]?.Template is { } name && registry.Find(name) is { } t && !registry.Built(t);
+                    if (unbuilt && budget < CheckPartsPerFrame) break;
                     file.CheckObject(next, registry);
-                    budget -= file.Objects[next].Nodes.Count;
+                    budget -= unbuilt ? CheckPartsPerFrame : file.Objects[next].Nodes.Count;
                 }
                 if (next < file.Objects.Count) return false;
                 file.CheckRopes();

@@ -54,6 +54,9 @@ public sealed class TemplateRegistry
         return m;
     }
 
+    /// <summary>Whether the template's copy built aside has been made already.</summary>
+    public bool Built(Template t) => shapes.ContainsKey(t);
+
     /// <summary>A copy of the template built aside (never live), made once.</summary>
     public GameObject Shape(Template t)
     {

@@ -72,9 +72,15 @@ internal sealed class PhysicsStepper
         lock (StepLock)
         {
             nkast.Aether.Physics2D.Settings.ContinuousPhysics = owner.continuousBodies > 0;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(steppingDt, ref iterations);
+            LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
     }
+
+    /// <summary>Time spent in the library's own step so far, in stopwatch ticks: what the game's frames cost beside
+    /// it is the game's own work.</summary>
+    internal long LibraryTicks { get; private set; }
 
     public void EndStep()
     {
@@ -95,7 +101,8 @@ internal sealed class PhysicsStepper
         float max = owner.MaxSpeed, max2 = max * max;
         foreach (var body in world.BodyList)
         {
-            if (body.Tag is not Rigidbody rb || !body.Enabled || !body.Awake || body.BodyType == BodyType.Static) continue;
+            // The body's own flags first: a settled pile's bodies are passed over without a look at their objects.
+            if (body.BodyType == BodyType.Static || !body.Awake || !body.Enabled || body.Tag is not Rigidbody rb) continue;
             var p = body.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(body.Rotation))
             {

@@ -118,6 +118,9 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt) => stepper.Step(dt);
 
+    /// <summary>Time this world has spent in the library's step, all steps so far.</summary>
+    internal TimeSpan LibraryTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, stepper.LibraryTicks);
+
     /// <inheritdoc cref="PhysicsStepper.BeginStep"/>
     internal void BeginStep(float dt, bool aside) => stepper.BeginStep(dt, aside);
     internal void EndStep() => stepper.EndStep();

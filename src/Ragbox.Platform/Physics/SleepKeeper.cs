@@ -53,9 +53,8 @@ internal sealed class SleepKeeper
         rested.Clear();
         foreach (var body in world.BodyList)
         {
-            if (body.Tag is not Rigidbody rb) continue;
             // Settled bodies are static; a kinematic one is the game's to move.
-            if (body.BodyType != BodyType.Dynamic) continue;
+            if (body.BodyType != BodyType.Dynamic || body.Tag is not Rigidbody rb) continue;
             // A body that sleeps starts its count of calm afresh when it wakes.
             if (!body.Awake || !body.Enabled) { rb.restTime = 0; continue; }
             if (!body.SleepingAllowed || Faster(body, rb, elapsed)) rb.restTime = 0;

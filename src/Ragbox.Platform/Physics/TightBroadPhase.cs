@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Settings = nkast.Aether.Physics2D.Settings;
 
 namespace Ragbox.Platform.Physics;
 
@@ -20,7 +21,7 @@ namespace Ragbox.Platform.Physics;
 internal sealed class TightBroadPhase : IBroadPhase
 {
     // The tree pads every box it is given by its own constant; we hand it boxes shrunk by as much.
-    private const float TreePad = nkast.Aether.Physics2D.Settings.AABBExtension;
+    private const float TreePad = Settings.AABBExtension;
     // A moved box reaches one step of its motion ahead (the library reaches two): fast bodies leave their boxes every
     // step either way, and the shorter reach keeps a falling pile's idle pairs down.
     private const float Stretch = 1f;
@@ -86,14 +87,28 @@ internal sealed class TightBroadPhase : IBroadPhase
     public void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
     {
         ref var f = ref fat[proxyId];
-        if (f.LowerBound.X <= aabb.LowerBound.X && f.LowerBound.Y <= aabb.LowerBound.Y
-            && aabb.UpperBound.X <= f.UpperBound.X && aabb.UpperBound.Y <= f.UpperBound.Y) return;
+        var now = Settings.ContinuousPhysics ? aabb : Now(proxyId, aabb);
+        if (f.LowerBound.X <= now.LowerBound.X && f.LowerBound.Y <= now.LowerBound.Y
+            && now.UpperBound.X <= f.UpperBound.X && now.UpperBound.Y <= f.UpperBound.Y) return;
         if (!moved[proxyId]) before[proxyId] = f;
         tree.RemoveProxy(node[proxyId]);
-        var box = Padded(aabb, displacement * Stretch);
+        var box = Padded(now, displacement * Stretch);
         Insert(proxyId, ref box);
         grid.Move(proxyId, fat[proxyId]);
         BufferMove(proxyId);
+    }
+
+    // The library hands over the box swept from the body's last pose to this one. Time of impact needs the sweep;
+    // without it only the pose now matters, since pairs are found after the step at the poses the next step judges
+    // touching at. In a landing pile the sweeps paired every falling limb with all it passed: a quarter of the
+    // contacts at impact, each tested every step.
+    private AABB Now(int proxyId, in AABB swept)
+    {
+        ref var p = ref proxies[proxyId];
+        if (p.Fixture?.Body is not { } body) return swept;
+        body.GetTransform(out var xf);
+        p.Fixture.Shape.ComputeAABB(out var box, ref xf, p.ChildIndex);
+        return box;
     }
 
     public void TouchProxy(int proxyId)

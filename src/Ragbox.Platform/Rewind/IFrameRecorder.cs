@@ -13,4 +13,10 @@ public interface IFrameRecorder
     /// go otherwise, so the state after it is taken whole rather than played again.
     /// </summary>
     void Unrepeatable();
+
+    /// <summary>
+    /// This frame puts a whole new game in place by work done off the game thread (a big save coming in): nothing
+    /// before it can be had again, and the history begins anew after it, with no taking of the old game in between.
+    /// </summary>
+    void Replaced();
 }

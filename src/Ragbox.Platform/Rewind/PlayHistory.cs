@@ -76,6 +76,8 @@ public sealed class PlayHistory : IFrameRecorder
             steady.Reset();
             waited = 0;
             unrepeatable = false;
+            replaced = false;
+            begun = true;
         }
     }
 
@@ -127,10 +129,60 @@ public sealed class PlayHistory : IFrameRecorder
     public StateSnapshot? LastTaking => marks.Count > 0 ? marks[^1].State : null;
 
     private bool unrepeatable;
+    // The game was replaced: until the first taking of the new one is laid out, frames are not kept.
+    // Not begun at the start either: the first taking is laid out over the next few frames, after the first is shown.
+    private bool replaced, begun, shown;
 
     void IFrameRecorder.Unrepeatable()
     {
         if (!Resimulating) unrepeatable = true;
+    }
+
+    void IFrameRecorder.Replaced()
+    {
+        if (!Resimulating) replaced = true;
+    }
+
+    /// <summary>No frame is kept yet since the game was replaced: the first taking of the new one is being laid out.</summary>
+    public bool Beginning => !begun;
+
+    /// <summary>That work done a frame while the first taking of a new game is laid out: a crowd's in under two seconds, a new game's in a few frames.</summary>
+    public int BeginningWorkAFrame { get; set; } = 12000;
+
+    // Forgets the past: the frames count on, but nothing before this one can be reached.
+    private void Forget()
+    {
+        firstFrame = Present;
+        frames.Clear();
+        marks.Clear();
+        spare = null;
+        steady.Reset();
+        waited = 0;
+        begun = false;
+    }
+
+    // The first taking of a new game, laid out from its live objects over some frames; the frames before it are not kept.
+    private void Begin()
+    {
+        // The frames before the first taking are not kept, so none of them needs to be taken whole.
+        unrepeatable = false;
+        if (!shown)
+        {
+            shown = true;
+            firstFrame++;
+            return;
+        }
+        if (!steady.Started) steady.StartLive();
+        if (steady.Ready || waited >= MostWaited)
+        {
+            begun = true;
+            Take();
+            waited = 0;
+            return;
+        }
+        steady.Advance(BeginningWorkAFrame);
+        waited++;
+        firstFrame++;
     }
 
     void IFrameRecorder.FrameStarting(float realDelta)
@@ -138,6 +190,30 @@ public sealed class PlayHistory : IFrameRecorder
         starting = false;
         if (!enabled) { firstFrame++; return; }
         if (!Recording || Resimulating) return;
+        if (replaced)
+        {
+            replaced = false;
+            Forget();
+            firstFrame++;
+            return;
+        }
+        if (!begun)
+        {
+            Begin();
+            if (!begun) return;
+        }
+        else
+        {
+            TakeIfDue();
+            unrepeatable = false;
+        }
+        starting = true;
+        startingDelta = realDelta;
+        startingTime = engine.Time.Time;
+    }
+
+    private void TakeIfDue()
+    {
         int since = marks.Count == 0 ? int.MaxValue : Present - marks[^1].Frame;
         double gap = marks.Count == 0 ? double.MaxValue : engine.Time.Time - marks[^1].Time;
         // Paused or slowed frames count too, or a long pause would leave frames without a taking near them.
@@ -160,10 +236,6 @@ public sealed class PlayHistory : IFrameRecorder
             double left = Math.Min((Interval - gap) * 60, 240 * Interval - since);
             steady.Advance((int)Math.Clamp(steady.WorkLeft * 1.25 / Math.Max(10, left), WorkAFrame, int.MaxValue / 2));
         }
-        unrepeatable = false;
-        starting = true;
-        startingDelta = realDelta;
-        startingTime = engine.Time.Time;
     }
 
     void IFrameRecorder.InputRead(in PointerSample sample)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ragbox.Platform.Rewind;
@@ -9,14 +10,17 @@ namespace Ragbox.Platform.Rewind;
 /// those objects straight into its older copy, in one pass, looking only at the references that differ from the ones
 /// that copy holds: what they lead to that was not reached then is walked and copied as new. Nothing is missed: an
 /// object reached now through references all unchanged since the older taking was reached by that taking too.
+/// With no older taking to start from (the first of a new game), the live objects are walked a little at a time
+/// instead, each copied as it is met and its references read from that copy: the taking then finds what changed since
+/// the same way.
 /// </summary>
 public sealed class SteadyTaking
 {
-    private enum Stage { None, Pending, Index, Walk, Sort, Fit, Ready }
+    private enum Stage { None, Pending, Index, Walk, Sort, Fit, Live, Ready }
 
     // What a step costs beside making ready a copy already there, about: putting an object in the index, visiting it
     // (a look-up for it and for each reference it holds), making a new copy of it.
-    private const int IndexCost = 2, WalkCost = 4, CloneCost = 6;
+    private const int IndexCost = 2, WalkCost = 4, CloneCost = 6, NewKindCost = 200;
 
     private readonly StateCopier copier;
     private readonly object[] roots;
@@ -64,6 +68,8 @@ public sealed class SteadyTaking
                 Stage.Walk => WalkCost * Math.Max(0, count - walked) + after,
                 Stage.Sort => after,
                 Stage.Fit => 2L * (count - cursor),
+                // How much is still to be met is not known: as much again as was, at least what is stacked.
+                Stage.Live => (WalkCost + CloneCost) * Math.Max(count, met.Count),
                 _ => 0,
             };
         }
@@ -78,6 +84,18 @@ public sealed class SteadyTaking
         next = null;
         version = copier.Version;
         stage = Stage.Pending;
+    }
+
+    /// <summary>Lays out the next taking from the live objects, with no taking before it to start from.</summary>
+    public void StartLive()
+    {
+        Reset();
+        version = copier.Version;
+        next = (new List<object>(1024), new List<object>(1024), new List<Action<object, object>?>(1024));
+        for (int i = roots.Length - 1; i >= 0; i--) met.Push(roots[i]);
+        count = 0;
+        knownBytes = 0;
+        stage = Stage.Live;
     }
 
     /// <summary>Forgets everything laid out.</summary>
@@ -145,6 +163,9 @@ public sealed class SteadyTaking
                 case Stage.Fit:
                     work = Fit(work);
                     break;
+                case Stage.Live:
+                    work = Live(work);
+                    break;
             }
         }
         return Ready;
@@ -157,13 +178,19 @@ public sealed class SteadyTaking
     {
         var originals = from!.originals;
         var copies = from.copies;
+        // Objects of a kind come in runs (a contact's edges, a figure's parts): their shape is looked up once a run.
+        Type? lastType = null;
+        StateCopier.Shape? lastShape = null;
         while (work > 0 && met.Count > 0)
         {
             work -= WalkCost;
             walked++;
             var o = met.Pop();
             if (copier.IsShared(o)) continue;
-            var shape = copier.ShapeOf(o.GetType());
+            var type = o.GetType();
+            var shape = type == lastType ? lastShape! : copier.ShapeOf(type);
+            lastType = type;
+            lastShape = shape;
             switch (shape.Kind)
             {
                 case StateCopier.Kind.Shared: continue;
@@ -195,6 +222,49 @@ public sealed class SteadyTaking
         cursor = 0;
         sorting.Begin(order, count, originals);
         stage = Stage.Sort;
+        return work;
+    }
+
+    // Each object met is copied at once and its references read from the copy: what it holds later that the copy does
+    // not is found by the taking, as for a copy an older taking made.
+    private int Live(int work)
+    {
+        var (nextOriginals, nextCopies, nextInto) = next!.Value;
+        while (work > 0 && met.Count > 0)
+        {
+            work -= WalkCost;
+            var o = met.Pop();
+            if (copier.IsShared(o)) continue;
+            var shape = copier.ShapeOf(o.GetType());
+            switch (shape.Kind)
+            {
+                case StateCopier.Kind.Shared: continue;
+                case StateCopier.Kind.Delegate:
+                    foreach (var d in Delegate.EnumerateInvocationList((Delegate)o)) met.Push(d.Target);
+                    continue;
+            }
+            // A kind met for the first time has its copiers compiled too.
+            work -= shape.Size < 0 ? NewKindCost : CloneCost;
+            var c = StateCopier.CloneOf(shape, o);
+            if (shape.CopyNoting == null)
+            {
+                var type = o.GetType();
+                if (shape.Kind == StateCopier.Kind.Object && !type.IsValueType) shape.CopyNoting = StateCopier.CopyNotingOf(type);
+                else if (shape.Kind == StateCopier.Kind.StructArray) shape.CopyNoting = StateCopier.NoteArrayOf(type);
+                // Compiled now, not in the taking: the copy compared with itself changes nothing.
+                shape.CopyNoting?.Invoke(c, c, fresh);
+            }
+            if (count == shapes.Length) Array.Resize(ref shapes, Math.Max(1024, count * 2));
+            shapes[count++] = shape;
+            nextOriginals.Add(o);
+            nextCopies.Add(c);
+            nextInto.Add(shape.Kind == StateCopier.Kind.Object ? shape.CopyInto : null);
+            knownBytes += StateCopier.SizeOf(shape, o);
+            if (shape.Kind == StateCopier.Kind.RefArray)
+                foreach (var e in (object?[])c) met.Push(e);
+            else shape.Push?.Invoke(c, met);
+        }
+        if (met.Count == 0) stage = Stage.Ready;
         return work;
     }
 
@@ -264,6 +334,9 @@ public sealed class SteadyTaking
     }
 
     /// <summary>The taking, made in one pass over what was laid out; the next is laid out from it.</summary>
+    // Called once every few seconds and looping over every object: left to the tiers, it ran its first hundred thousand
+    // objects in unoptimised code and then waited for the optimised version to compile, in the frame it was taken.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public StateSnapshot Take()
     {
         if (!Ready) throw new InvalidOperationException("The next taking is not laid out yet.");
@@ -312,7 +385,7 @@ public sealed class SteadyTaking
         fresh.Known = null;
         fresh.Clear();
         Array.Clear(shapes, 0, count);
-        if (from == spare)
+        if (from != null && from == spare)
         {
             // Its copies now belong to this taking; its lists serve the next.
             from!.originals.Clear();
@@ -327,6 +400,7 @@ public sealed class SteadyTaking
     }
 
     // What the changed references lead to that the older taking did not reach: walked and copied whole.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long TakeNew(List<object> originals, List<object> copies, List<Action<object, object>?> into)
     {
         long bytes = 0;

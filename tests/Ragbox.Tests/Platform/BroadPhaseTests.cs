@@ -144,4 +144,46 @@ public class BroadPhaseTests
         Assert.Contains(probe.Collisions, c => c.GameObject == wall);
         Assert.True(ball.Transform.Position.X < 4, $"the ball went through the wall to x {ball.Transform.Position.X}");
     }
+
+    [Fact]
+    public void Every_pair_of_shapes_that_touch_has_its_contact_while_a_heap_lands_fast()
+    {
+        // Without continuous collision a moved box holds the shape where it is now, not the path it swept: shapes
+        // coming down hard among others must still have their contact by the end of the step they reach each other,
+        // for the next step to find them touching.
+        var f = new EngineFixture();
+        f.Box(new Vector2(0, -0.5f), new Vector2(20, 1), dynamic: false, name: "ground");
+        var rng = new Random(3);
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector2((float)(rng.NextDouble() * 4 - 2), 6 + i * 0.6f);
+            if (i % 3 == 0) f.Ball(at, 0.15f + (float)rng.NextDouble() * 0.2f);
+            else f.Box(at, new Vector2(0.1f + (float)rng.NextDouble() * 0.9f, 0.1f + (float)rng.NextDouble() * 0.3f));
+        }
+        var world = f.Engine.Physics.Aether;
+        int touching = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            f.Run();
+            var contacts = new HashSet<(nkast.Aether.Physics2D.Dynamics.Fixture, nkast.Aether.Physics2D.Dynamics.Fixture)>();
+            foreach (var c in world.ContactList)
+            {
+                contacts.Add((c.FixtureA, c.FixtureB));
+                contacts.Add((c.FixtureB, c.FixtureA));
+            }
+            var fixtures = world.BodyList.SelectMany(b => b.FixtureList).ToList();
+            for (int i = 0; i < fixtures.Count; i++)
+                for (int j = i + 1; j < fixtures.Count; j++)
+                {
+                    var (a, b) = (fixtures[i], fixtures[j]);
+                    if (a.Body == b.Body || a.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && b.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) continue;
+                    a.Body.GetTransform(out var ta);
+                    b.Body.GetTransform(out var tb);
+                    if (!nkast.Aether.Physics2D.Collision.Collision.TestOverlap(a.Shape, 0, b.Shape, 0, ref ta, ref tb)) continue;
+                    touching++;
+                    Assert.True(contacts.Contains((a, b)), $"frame {frame}: two shapes overlap at {a.Body.Position} and {b.Body.Position} without a contact");
+                }
+        }
+        Assert.True(touching > 1000, $"the heap should have landed and touched throughout, {touching} touches seen");
+    }
 }

@@ -18,7 +18,7 @@ namespace Ragbox.Tests.Platform;
 /// </summary>
 public class RecordedHashTests(ITestOutputHelper output)
 {
-    private const string Recorded = "E66EDC0A2A7A90B3";
+    private const string Recorded = "0A2A65BAB64489A6";
 
     [Fact]
     public void ThreeHundredFramesOfAFixedSceneEndAsRecorded()

@@ -101,6 +101,35 @@ public class SteadyTakingTests
         Assert.Equal(6, m.Value);
     }
 
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void A_first_taking_laid_out_from_the_live_objects_holds_what_changed_while_it_was(string way, bool midway)
+    {
+        var root = Graph();
+        var copier = new StateCopier();
+        var steady = new SteadyTaking(copier, root);
+        steady.StartLive();
+        // A little at a time, the objects changing between: midway, or before any was met.
+        if (midway) steady.Advance(25);
+        Assert.False(steady.Ready);
+        var n = Bring(root, way, 5);
+        root.Kids[2].Value = 7;
+        root.Kids[1].Kids.Clear();
+        steady.Finish();
+        var taken = steady.Take();
+        HoldsAllOf(copier.Capture(root), taken);
+
+        n.Value = 99;
+        root.Kids[2].Value = 70;
+        root.Kids.Clear();
+        StateCopier.Restore(taken);
+        Assert.Equal(5, n.Value);
+        Assert.Equal(7, root.Kids[2].Value);
+        Assert.Empty(root.Kids[1].Kids);
+        // The next is laid out from it the usual way.
+        Assert.True(steady.Started);
+    }
+
     [Fact]
     public void What_is_shared_after_the_work_was_laid_out_sends_the_next_taking_the_long_way()
     {
