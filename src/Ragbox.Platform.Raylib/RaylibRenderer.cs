@@ -57,81 +57,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The window area the last frame drew again, from 0 (nothing had changed) to 1 (all of it).</summary>
     public float Redrawn => shownOnce ? kept.Redrawn : 1;
 
-    /// <summary>How long the last swap took, in milliseconds: mostly the wait for the GL to finish the picture.</summary>
-    public double LastShowMilliseconds { get; private set; }
-    /// <summary>How long handing the last picture's calls to the GL took, in milliseconds.</summary>
-    public double LastSubmitMilliseconds { get; private set; }
-
-    // A frame's calls recorded and not yet handed to the GL; a picture handed to the GL and not yet swapped in.
-    private bool recorded, held;
-
-    /// <summary>A frame's calls are recorded and wait for <see cref="Submit"/>.</summary>
-    public bool Waiting => recorded;
-
-    /// <summary>
-    /// Hands the recorded frame's calls to the GL and starts it on them. It reads only what the frame recorded (and the
-    /// textures it named), never the scene, so it may run while the next frame's physics steps. The picture is then held
-    /// in the back buffer until <see cref="ShowHeld"/>: the GL's own threads fill its pixels meanwhile.
-    /// </summary>
-    public void Submit()
-    {
-        if (!recorded) return;
-        recorded = false;
-        long from = System.Diagnostics.Stopwatch.GetTimestamp();
-        ShowHeld();
-        Rl.BeginDrawing();
-        blend = Blend.Alpha;
-        if (++frames % SweepEvery == 0) Sweep();
-        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        if (!shownOnce || w <= 0 || h <= 0)
-        {
-            // The first picture goes straight to the window: making the kept copies costs the software renderer some
-            // 50 ms, better paid on a later frame than before the game first shows.
-            shownOnce = w > 0 && h > 0;
-            Rl.ClearBackground(ToRl(clearColor));
-            foreach (var c in backdrop.Calls) Replay(c);
-            foreach (var c in kept.Calls) Replay(c);
-        }
-        else
-        {
-            bool changed = backdrop.Update(w, h, clearColor, replay ??= Replay);
-            kept.Show(w, h, clearColor, changed, backdrop, replay);
-        }
-        SetBlend(Blend.Alpha);
-        // Not raylib's EndDrawing, which would swap at once and wait for every pixel: the batch goes to the GL and the
-        // GL is told to start on it. The window polls input and keeps the frame time itself.
-        Rlgl.DrawRenderBatchActive();
-        GlFlush.Now();
-        held = true;
-        LastSubmitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds;
-    }
-
-    /// <summary>Puts the picture handed to the GL on screen, once the GL has finished it.</summary>
-    public void ShowHeld()
-    {
-        if (!held) return;
-        held = false;
-        long from = System.Diagnostics.Stopwatch.GetTimestamp();
-        Rl.SwapScreenBuffer();
-        LastShowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds;
-    }
-
-    /// <summary>Whatever is recorded or held, on screen now.</summary>
-    public void Finish()
-    {
-        Submit();
-        ShowHeld();
-    }
-
-    // The frame's calls are only kept until it ends: then what changed since the last frame is drawn. The last frame's
-    // picture goes on screen first, so recording this one's calls never meets the last one's.
+    // The frame's calls are only kept until it ends: then what changed since the last frame is drawn.
     public void BeginFrame(Color clear)
     {
-        Submit();
-        ShowHeld();
+        Rl.BeginDrawing();
         clearColor = clear;
+        blend = Blend.Alpha;
         backdropThisFrame = false;
         kept.Begin();
+        if (++frames % SweepEvery == 0) Sweep();
     }
 
     public void BeginBackdrop()
@@ -254,19 +188,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         if (!backdropThisFrame) { backdrop.Begin(); backdrop.End(); }
-        recorded = true;
-        if (captures.Count == 0 && pixelCaptures.Count == 0) return;
-        // Someone waits for this very frame's pixels: it goes to the GL now, and is read back before anything else is
-        // drawn (a capture asked for while the next frame runs belongs to that frame).
-        Submit();
-        foreach (var path in captures) Captured?.Invoke(Screenshot.Save(path));
-        captures.Clear();
-        if (pixelCaptures.Count > 0)
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (!shownOnce || w <= 0 || h <= 0)
         {
-            var frame = Screenshot.Pixels();
-            foreach (var done in pixelCaptures) done(frame);
-            pixelCaptures.Clear();
+            // The first picture goes straight to the window: making the kept copies costs the software renderer some
+            // 50 ms, better paid on a later frame than before the game first shows.
+            shownOnce = w > 0 && h > 0;
+            Rl.ClearBackground(ToRl(clearColor));
+            foreach (var c in backdrop.Calls) Replay(c);
+            foreach (var c in kept.Calls) Replay(c);
         }
+        else
+        {
+            bool changed = backdrop.Update(w, h, clearColor, replay ??= Replay);
+            kept.Show(w, h, clearColor, changed, backdrop, replay);
+        }
+        SetBlend(Blend.Alpha);
+        if (captures.Count > 0 || pixelCaptures.Count > 0)
+        {
+            // The batch is still in memory until EndDrawing flushes it: draw it now so the capture sees the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var path in captures) Captured?.Invoke(Screenshot.Save(path));
+            captures.Clear();
+            if (pixelCaptures.Count > 0)
+            {
+                var frame = Screenshot.Pixels();
+                foreach (var done in pixelCaptures) done(frame);
+                pixelCaptures.Clear();
+            }
+        }
+        Rl.EndDrawing();
     }
 
     private void SetBlend(Blend mode)

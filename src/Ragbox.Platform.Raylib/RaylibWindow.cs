@@ -217,41 +217,10 @@ public sealed partial class RaylibWindow : IDisposable, IWindowControl
         ClearOwnShots(remove: false);
         if (waitingShots.Remove(r.Path, out var done)) done(r.Written ? null : r.Error ?? "the picture was not written");
     }
+    public int Fps => Rl.GetFPS();
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
-
-    // raylib keeps its frame time in EndDrawing, which the renderer does not call: the window keeps its own.
-    private readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
-    private readonly double[] recent = new double[30];
-    private int polls;
-    private double lastPoll;
-
-    /// <summary>Seconds from the poll before the last frame to the poll before this one (none before the first).</summary>
-    public float FrameTime { get; private set; }
-
-    /// <summary>Frames a second over the last 30.</summary>
-    public int Fps
-    {
-        get
-        {
-            int n = Math.Min(polls - 1, recent.Length);
-            if (n <= 0) return 0;
-            double sum = 0;
-            for (int i = 0; i < n; i++) sum += recent[i];
-            return sum > 0 ? (int)Math.Round(n / sum) : 0;
-        }
-    }
-
-    /// <summary>Reads the keyboard, mouse and window events that came since the last poll: once a frame, right before its work.</summary>
-    public void PollInput()
-    {
-        Rl.PollInputEvents();
-        double now = sinceStart.Elapsed.TotalSeconds;
-        FrameTime = polls == 0 ? 0 : (float)(now - lastPoll);
-        if (polls > 0) recent[(polls - 1) % recent.Length] = FrameTime;
-        lastPoll = now;
-        polls++;
-    }
+    public float FrameTime => Rl.GetFrameTime();
 
     /// <summary>Copies the window size into the engine's screen, so the camera and UI follow a resize.</summary>
     public void SyncScreen(ScreenInfo screen)

@@ -5,11 +5,10 @@ using Rl = Raylib_cs.Raylib;
 namespace Ragbox.Platform.Raylib;
 
 /// <summary>
-/// The window's frames, until the window is closed: input polled, the frame's work, then its picture's calls recorded
-/// from the scene as the frame left it. The next frame hands them to the GL while its first physics step runs on
-/// another core, and swaps the picture in once its work is done, just before recording its own: the GL's threads fill
-/// the pixels meanwhile, so a frame costs about the longer of its work and the GL's rather than both. The first
-/// picture is shown at once. A shot is of the frame that asked for it.
+/// The window's frames, as a raylib program runs them: until the window is closed, the frame's work, its picture
+/// (between the renderer's BeginDrawing and EndDrawing), then a wait for the next frame's turn. The first picture is
+/// drawn in line; from the second frame on each is drawn while the next frame's first physics step runs on another
+/// core. A shot is of the frame that asked for it.
 /// </summary>
 public sealed class WindowHost
 {
@@ -22,7 +21,6 @@ public sealed class WindowHost
     private readonly Engine engine;
     private readonly Stopwatch pacing = Stopwatch.StartNew();
     private double nextFrame;
-    private readonly Action submit;
 
     public WindowHost(RaylibWindow window, RaylibRenderer renderer, Engine engine)
     {
@@ -30,8 +28,7 @@ public sealed class WindowHost
         this.renderer = renderer;
         this.engine = engine;
         Frames = new FrameHost(engine, renderer);
-        Times = new FrameTimes(Frames, () => renderer.Redrawn, () => renderer.LastShowMilliseconds, () => renderer.LastSubmitMilliseconds);
-        submit = renderer.Submit;
+        Times = new FrameTimes(Frames, () => renderer.Redrawn);
         engine.Window = window;
         window.Capture = renderer.CaptureAtEnd;
         window.PixelCapture = renderer.PixelsAtEnd;
@@ -57,18 +54,11 @@ public sealed class WindowHost
     {
         var clock = Stopwatch.StartNew();
         double measuredFrom = 0;
-        while (true)
+        while (!window.ShouldClose)
         {
-            // Right before the work that reads it, so the input is as fresh as the frame.
-            window.PollInput();
-            if (window.ShouldClose) break;
             window.SyncScreen(engine.Screen);
-            // The last frame's calls read nothing of the scene, so they go to the GL while this frame's physics steps.
-            if (renderer.Waiting) engine.Loop.RunBesideNextStep(submit);
             Times.Begin(measure: FrameCount >= Settle);
             Frames.RunFrame(window.FrameTime);
-            // The first picture is not held back for the second frame's work.
-            if (FrameCount == 0) renderer.Finish();
             Times.End();
             window.BetweenFrames();
             Pace();
@@ -76,24 +66,29 @@ public sealed class WindowHost
             if (FrameCount == 1)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Frames.DrawBesidePhysics = true;
                 FirstFrameShown?.Invoke();
             }
             if (FrameCount == Settle) measuredFrom = clock.Elapsed.TotalSeconds;
             if (enough(FrameCount)) break;
         }
-        renderer.Finish();
+        // The last frame's picture, and any shot asked of it.
+        Frames.Flush();
         if (FrameCount > Settle) FramesPerSecond = (FrameCount - Settle) / (clock.Elapsed.TotalSeconds - measuredFrom);
     }
 
     /// <summary>A picture of this frame, taken as it is drawn at the frame's end.</summary>
-    public void ShootThisFrame(string path) => renderer.CaptureAtEnd(path);
+    public void ShootThisFrame(string path)
+    {
+        renderer.CaptureAtEnd(path);
+        Frames.DrawThisFrameInLine();
+    }
 
     /// <summary>A picture of the scene as the last frame left it: the same picture drawn once more, with the capture armed.</summary>
     public void ShootLastFrame(string path)
     {
         renderer.CaptureAtEnd(path);
         Frames.Draw();
-        renderer.Finish();
     }
 
     /// <summary>
