@@ -187,6 +187,7 @@ public static class Program
         {
             // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
             art.DrawTheRest();
+            built.OpenWeb();
             // The window's own icons too: on one processor, drawing them earlier held the first frame up.
             window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Ragbox.Game.Content.GameIconArt.Sizes, Ragbox.Game.Content.GameIconArt.Draw)));
             // What building the scene left behind goes now, in one full collection on a frame nobody watches,
