@@ -50,8 +50,7 @@ internal sealed class SceneBuild : IDisposable
     // throwaway object.
     private static void WarmSettingsWriter()
     {
-        _ = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new System.Text.Json.Nodes.JsonObject { ["warm"] = 1, ["up"] = "" },
-            new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        _ = Ragbox.Platform.Storage.StoredSettings.Indented(new System.Text.Json.Nodes.JsonObject { ["warm"] = 1, ["up"] = "" });
     }
 
     /// <summary>
@@ -161,12 +160,16 @@ internal sealed class LateTransport : IWebTransport, IDisposable
     }
 }
 
-/// <summary>Sound for a game built before the device is open: silent until the device is handed over.</summary>
-internal sealed class LateAudio : IAudioBackend
+/// <summary>
+/// Sound for a game built before the device is open: silent until the device is handed over, which it closes with
+/// itself.
+/// </summary>
+internal sealed class LateAudio : IAudioBackend, IDisposable
 {
     private volatile IAudioBackend device = new SilentAudio();
 
     public IAudioBackend Device { set => device = value; }
+    public void Dispose() => (device as IDisposable)?.Dispose();
     public bool Available => device.Available;
     public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => device.Play(clip, volume, pitch, pan, loop);
     public void Stop(int voice) => device.Stop(voice);
