@@ -150,10 +150,6 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// Writes pending changes (temp file, then rename). A failure is reported once and play goes on; the changes stay
-    /// pending and are tried again a little later, or at once with the next change.
-    /// </summary>
-    /// <summary>
     /// The same bytes the serializer writes for the node, by the node's own writer: the serializer's first use sets up
     /// converters for every kind of value, tens of milliseconds of loading and compiling at every start.
     /// </summary>
@@ -165,6 +161,10 @@ public sealed class StoredSettings
         return buffer.WrittenSpan.ToArray();
     }
 
+    /// <summary>
+    /// Writes pending changes (temp file, then rename). A failure is reported once and play goes on; the changes stay
+    /// pending and are tried again a little later, or at once with the next change.
+    /// </summary>
     public void Flush()
     {
         if (!dirty || Path == null) return;
