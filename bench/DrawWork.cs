@@ -30,6 +30,7 @@ internal static class DrawWork
         Console.WriteLine($"pixels covered: {fill.Total / window:F2} windows' worth ({engine.Screen.Width}×{engine.Screen.Height}), " +
             $"{fill.Clear / Math.Max(1, fill.Total):P0} of it by fully clear texels; texels a pixel: " +
             string.Join(", ", FillCount.Steps.Select((s, i) => $"{s} {fill.ByDensity[i] / window:F2}")));
+        Console.WriteLine($"quads cut to the texels that show (as the window draws them): {fill.Cut / window:F3} windows' worth less, {fill.Cut / Math.Max(1, fill.Total):P1} of the pixels covered");
         foreach (var (name, (area, clear, n)) in fill.ByTexture.OrderByDescending(kv => kv.Value.area).Take(12))
             Console.WriteLine($"  {name,-24} {n,5} quads {area / window,6:F3} windows, {clear / Math.Max(1, area):P0} clear");
 
@@ -71,7 +72,7 @@ internal static class DrawWork
     private sealed class FillCount(float width, float height) : IRenderer
     {
         public static readonly string[] Steps = { "up to 1", "to 1.5", "to 2", "more" };
-        public double Total, Clear;
+        public double Total, Clear, Cut;
         public readonly double[] ByDensity = new double[Steps.Length];
         public readonly Dictionary<string, (double area, double clear, int n)> ByTexture = new();
         private readonly Dictionary<(Texture, int, int, int, int), double> clearShare = new();
@@ -89,6 +90,9 @@ internal static class DrawWork
             if (!clearShare.TryGetValue(key, out double share)) clearShare[key] = share = ClearShare(t, key.Item2, key.Item3, key.Item4, key.Item5);
             Total += area;
             Clear += area * share;
+            // What the window leaves out by cutting the quad to the texels that show and what the sampler reads round them.
+            var q = new TightQuad.Quad(sx, sy, sw, sh, dw, dh, ox, oy);
+            if (TightQuad.Cut(t, TightQuad.OnSharedPage(t), ref q, out bool empty)) Cut += empty ? area : area * (1 - q.Dw * q.Dh / (dw * dh));
             double density = Math.Max(Math.Abs(sw / dw), Math.Abs(sh / dh));
             ByDensity[density <= 1 ? 0 : density <= 1.5 ? 1 : density <= 2 ? 2 : 3] += area;
             var name = t.Name.Length > 0 ? t.Name : $"{t.Width}x{t.Height}";

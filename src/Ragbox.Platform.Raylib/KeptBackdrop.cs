@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Ragbox.Platform.Core.Color;
 using Rl = Raylib_cs.Raylib;
@@ -53,6 +54,28 @@ internal sealed class KeptBackdrop : IDisposable
 
     /// <summary>The kept picture.</summary>
     public Texture2D Picture => picture.Texture;
+
+    /// <summary>
+    /// The whole kept picture into the window, which must hold nothing yet this frame: a framebuffer copy, which the
+    /// software renderer makes without running a pixel of shading, where a quad of the picture costs it a window's fill
+    /// (some 1.5 ms of a crowd's frame on five cores). The copy makes it finish what it has been given first, which at
+    /// the start of a frame is nothing; the same bytes land in the window as from the quad.
+    /// </summary>
+    public void BlitToWindow(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    // rlgl's own, nearest and unscaled here; the binding's signature for it does not match the library's.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
 
     /// <summary>
     /// A rectangle of a kept picture (window pixels from the top left) drawn over what is there, alpha and all, into

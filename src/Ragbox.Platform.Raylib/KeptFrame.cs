@@ -30,8 +30,9 @@ internal sealed class KeptFrame : IDisposable
     public void Add(in DrawCall c) => calls.Add(c);
 
     /// <summary>Puts this frame into the window over the backdrop's kept picture, drawing again only what changed where it can.</summary>
-    public void Show(int w, int h, Color clear, bool backdropChanged, Texture2D backdrop, Action<DrawCall> replay)
+    public void Show(int w, int h, Color clear, bool backdropChanged, KeptBackdrop behind, Action<DrawCall> replay)
     {
+        var backdrop = behind.Picture;
         bool comparable = lastValid && w == lastW && h == lastH && !backdropChanged && clear == lastClear;
         var parts = comparable ? ChangedArea.Find(last, calls, w, h) : null;
         var whole = new PixelRect(0, 0, w, h);
@@ -40,7 +41,7 @@ internal sealed class KeptFrame : IDisposable
         still = parts == null ? 0 : still + 1;
         if (parts == null || (!kept && still < StillFrames))
         {
-            KeptBackdrop.Copy(backdrop, whole, h);
+            behind.BlitToWindow(w, h);
             foreach (var c in calls) replay(c);
             kept = false;
             Redrawn = 1;

@@ -42,6 +42,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int TextureCount => uploaded.Count;
 
+    /// <summary>Quads are cut to the texels that show, with what the sampler reads round them: fewer pixels filled.</summary>
+    public bool CutsQuads { get; set; } = true;
+
     /// <summary>Told of each picture saved at the end of a frame, or why there is none.</summary>
     public event Action<CaptureResult>? Captured;
 
@@ -100,6 +103,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Texture2D t;
         if (GpuAtlas.Suits(texture) && atlas.TryPlace(texture, out var place))
         {
+            var q = new TightQuad.Quad(sx, sy, sw, sh, dw, dh, ox, oy);
+            if (CutsQuads && TightQuad.Cut(texture, onPage: true, ref q, out bool empty))
+            {
+                if (empty) return;
+                (sx, sy, sw, sh, dw, dh, ox, oy) = q;
+            }
             t = place.Page;
             sx += place.X;
             sy += place.Y;
@@ -192,7 +201,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else
         {
             bool changed = backdrop.Update(w, h, clearColor, replay ??= Replay);
-            kept.Show(w, h, clearColor, changed, backdrop.Picture, replay);
+            kept.Show(w, h, clearColor, changed, backdrop, replay);
         }
         SetBlend(Blend.Alpha);
         if (captures.Count > 0 || pixelCaptures.Count > 0)
