@@ -147,7 +147,7 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, EngineOptions options, Script? script, Ragbox.Game.Content.ContentLibrary art, CrashGuard guard)
     {
-        var lateAudio = new LateAudio();
+        using var lateAudio = new LateAudio();
         // The window's first frame does not wait for the sounds; those asked for before they are made are skipped.
         art.Sounds.FinishInBackground();
         options.Audio = new Ragbox.Game.Content.Sound.SoundGate(lateAudio, () => art.Sounds.Ready);
@@ -159,8 +159,6 @@ public static class Program
             Console.Error.WriteLine("ragbox: " + error);
             return 1;
         }
-        using var audio = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
-        lateAudio.Device = audio;
         using var renderer = new RaylibRenderer();
         // While the game is still being built, the window readies what the first frame needs of it.
         if (!build.IsCompleted) RaylibWindow.WarmUp();
@@ -187,6 +185,10 @@ public static class Program
         {
             // What only a placed thing shows, and the sounds, are drawn and made from now on, off the first frame.
             art.DrawTheRest();
+            built.OpenWeb();
+            // The sound device too: nothing is heard before the sounds are made, and on one processor its opening and
+            // its thread held the first frame up.
+            lateAudio.Device = new RaylibAudio(m => Console.Error.WriteLine("ragbox: " + m));
             // The window's own icons too: on one processor, drawing them earlier held the first frame up.
             window.SetIconsWhenReady(Task.Run(() => Array.ConvertAll(Ragbox.Game.Content.GameIconArt.Sizes, Ragbox.Game.Content.GameIconArt.Draw)));
             // What building the scene left behind goes now, in one full collection on a frame nobody watches,

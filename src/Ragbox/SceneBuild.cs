@@ -35,15 +35,13 @@ internal sealed class SceneBuild : IDisposable
     /// </summary>
     public static Task<SceneBuild> Start(CommandLine cl, EngineOptions options, Ragbox.Game.Content.ContentLibrary art, out BlockingCollection<Texture> shown)
     {
-        // Each of these takes tens of milliseconds the first time in a process (loading and compiling the framework's
-        // code for them), and none needs the scene: side by side with the build rather than in its way.
-        // Answers as large as a promotion picture within its limits can be, so no picture the game would show is cut off.
-        var web = Task.Run(() => new HttpTransport(TimeSpan.FromSeconds(10), Ragbox.Game.Promotion.PromoPicture.MaxCacheBytes));
+        // This takes tens of milliseconds the first time in a process (loading and compiling the framework's code for
+        // it), and needs nothing of the scene: side by side with the build rather than in its way.
         Task.Run(WarmSettingsWriter);
         var handover = shown = new BlockingCollection<Texture>();
         return Task.Factory.StartNew(() =>
         {
-            try { return Build(cl, options, art, web, handover); }
+            try { return Build(cl, options, art, handover); }
             finally { handover.CompleteAdding(); }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -52,16 +50,23 @@ internal sealed class SceneBuild : IDisposable
     // throwaway object.
     private static void WarmSettingsWriter()
     {
-        _ = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new System.Text.Json.Nodes.JsonObject { ["warm"] = 1, ["up"] = "" },
-            new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        _ = Ragbox.Platform.Storage.StoredSettings.Indented(new System.Text.Json.Nodes.JsonObject { ["warm"] = 1, ["up"] = "" });
     }
+
+    /// <summary>
+    /// Makes the web client and sends what was asked of it so far. Called once the first frame is up: the client and a
+    /// first request cost some 100 ms of the framework's loading and compiling, which on one processor the first frame
+    /// would otherwise wait for.
+    /// </summary>
+    // Answers as large as a promotion picture within its limits can be, so no picture the game would show is cut off.
+    public void OpenWeb() => web.Open(() => new HttpTransport(TimeSpan.FromSeconds(10), Ragbox.Game.Promotion.PromoPicture.MaxCacheBytes));
 
     public void Dispose() => web.Dispose();
 
-    private static SceneBuild Build(CommandLine cl, EngineOptions options, Ragbox.Game.Content.ContentLibrary art, Task<HttpTransport> webMade, BlockingCollection<Texture> shown)
+    private static SceneBuild Build(CommandLine cl, EngineOptions options, Ragbox.Game.Content.ContentLibrary art, BlockingCollection<Texture> shown)
     {
-        // Nothing is fetched before the first frame: the build does not wait for the client.
-        var web = new LateTransport(webMade);
+        // Nothing is fetched before the first frame is up: see OpenWeb.
+        var web = new LateTransport();
         options.Web = web;
         options.Urls = new SystemUrlOpener(m => Console.Error.WriteLine("ragbox: " + m));
         var engine = new Engine(options);
@@ -102,11 +107,43 @@ internal sealed class SceneBuild : IDisposable
     }
 }
 
-/// <summary>The web client, still being made when the build starts: requests go out once it is.</summary>
-internal sealed class LateTransport(Task<HttpTransport> made) : IWebTransport, IDisposable
+/// <summary>The web client, made once the game is on screen: requests asked for before then wait for it.</summary>
+internal sealed class LateTransport : IWebTransport, IDisposable
 {
-    public void Get(string url, Action<byte[]?, string?> done) =>
-        made.ContinueWith(t =>
+    private readonly object gate = new();
+    private Task<HttpTransport>? made;
+    private List<(string url, Action<byte[]?, string?> done)>? waiting = new();
+
+    /// <summary>Starts making the client on the thread pool; what waits is sent once it is made.</summary>
+    public void Open(Func<HttpTransport> make)
+    {
+        List<(string, Action<byte[]?, string?>)>? held;
+        lock (gate)
+        {
+            if (made != null) return;
+            made = Task.Run(make);
+            (held, waiting) = (waiting, null);
+        }
+        foreach (var (url, done) in held ?? []) Send(made, url, done);
+    }
+
+    public void Get(string url, Action<byte[]?, string?> done)
+    {
+        Task<HttpTransport> client;
+        lock (gate)
+        {
+            if (waiting != null)
+            {
+                waiting.Add((url, done));
+                return;
+            }
+            client = made!;
+        }
+        Send(client, url, done);
+    }
+
+    private static void Send(Task<HttpTransport> client, string url, Action<byte[]?, string?> done) =>
+        client.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) t.Result.Get(url, done);
             else done(null, "no web client: " + t.Exception?.GetBaseException().Message);
@@ -114,18 +151,25 @@ internal sealed class LateTransport(Task<HttpTransport> made) : IWebTransport, I
 
     public void Dispose()
     {
-        try { made.Wait(); }
+        Task<HttpTransport>? client;
+        lock (gate) client = made;
+        if (client == null) return;
+        try { client.Wait(); }
         catch (AggregateException) { return; }
-        made.Result.Dispose();
+        client.Result.Dispose();
     }
 }
 
-/// <summary>Sound for a game built before the device is open: silent until the device is handed over.</summary>
-internal sealed class LateAudio : IAudioBackend
+/// <summary>
+/// Sound for a game built before the device is open: silent until the device is handed over, which it closes with
+/// itself.
+/// </summary>
+internal sealed class LateAudio : IAudioBackend, IDisposable
 {
     private volatile IAudioBackend device = new SilentAudio();
 
     public IAudioBackend Device { set => device = value; }
+    public void Dispose() => (device as IDisposable)?.Dispose();
     public bool Available => device.Available;
     public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => device.Play(clip, volume, pitch, pan, loop);
     public void Stop(int voice) => device.Stop(voice);

@@ -60,7 +60,6 @@ public sealed class BackdropArt
     /// A strip of land against the sky: crests from sums of whole sine waves across the strip (so its ends meet), lit
     /// along the top, fading into haze at the foot, with round trees standing on the crest if asked.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Range(string name, int seed, Color fill, Color crest, float top, float swing, bool jagged, bool trees)
     {
         const int w = 1024, h = 256;

@@ -21,7 +21,6 @@ internal static class OutlinePass
     /// Paints a band of the given width around everything drawn so far, behind it, so every sprite gets the same
     /// dark edge. Pixels at least half opaque count as the shape.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Apply(Painting painting, Color c, float width)
     {
         float inkA = Math.Clamp(c.a, 0f, 1f), inkR = Math.Clamp(c.r, 0f, 1f) * 255f, inkG = Math.Clamp(c.g, 0f, 1f) * 255f,
@@ -108,7 +107,6 @@ internal static class OutlinePass
     }
 
     /// <summary>best = min(best, values + add), element by element.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MinPlus(Span<int> best, ReadOnlySpan<int> values, int add)
     {
         int i = 0;

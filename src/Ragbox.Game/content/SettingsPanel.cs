@@ -23,6 +23,7 @@ public static class SettingsPanel
     public const string RewindOn = "Rewind: last 20 s kept", RewindOff = "Rewind: off";
     public const string PiecesGo = "Pieces: removed after 2 s", PiecesStay = "Pieces: kept until cleared";
     private const float Height = 496f;
+    private const string MuteTip = "Sound on or off", NoDeviceTip = "There is no sound device: the game plays silent";
 
     public static GameObject Build(Engine engine, GameContent content, ToolBar bar)
     {
@@ -40,7 +41,7 @@ public static class SettingsPanel
         var volume = UiBuild.Label(panel, "volumeLabel", px - 50f, top - 110f, 280f, 40f, "", 28f, UiArt.Text);
         var down = UiBuild.Button(panel, "volumeDown", px + 130f, top - 110f, 56f, 56f, content.Art.Ui.Minus, "Quieter");
         var up = UiBuild.Button(panel, "volumeUp", px + 196f, top - 110f, 56f, 56f, content.Art.Ui.Plus, "Louder");
-        var mute = UiBuild.Button(panel, "mute", px, top - 178f, 400f, 56f, null!, "Sound on or off");
+        var mute = UiBuild.Button(panel, "mute", px, top - 178f, 400f, 56f, null!, MuteTip);
         var muteText = UiBuild.Label(mute, "muteText", px, top - 178f, 400f, 56f, "", 28f, UiArt.Text);
         var blood = UiBuild.Button(panel, "blood", px, top - 244f, 400f, 56f, null!, "Show or hide blood");
         var bloodText = UiBuild.Label(blood, "bloodText", px, top - 244f, 400f, 56f, "", 28f, UiArt.Text);
@@ -51,13 +52,13 @@ public static class SettingsPanel
         var clear = UiBuild.Button(panel, "clearDebris", px, top - 442f, 400f, 56f, null!, "Clear the pieces and blood (C); Ctrl+Z undoes");
         UiBuild.Label(clear, "clearDebrisText", px, top - 442f, 400f, 56f, "Clear debris", 28f, UiArt.Text);
 
-        // With no device the button could only change a setting nobody hears: it says why instead.
-        bool device = engine.Audio.Backend.Available;
-        mute.GetComponent<Button>()!.Interactable = device;
-        if (!device) mute.GetComponent<UIElement>()!.Tooltip = "There is no sound device: the game plays silent";
-
         void Refresh()
         {
+            // With no device the button could only change a setting nobody hears: it says why instead. Asked each
+            // time, as the window opens its device only once the game is on screen.
+            bool device = engine.Audio.Backend.Available;
+            mute.GetComponent<Button>()!.Interactable = device;
+            mute.GetComponent<UIElement>()!.Tooltip = device ? MuteTip : NoDeviceTip;
             volume.GetComponent<Text>()!.Value = $"Volume {(int)MathF.Round(opts.Volume * 100)}%";
             muteText.GetComponent<Text>()!.Value = !device ? NoDevice : opts.Muted ? "Sound: off" : "Sound: on";
             bloodText.GetComponent<Text>()!.Value = opts.ShowBlood ? "Blood: shown" : "Blood: hidden";
@@ -73,6 +74,7 @@ public static class SettingsPanel
         UiBuild.Bind(clear, () => { if (display.Of(engine) is { } hub) SandboxActs.ClearDebris(hub); });
         Refresh();
         panel.SetActive(false);
+        panel.AddComponent<refreshOnShow>().Shown = Refresh;
         drawnOnShow.Face(panel, () => art.Panel.Value);
         drawnOnShow.Face(close, () => content.Art.Sandbox.Close.Value);
         foreach (var wide in new[] { mute, blood, pieces, rewind, clear }) drawnOnShow.Face(wide, () => art.Wide.Value);

@@ -332,7 +332,6 @@ internal sealed class Pic
         return 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Paint(Shape s, Func<Vector2, Color>? paint, Color fill, Color? line, float lineWidth)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
@@ -365,7 +364,6 @@ internal sealed class Pic
     }
 
     /// <summary>A shape that fades out over a distance in world units inside its edge (smoke, glows).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Soft(Shape s, Color c, float softness)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
@@ -386,7 +384,6 @@ internal sealed class Pic
     }
 
     /// <summary>Cuts a shape out of everything painted so far.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Erase(Shape s)
     {
         if (!PixelBox(s, 2f, out int x0, out int y0, out int x1, out int y1)) return;
@@ -545,7 +542,6 @@ internal static class Art
     /// Gives the invisible pixels the colours of their visible neighbours (and the rest the picture's average), so that
     /// filtering and the smaller copies drawn when zoomed out blend edges with the picture's own colours, not black.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bleed(Painting r)
     {
         int w = r.Width, h = r.Height;
@@ -585,7 +581,6 @@ internal static class Art
     }
 
     /// <summary>Lays one canvas over another of the same size, or at an offset.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Over(Painting dst, Painting src, int dx = 0, int dy = 0)
     {
         var d = dst.Pixels;
@@ -609,7 +604,6 @@ internal static class Art
     /// The light from the top left: the silhouette is blurred into a soft height, and each pixel brightens or darkens by
     /// how its slope faces the light, so edges towards the top left catch the light and the others fall into shadow.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Shade(Painting r, float reachPx, float light = Style.Light, float shadow = Style.Shadow)
     {
         int w = r.Width, h = r.Height;

@@ -57,7 +57,6 @@ public static class UiArt
     }
 
     /// <summary>Brightens the rows of a face towards its top and darkens them towards its bottom.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void LightRows(Painting r, float from, float to, float top, float bottom)
     {
         var px = r.Pixels;
@@ -86,7 +85,6 @@ public static class UiArt
     }
 
     /// <summary>Lays a layer over a face with a soft shadow cast towards the bottom right.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Lay(Painting face, Painting layer)
     {
         int off = Math.Max(1, (int)MathF.Round(face.Width * 0.025f));

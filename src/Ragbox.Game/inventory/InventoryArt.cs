@@ -28,7 +28,6 @@ public static class InventoryArt
     }
 
     /// <summary>Lays a sprite centred on a canvas, fitted into a square of the given side, averaging where it shrinks.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Blit(Painting into, Sprite icon, float box)
     {
         var src = icon.Texture;

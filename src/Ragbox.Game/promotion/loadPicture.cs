@@ -29,6 +29,8 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
     private bool loadedImgReserve;
     public GameObject? text;
     public GameObject? okvir;
+    /// <summary>The panel's own plate, drawn only once a picture arrives to show on it.</summary>
+    public Func<Sprite>? plate;
     private string textFromWWW = "";
     private string url2 = "";
     private string url3 = "";
@@ -145,10 +147,16 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
         var decoding = Decode(www.Bytes, "promo-main");
         yield return new WaitUntil(() => decoding.IsCompleted);
         if (!decoding.IsCompletedSuccessfully || decoding.Result is not { } texture) yield break;
-        if (imageToDisplay.Alive()) imageToDisplay!.Sprite = PromoPicture.Sprite(texture);
         if (text.Alive() && text!.GetComponent<Text>() is { } caption) caption.Enabled = true;
-        if (GetComponent<Image>() is { } own) own.Enabled = true;
+        if (GetComponent<Image>() is { } own)
+        {
+            if (plate != null) own.Sprite = plate();
+            plate = null;
+            own.Enabled = true;
+        }
+        // Shown first: the frame's pictures are drawn as it shows, and the placeholder's must not cover the new one.
         okvir.OrNull()?.SetActive(true);
+        if (imageToDisplay.Alive()) imageToDisplay!.Sprite = PromoPicture.Sprite(texture);
         loadedImg = true;
     }
 
@@ -195,12 +203,13 @@ public sealed class loadPicture : Behaviour, ILoad, IFirstFrame
 
     private void ShowReserve(Sprite sprite)
     {
+        // Shown first, as the main picture is.
+        ReservePanel?.SetActive(true);
         if (imageToDisplayForReserve.Alive())
         {
             imageToDisplayForReserve!.Sprite = sprite;
             imageToDisplayForReserve.Enabled = true;
         }
-        ReservePanel?.SetActive(true);
     }
 
     // Only web addresses go to the network or the system: a page naming a file, a script or a command gets nothing.

@@ -33,7 +33,12 @@ internal sealed class ContactEvents
     /// <summary>While set, ends are a body settling or waking, not a parting.</summary>
     internal bool Muted;
 
-    private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, ContactPoint[] Points, Vector2 RelVel);
+    // Up to two points where the contact began (the library's most), kept in the event itself: most begins in a crowd
+    // reach no behaviour that listens, and then nothing is made of them.
+    private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, int PointCount, ContactPoint P0, ContactPoint P1, Vector2 RelVel)
+    {
+        public ContactPoint[] Points() => PointCount == 1 ? new[] { P0 } : new[] { P0, P1 };
+    }
 
     private static long Key(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -53,23 +58,26 @@ internal sealed class ContactEvents
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         if (!trigger && Settled != null && Settled.Count > 0) HitSettled(contact);
         if (touches++ > 0) return true;
-        ContactPoint[] points;
+        int count;
+        ContactPoint p0, p1 = default;
         if (!trigger && contact.Manifold.PointCount > 0)
         {
             contact.GetWorldManifold(out var n, out var wp);
-            points = new ContactPoint[contact.Manifold.PointCount];
-            for (int i = 0; i < points.Length; i++)
-                points[i] = new ContactPoint(new Vector2(wp[i].X, wp[i].Y), new Vector2(n.X, n.Y));
+            count = Math.Min(contact.Manifold.PointCount, 2);
+            var normal = new Vector2(n.X, n.Y);
+            p0 = new ContactPoint(new Vector2(wp[0].X, wp[0].Y), normal);
+            if (count > 1) p1 = new ContactPoint(new Vector2(wp[1].X, wp[1].Y), normal);
         }
         else
         {
             var pa = contact.FixtureA.Body.Position;
             var pb = contact.FixtureB.Body.Position;
-            points = new[] { new ContactPoint(new Vector2((pa.X + pb.X) / 2, (pa.Y + pb.Y) / 2), Vector2.Zero) };
+            count = 1;
+            p0 = new ContactPoint(new Vector2((pa.X + pb.X) / 2, (pa.Y + pb.Y) / 2), Vector2.Zero);
         }
         var va = contact.FixtureA.Body.LinearVelocity;
         var vb = contact.FixtureB.Body.LinearVelocity;
-        collected.Add(new ContactEvent(a, b, trigger, points, new Vector2(vb.X - va.X, vb.Y - va.Y)));
+        collected.Add(new ContactEvent(a, b, trigger, count, p0, p1, new Vector2(vb.X - va.X, vb.Y - va.Y)));
         return true;
     }
 
@@ -170,8 +178,10 @@ internal sealed class ContactEvents
             }
             else
             {
-                SendCollision(e.A, e.B, e.Points, e.RelVel);
-                SendCollision(e.B, e.A, e.Points, -e.RelVel);
+                // Both sides see the same points.
+                ContactPoint[]? points = null;
+                SendCollision(e.A, e.B, e, ref points, e.RelVel);
+                SendCollision(e.B, e.A, e, ref points, -e.RelVel);
             }
         }
         dispatching.Clear();
@@ -186,14 +196,26 @@ internal sealed class ContactEvents
         if (host != null && host != o) DeliverTrigger(host, other);
     }
 
-    private static void SendCollision(Collider own, Collider other, ContactPoint[] points, Vector2 rel)
+    private static void SendCollision(Collider own, Collider other, in ContactEvent e, ref ContactPoint[]? points, Vector2 rel)
     {
         var o = own.GameObject;
         if (!o.IsAlive) return;
-        var col = new Collision(own, other, points, rel);
-        DeliverCollision(o, col);
         var host = own.attached?.GameObject;
-        if (host != null && host != o) DeliverCollision(host, col);
+        if (host == o) host = null;
+        // The collision is made only for a side with a behaviour that hears it.
+        if (!Hears(o) && (host == null || !Hears(host))) return;
+        var col = new Collision(own, other, points ??= e.Points(), rel);
+        DeliverCollision(o, col);
+        if (host != null) DeliverCollision(host, col);
+    }
+
+    private static bool Hears(GameObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ICollisionBegin and Behaviour b && Listens(b)) return true;
+        return false;
     }
 
     // Plain loops, not a shared one taking a lambda: a crowd begins many contacts a step, and each lambda captured

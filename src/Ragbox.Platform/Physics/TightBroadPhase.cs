@@ -87,9 +87,10 @@ internal sealed class TightBroadPhase : IBroadPhase
     public void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
     {
         ref var f = ref fat[proxyId];
+        // The swept box holds the box now, so a fat box that holds the sweep needs no shape's box worked out again.
+        if (Holds(f, aabb)) return;
         var now = Settings.ContinuousPhysics ? aabb : Now(proxyId, aabb);
-        if (f.LowerBound.X <= now.LowerBound.X && f.LowerBound.Y <= now.LowerBound.Y
-            && now.UpperBound.X <= f.UpperBound.X && now.UpperBound.Y <= f.UpperBound.Y) return;
+        if (Holds(f, now)) return;
         if (!moved[proxyId]) before[proxyId] = f;
         tree.RemoveProxy(node[proxyId]);
         var box = Padded(now, displacement * Stretch);
@@ -97,6 +98,10 @@ internal sealed class TightBroadPhase : IBroadPhase
         grid.Move(proxyId, fat[proxyId]);
         BufferMove(proxyId);
     }
+
+    private static bool Holds(in AABB outer, in AABB inner) =>
+        outer.LowerBound.X <= inner.LowerBound.X && outer.LowerBound.Y <= inner.LowerBound.Y
+        && inner.UpperBound.X <= outer.UpperBound.X && inner.UpperBound.Y <= outer.UpperBound.Y;
 
     // The library hands over the box swept from the body's last pose to this one. Time of impact needs the sweep;
     // without it only the pose now matters, since pairs are found after the step at the poses the next step judges

@@ -69,12 +69,7 @@ public sealed class PlayHistory : IFrameRecorder
             if (value == enabled) return;
             if (present != null) Close();
             enabled = value;
-            firstFrame = Present;
-            frames.Clear();
-            marks.Clear();
-            spare = null;
-            steady.Reset();
-            waited = 0;
+            Forget();
             unrepeatable = false;
             replaced = false;
             begun = true;

@@ -150,6 +150,18 @@ public sealed class StoredSettings
     }
 
     /// <summary>
+    /// The same bytes the serializer writes for the node, by the node's own writer: the serializer's first use sets up
+    /// converters for every kind of value, tens of milliseconds of loading and compiling at every start.
+    /// </summary>
+    public static byte[] Indented(JsonNode node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            node.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
     /// Writes pending changes (temp file, then rename). A failure is reported once and play goes on; the changes stay
     /// pending and are tried again a little later, or at once with the next change.
     /// </summary>
@@ -165,7 +177,7 @@ public sealed class StoredSettings
         foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) obj[kv.Key] = kv.Value?.DeepClone();
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = Indented(obj);
             AtomicFile.WriteAllBytes(Path, bytes);
             AtomicFile.WriteAllBytes(BackupPath!, bytes);
             dirty = false;

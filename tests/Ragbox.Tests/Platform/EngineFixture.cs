@@ -13,6 +13,7 @@ internal sealed class EngineFixture
     public readonly Engine Engine;
     public readonly InputDriver Pointer = new();
     public readonly List<string> Warnings = new();
+    public readonly GameObject Ground;
 
     public EngineFixture(string? dataDir = null)
     {
@@ -21,8 +22,8 @@ internal sealed class EngineFixture
         var cam = Engine.Scene.Create("cam", new Vector3(0, 0, -10)).AddComponent<Camera>();
         Engine.Scene.MainCamera = cam;
         Engine.Physics.Gravity = new Vector2(0, -10);
-        var ground = Engine.Scene.Create("ground", new Vector3(0, -5, 0));
-        ground.AddComponent<BoxCollider>().Size = new Vector2(100, 2);
+        Ground = Engine.Scene.Create("ground", new Vector3(0, -5, 0));
+        Ground.AddComponent<BoxCollider>().Size = new Vector2(100, 2);
     }
 
     public Scene Scene => Engine.Scene;

@@ -26,6 +26,39 @@ public class PhysicsTests
         Assert.InRange(c.GetContact(0).Point.Y, -4.1f, -3.9f);
     }
 
+    [Theory]
+    [InlineData("own")]
+    [InlineData("body")]
+    [InlineData("ground")]
+    public void ABoxLandingFlatIsHeardWithBothPointsWhereverItsListenerSits(string where)
+    {
+        var f = new EngineFixture();
+        var t = new Template("crate", o =>
+        {
+            o.AddComponent<Rigidbody>();
+            // The shape on a child: its collisions reach the body's object too.
+            o.Child("shape").AddComponent<BoxCollider>().Size = new Vector2(1, 1);
+        });
+        var crate = f.Scene.Instantiate(t, new Vector3(0, -3, 0));
+        var listener = where switch
+        {
+            "own" => crate.GetChild(0),
+            "body" => crate,
+            _ => f.Ground,
+        };
+        var p = listener.AddComponent<Probe>();
+        f.Run(90);
+        var c = Assert.Single(p.Collisions);
+        Assert.Equal(where == "ground" ? "shape" : "ground", c.GameObject.Name);
+        Assert.Equal(2, c.ContactCount);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.InRange(c.GetContact(i).Point.Y, -4.1f, -3.9f);
+            Assert.Equal(1f, c.GetContact(i).Normal.Length(), 3);
+        }
+        Assert.True(MathF.Abs(c.GetContact(0).Point.X - c.GetContact(1).Point.X) > 0.5f, "the two corners, not one point twice");
+    }
+
     private sealed class SpawnOnHit : Behaviour, ICollisionBegin
     {
         public Action? onHit;

@@ -30,6 +30,22 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheFileIsWrittenAsTheSerializerWritesIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("ragbox-settings").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        var s = new StoredSettings(file, _ => throw new Exception("no warning expected"));
+        s.SetInt("rate", 3);
+        s.SetFloat("volume", 0.7f);
+        s.SetString("name", "zombie \"bob\"\n<é>");
+        s.Flush();
+        var written = File.ReadAllBytes(file);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(written)!;
+        Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(node, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }), written);
+        Assert.Equal("zombie \"bob\"\n<é>", new StoredSettings(file, _ => { }).GetString("name"));
+    }
+
+    [Fact]
     public void AnUnwritableFolderWarnsOnceAndPlayGoesOn()
     {
         var dir = Directory.CreateTempSubdirectory("ragbox-ro").FullName;

@@ -82,6 +82,32 @@ public sealed class PlainMessageTests : IDisposable
         Assert.True(heard.Named("mute").Single().GetComponent<Button>()!.Interactable);
     }
 
+    [Fact]
+    public void ASoundDeviceOpenedAfterTheGameIsBuiltIsOfferedWhenTheSettingsOpen()
+    {
+        // The window opens its device only once the game is on screen.
+        var device = new DeviceOpenedLater();
+        var g = new TestGame(setup: o => o.Audio = device);
+        g.Run();
+        var mute = g.Named("mute").Single();
+        Assert.Equal(SettingsPanel.NoDevice, g.Named("muteText").Single().GetComponent<Text>()!.Value);
+
+        device.Open = true;
+        g.Pointer.Key(Key.S); g.Run(2);
+        Assert.True(g.Named("settingsPanel").Single().ActiveSelf);
+        Assert.Equal("Sound: on", g.Named("muteText").Single().GetComponent<Text>()!.Value);
+        Assert.True(mute.GetComponent<Button>()!.Interactable);
+        Assert.Equal("Sound on or off", mute.GetComponent<UIElement>()!.Tooltip);
+    }
+
+    private sealed class DeviceOpenedLater : IAudioBackend
+    {
+        public bool Open;
+        public bool Available => Open;
+        public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop = false) => 0;
+        public void Stop(int voice) { }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

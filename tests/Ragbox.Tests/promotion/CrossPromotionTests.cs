@@ -56,6 +56,9 @@ public class CrossPromotionTests
         Assert.Equal(shown, g.Named("promoText").GetComponent<Text>()!.Enabled);
         Assert.Equal(shown, g.Named("promoMain").GetComponent<Image>()!.Enabled);
         if (shown) Assert.Equal(shownWidth, picture.GetComponent<Image>()!.Sprite!.Texture.Width);
+        // The plate and the frame are drawn only when a picture comes, and are there when it shows.
+        Assert.Equal(shown, g.Named("promoMain").GetComponent<Image>()!.Sprite != null);
+        Assert.Equal(shown, g.Named("okvir").GetComponent<Image>()?.Sprite != null);
 
         g.Click(picture);
         Assert.Equal(opens(g.Hub.globalGame), urls.Opened);
