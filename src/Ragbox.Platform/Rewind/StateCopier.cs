@@ -82,6 +82,24 @@ public sealed class StateCopier
 
     internal bool IsShared(object o) => sharedObjects.Count > 0 && sharedObjects.Contains(o);
 
+    /// <summary>
+    /// The shape of an object met in a walk, or null where the object is not copied: shared, or a delegate, whose
+    /// targets are stacked to be walked in its place.
+    /// </summary>
+    internal Shape? ToCopy(object o, Reached stack)
+    {
+        if (IsShared(o)) return null;
+        var shape = ShapeOf(o.GetType());
+        switch (shape.Kind)
+        {
+            case Kind.Shared: return null;
+            case Kind.Delegate:
+                foreach (var d in Delegate.EnumerateInvocationList((Delegate)o)) stack.Push(d.Target);
+                return null;
+        }
+        return shape;
+    }
+
     /// <summary>A new copy of an object or array, its shape's size learned on the first.</summary>
     internal static object CloneOf(Shape shape, object o)
     {

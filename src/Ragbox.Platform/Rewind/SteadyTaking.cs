@@ -234,15 +234,7 @@ public sealed class SteadyTaking
         {
             work -= WalkCost;
             var o = met.Pop();
-            if (copier.IsShared(o)) continue;
-            var shape = copier.ShapeOf(o.GetType());
-            switch (shape.Kind)
-            {
-                case StateCopier.Kind.Shared: continue;
-                case StateCopier.Kind.Delegate:
-                    foreach (var d in Delegate.EnumerateInvocationList((Delegate)o)) met.Push(d.Target);
-                    continue;
-            }
+            if (copier.ToCopy(o, met) is not { } shape) continue;
             // A kind met for the first time has its copiers compiled too.
             work -= shape.Size < 0 ? NewKindCost : CloneCost;
             var c = StateCopier.CloneOf(shape, o);
@@ -407,15 +399,7 @@ public sealed class SteadyTaking
         while (fresh.Count > 0)
         {
             var o = fresh.Pop();
-            if (copier.IsShared(o)) continue;
-            var shape = copier.ShapeOf(o.GetType());
-            switch (shape.Kind)
-            {
-                case StateCopier.Kind.Shared: continue;
-                case StateCopier.Kind.Delegate:
-                    foreach (var d in Delegate.EnumerateInvocationList((Delegate)o)) fresh.Push(d.Target);
-                    continue;
-            }
+            if (copier.ToCopy(o, fresh) is not { } shape) continue;
             var c = StateCopier.CloneOf(shape, o);
             bytes += StateCopier.SizeOf(shape, o);
             originals.Add(o);
